@@ -1,0 +1,10 @@
+namespace Brinemaw.RoomServer;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("Brinemaw.RoomServer: not built yet");
+        return 1;
+    }
+}
