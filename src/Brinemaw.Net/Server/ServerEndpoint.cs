@@ -23,8 +23,6 @@ public abstract class ServerEndpoint : IDisposable
     private readonly string _role;
 
     public int Port => Manager.LocalPort;
-    /// <summary>Processor time spent by this endpoint's service thread, for load figures.</summary>
-    public TimeSpan ThreadCpuTime { get; private set; }
 
     protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits)
     {
@@ -69,7 +67,6 @@ public abstract class ServerEndpoint : IDisposable
     private void Loop()
     {
         long lastTick = 0;
-        var cpu = System.Diagnostics.Stopwatch.StartNew();
         while (_running)
         {
             try
