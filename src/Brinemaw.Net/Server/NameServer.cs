@@ -1,0 +1,30 @@
+using Brinemaw.Net.Protocol;
+using LiteNetLib;
+
+namespace Brinemaw.Net.Server;
+
+/// <summary>Lists the regions (code, address) to every client that connects.</summary>
+public sealed class NameServer : ServerEndpoint
+{
+    private readonly IReadOnlyList<RegionInfo> _regions;
+
+    public NameServer(IReadOnlyList<RegionInfo> regions, ServerClock clock, ServerLimits limits)
+        : base("NameServer", clock, limits) => _regions = regions;
+
+    private protected override void OnAccepted(NetPeer peer, Handshake hs)
+    {
+        var w = new WireWriter();
+        w.U8((byte)OpCode.Regions);
+        w.U16((ushort)_regions.Count);
+        foreach (var reg in _regions) { w.Str(reg.Code); w.Str(reg.Host); w.I32(reg.Port); }
+        peer.Send(w.ToArray(), WireConstants.ChannelReliable, DeliveryMethod.ReliableOrdered);
+    }
+
+    protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+
+    protected override void OnMessage(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        // The name server expects nothing after the handshake.
+        Drop(peer, "unexpected message to the name server");
+    }
+}

@@ -1,0 +1,62 @@
+namespace Brinemaw.Net.Server;
+
+/// <summary>Where one region listens and the address clients are told to use for it.</summary>
+public sealed class RegionConfig
+{
+    public string Code { get; set; } = "local";
+    /// <summary>Address handed to clients; defaults to the address they reached the name server on.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+    public int Port { get; set; }
+}
+
+public sealed class RoomServiceConfig
+{
+    /// <summary>Name server UDP port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+    /// <summary>Listen on every interface instead of loopback only.</summary>
+    public bool AllInterfaces { get; set; }
+    public List<RegionConfig> Regions { get; set; } = new();
+    public ServerLimits Limits { get; set; } = new();
+}
+
+/// <summary>A name server and its region servers, started together and stopped together.</summary>
+public sealed class RoomServiceHost : IDisposable
+{
+    public ServerClock Clock { get; } = new();
+    public NameServer NameServer { get; }
+    public IReadOnlyList<RegionServer> RegionServers { get; }
+    public IReadOnlyList<RegionInfo> Regions { get; }
+    public int Port => NameServer.Port;
+
+    public RoomServiceHost(RoomServiceConfig config)
+    {
+        if (config.Regions.Count == 0) config.Regions.Add(new RegionConfig());
+        var servers = new List<RegionServer>();
+        var infos = new List<RegionInfo>();
+        try
+        {
+            foreach (var rc in config.Regions)
+            {
+                var rs = new RegionServer(rc.Code, Clock, config.Limits);
+                servers.Add(rs);
+                rs.Start(rc.Port, config.AllInterfaces);
+                infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rs.Port });
+            }
+            RegionServers = servers;
+            Regions = infos;
+            NameServer = new NameServer(infos, Clock, config.Limits);
+            NameServer.Start(config.Port, config.AllInterfaces);
+        }
+        catch
+        {
+            foreach (var s in servers) s.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        NameServer?.Dispose();
+        foreach (var s in RegionServers) s.Dispose();
+    }
+}

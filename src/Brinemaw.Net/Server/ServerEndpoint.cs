@@ -1,0 +1,172 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinemaw.Net.Protocol;
+using LiteNetLib;
+
+namespace Brinemaw.Net.Server;
+
+/// <summary>Who a connection request claims to be, once its handshake has been read.</summary>
+internal readonly record struct Handshake(string GameVersion, string UserId, string NickName);
+
+/// <summary>
+/// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
+/// that thread: LiteNetLib events are polled there, then <see cref="Tick"/> runs.
+/// </summary>
+public abstract class ServerEndpoint : IDisposable
+{
+    protected readonly NetManager Manager;
+    protected readonly EventBasedNetListener Listener = new();
+    protected readonly ServerClock Clock;
+    protected readonly ServerLimits Limits;
+    private Thread? _thread;
+    private volatile bool _running;
+    private readonly string _role;
+
+    public int Port => Manager.LocalPort;
+
+    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits)
+    {
+        _role = role;
+        Clock = clock;
+        Limits = limits;
+        Manager = new NetManager(Listener)
+        {
+            UpdateTime = 1,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = limits.DisconnectTimeoutMs,
+            ChannelsCount = 2,
+            AutoRecycle = true,
+        };
+        Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
+        Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
+        Listener.PeerDisconnectedEvent += (p, info) => Guard(() => OnPeerDisconnected(p, info));
+        Listener.NetworkReceiveEvent += OnReceive;
+        Listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        Listener.NetworkErrorEvent += (ep, err) => NetLog.Warn($"{_role}: network error {err} from {ep}");
+    }
+
+    /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
+    public void Start(int port, bool allInterfaces)
+    {
+        var v4 = allInterfaces ? IPAddress.Any : IPAddress.Loopback;
+        var v6 = allInterfaces ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
+        bool ok = Manager.Start(v4, v6, port);
+        if (!ok)
+        {
+            // Hosts without IPv6 still serve on IPv4.
+            Manager.IPv6Enabled = false;
+            ok = Manager.Start(v4, v6, port);
+        }
+        if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "Brinemaw." + _role };
+        _thread.Start();
+        NetLog.Info($"{_role} listening on {(allInterfaces ? "all interfaces" : "loopback")} UDP port {Port}");
+    }
+
+    private void Loop()
+    {
+        long lastTick = 0;
+        while (_running)
+        {
+            try
+            {
+                Manager.PollEvents();
+                long now = Clock.NowMs;
+                if (now - lastTick >= 20) { lastTick = now; Tick(now); }
+            }
+            catch (Exception e)
+            {
+                NetLog.Error($"{_role}: {e}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        _running = false;
+        _thread?.Join(2000);
+        Manager.Stop(true);
+    }
+
+    protected virtual void Tick(long nowMs) { }
+    private protected abstract void OnAccepted(NetPeer peer, Handshake hs);
+    protected virtual void OnPeerConnected(NetPeer peer) { }
+    protected abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
+    protected abstract void OnMessage(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method);
+    protected virtual bool AcceptMore => Manager.ConnectedPeersCount < Limits.MaxPeers;
+
+    private void Guard(Action a)
+    {
+        try { a(); } catch (Exception e) { NetLog.Error($"{_role}: {e}"); }
+    }
+
+    private void OnConnectionRequestSafe(ConnectionRequest req)
+    {
+        try
+        {
+            var r = new WireReader(req.Data.GetRemainingBytesSpan());
+            if (unchecked((uint)r.I32()) != WireConstants.Magic) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
+            if (r.U16() != WireConstants.ProtocolVersion) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
+            var hs = new Handshake(r.Str(32), r.Str(Limits.MaxNameBytes), r.Str(Limits.MaxNameBytes));
+            r.End();
+            if (hs.UserId.Length == 0) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
+            if (!AcceptMore) { Reject(req, DisconnectCause.MaxCcuReached); return; }
+            var peer = req.Accept();
+            OnAccepted(peer, hs);
+        }
+        catch (WireFormatException e)
+        {
+            NetLog.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
+            Reject(req, DisconnectCause.InvalidAuthentication);
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"{_role}: connection request: {e}");
+            try { req.Reject(); } catch { }
+        }
+    }
+
+    private static void Reject(ConnectionRequest req, DisconnectCause cause) => req.Reject([(byte)cause]);
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            OnMessage(peer, reader.GetRemainingBytesSpan(), method);
+        }
+        catch (WireFormatException e)
+        {
+            Drop(peer, $"malformed packet: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            NetLog.Error($"{_role}: handling packet from #{peer.Id}: {e}");
+            Drop(peer, "packet could not be handled");
+        }
+    }
+
+    /// <summary>Cuts one peer off; the rest of the server carries on.</summary>
+    protected void Drop(NetPeer peer, string reason, DisconnectCause cause = DisconnectCause.DisconnectByServerLogic)
+    {
+        NetLog.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
+        Manager.DisconnectPeer(peer, [(byte)cause]);
+    }
+
+    private void OnUnconnected(IPEndPoint ep, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        try
+        {
+            var r = new WireReader(reader.GetRemainingBytesSpan());
+            if (r.Remaining != 13 || unchecked((uint)r.I32()) != WireConstants.Magic || r.U8() != WireConstants.UnconnectedPing) return;
+            long stamp = r.I64();
+            var w = new WireWriter(16);
+            w.I32(unchecked((int)WireConstants.Magic));
+            w.U8(WireConstants.UnconnectedPong);
+            w.I64(stamp);
+            Manager.SendUnconnectedMessage(w.ToArray(), ep);
+        }
+        catch (WireFormatException) { /* stray datagram: ignore */ }
+    }
+}

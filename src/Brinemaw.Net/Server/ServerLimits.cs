@@ -1,0 +1,41 @@
+namespace Brinemaw.Net.Server;
+
+/// <summary>Bounds the server enforces on what peers send. Settable from the dedicated server's config file.</summary>
+public sealed class ServerLimits
+{
+    public int MaxPeers { get; set; } = 5000;
+    public int MaxRooms { get; set; } = 2000;
+    /// <summary>Cap on a room's maximum players; rooms asking for 0 get this.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 64;
+    public int MaxNameBytes { get; set; } = 64;
+    public int MaxProperties { get; set; } = 32;
+    public int MaxPropertyBytes { get; set; } = 4096;
+    public int MaxRpcArgs { get; set; } = 32;
+    public int MaxRpcArgBytes { get; set; } = 4096;
+    public int MaxStreamBytes { get; set; } = 1024;
+    public int MaxStreamsPerPacket { get; set; } = 64;
+    public int MaxInstantiationDataBytes { get; set; } = 2048;
+    public int MaxViewsPerRoom { get; set; } = 4096;
+    public int MaxBufferedPerRoom { get; set; } = 4096;
+    public int MaxPacketBytes { get; set; } = 32 * 1024;
+    /// <summary>Messages a peer may send per second; beyond it they are dropped, at twice the rate the peer is cut off.</summary>
+    public int MessagesPerSecond { get; set; } = 400;
+    /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+}
+
+/// <summary>Fixed one-second window counter for a peer's messages.</summary>
+internal struct RateWindow
+{
+    private long _windowStart;
+    private int _count;
+
+    /// <returns>0 when allowed, 1 when over the limit (drop), 2 when far over it (cut off).</returns>
+    public int Hit(long nowMs, int perSecond)
+    {
+        if (nowMs - _windowStart >= 1000) { _windowStart = nowMs; _count = 0; }
+        _count++;
+        if (_count <= perSecond) return 0;
+        return _count > perSecond * 2 ? 2 : 1;
+    }
+}
