@@ -1,0 +1,10 @@
+namespace Brinemaw.Profile;
+
+// Temporary: lets the build link until the four text tables are merged in; removed with that merge.
+internal static partial class LanguageTables
+{
+    public static readonly (string Key, string Text)[] English = [];
+    public static readonly (string Key, string Text)[] Chinese = [];
+    public static readonly (string Key, string Text)[] Japanese = [];
+    public static readonly (string Key, string Text)[] TChinese = [];
+}
