@@ -158,6 +158,11 @@ public static class ConfigFile
 public static class VolumeRule
 {
     /// <summary>40 × log10(v) decibels; v ≤ 0 gives the lowest finite float (silence), never minus infinity.</summary>
-    public static float decibelEquation(float scaleInput) =>
-        scaleInput <= 0f ? float.MinValue : 40f * MathF.Log10(scaleInput);
+    public static float decibelEquation(float scaleInput)
+    {
+        if (scaleInput <= 0f) return float.MinValue;
+        float result = 40f * MathF.Log10(scaleInput);
+        ProfileLog.Info("Input: " + scaleInput.ToString(CultureInfo.InvariantCulture) + "; Output: " + result.ToString(CultureInfo.InvariantCulture));
+        return result;
+    }
 }
