@@ -85,7 +85,7 @@ internal static partial class LanguageTables
         ("T_Help_SkillUpBtn", "DNA条满后即可升级"),
         ("T_Help_Select_L", "上一项技能"),
         ("T_Help_Select_R", "下一项技能"),
-        ("T_Help_Tip01", "吃符合自己食性的食物来收集DNA并成长。而尸体所有的鱼都能吃！"),
+        ("T_Help_Tip01", "吃符合自己食性的食物来收集DNA并成长。所有的鱼都能吃尸体！"),
         ("T_Help_Tip02", "冲刺会消耗能量。能量耗尽后，需要冷却3秒才能再次冲刺。"),
         ("T_Help_Tip03", "离开水太久的话，你的鱼会脱水哦！"),
         ("T_Help_EmoteMenu", "打开表情菜单（C键）"),

@@ -85,7 +85,7 @@ internal static partial class LanguageTables
         ("T_Help_SkillUpBtn", "DNAゲージが満タンでレベルアップ"),
         ("T_Help_Select_L", "前のスキル"),
         ("T_Help_Select_R", "次のスキル"),
-        ("T_Help_Tip01", "自分の食性に合ったエサを食べてDNAを集め、成長しよう。死骸はどの魚でも食べられるよ！"),
+        ("T_Help_Tip01", "自分の食性に合ったエサを食べてDNAを集め、成長しましょう。死骸はどの魚でも食べられます！"),
         ("T_Help_Tip02", "ダッシュはエネルギーを消費します。エネルギーが尽きると、3秒間ダッシュできません。"),
         ("T_Help_Tip03", "水の外に長くいると、魚が干からびてしまいます！"),
         ("T_Help_EmoteMenu", "エモートメニューを開く（Cキー）"),
