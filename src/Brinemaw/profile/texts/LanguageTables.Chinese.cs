@@ -6,7 +6,7 @@ internal static partial class LanguageTables
     public static readonly (string Key, string Text)[] Chinese =
     [
         ("ESC_Menu_B1", "继续游戏"),
-        ("ESC_Menu_B2", "退出对局"),
+        ("ESC_Menu_B2", "退出比赛"),
         ("ESC_Menu_B3", "退出Brinemaw"),
         ("Skill_Name1", "最大生命值"),
         ("Skill_Name2", "防御"),
@@ -95,7 +95,7 @@ internal static partial class LanguageTables
         ("T_Help_Tab3", "小技巧"),
         ("T_Help_HP", "生命值、饱食度与能量"),
         ("T_Help_Ranking", "所有鱼的实时得分排名"),
-        ("T_Help_Menu", "菜单：继续或退出对局"),
+        ("T_Help_Menu", "菜单：继续或退出比赛"),
         ("T_Help_MiniMap", "小地图：王冠标出领先的前三条鱼"),
         ("T_Help_Emoji", "表情：在你的鱼头顶弹出图片"),
         ("T_Help_SizeLv", "DNA条：你的体型与等级"),
@@ -217,8 +217,8 @@ internal static partial class LanguageTables
         ("ED_CreateFailed", "创建房间失败！（错误代码：{0}）"),
         ("ED_JoinFailed", "加入房间失败！（错误代码：{0}）"),
         ("ED_OnDisconnect", "你已断开连接！\n原因："),
-        ("ED_DisconnectCause_AuthenticationTicketExpired", "认证票据已过期！"),
-        ("ED_DisconnectCause_CustomAuthenticationFailed", "自定义认证失败！"),
+        ("ED_DisconnectCause_AuthenticationTicketExpired", "身份验证票据已过期！"),
+        ("ED_DisconnectCause_CustomAuthenticationFailed", "自定义身份验证失败！"),
         ("ED_DisconnectCause_DisconnectByClientLogic", "连接已被客户端关闭。"),
         ("ED_DisconnectCause_DisconnectByServer", "服务器错误！"),
         ("ED_DisconnectCause_DisconnectByServerLogic", "连接已被服务器关闭。"),

@@ -6,7 +6,7 @@ internal static partial class LanguageTables
     public static readonly (string Key, string Text)[] TChinese =
     [
         ("ESC_Menu_B1", "繼續遊戲"),
-        ("ESC_Menu_B2", "離開對戰"),
+        ("ESC_Menu_B2", "離開比賽"),
         ("ESC_Menu_B3", "離開Brinemaw"),
         ("Skill_Name1", "最大生命值"),
         ("Skill_Name2", "防禦"),
@@ -70,7 +70,7 @@ internal static partial class LanguageTables
         ("T_SS_ServerUSE", "美國東部"),
         ("T_SS_ServerUSW", "美國西部"),
         ("T_SS_ServerCN", "中國"),
-        ("T_Settings_DisplayTitle", "顯示"),
+        ("T_Settings_DisplayTitle", "畫面"),
         ("T_Settings_DisplayRosolu", "解析度"),
         ("T_Settings_DisplayFullWindow", "全螢幕"),
         ("T_Settings_SoundTitle", "聲音"),
@@ -95,7 +95,7 @@ internal static partial class LanguageTables
         ("T_Help_Tab3", "小技巧"),
         ("T_Help_HP", "生命值、飽食度與能量"),
         ("T_Help_Ranking", "所有魚的即時分數排名"),
-        ("T_Help_Menu", "選單：繼續或離開對戰"),
+        ("T_Help_Menu", "選單：繼續或離開比賽"),
         ("T_Help_MiniMap", "小地圖：王冠標示領先的前三條魚"),
         ("T_Help_Emoji", "表情：在你的魚頭上跳出圖案"),
         ("T_Help_SizeLv", "DNA條：你的體型與等級"),
