@@ -207,6 +207,9 @@ public sealed class RoutineScheduler
         _afterUpdate.Add(r);
     }
 
+    // Frame lengths are floats: a 0.1 s wait on 0.02 s frames must resume on the fifth frame, not the sixth.
+    private const double TimeTolerance = 1e-5;
+
     private bool Ready(Routine r)
     {
         // Every after-update wait lasts at least until the next frame.
@@ -214,8 +217,8 @@ public sealed class RoutineScheduler
         switch (r.wait)
         {
             case Routine.Wait.NextFrame: return true;
-            case Routine.Wait.Seconds: return _world.frameTime >= r.until;
-            case Routine.Wait.UnscaledSeconds: return _world.unscaledTime >= r.until;
+            case Routine.Wait.Seconds: return _world.frameTime >= r.until - TimeTolerance;
+            case Routine.Wait.UnscaledSeconds: return _world.unscaledTime >= r.until - TimeTolerance;
             case Routine.Wait.Other: return r.awaited!.IsDone;
             case Routine.Wait.Until:
             case Routine.Wait.While:

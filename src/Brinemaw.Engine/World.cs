@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brinemaw.Engine.Input;
 using Brinemaw.Engine.Physics;
 
 namespace Brinemaw.Engine;
@@ -360,7 +359,7 @@ public sealed partial class World
             {
                 var (obj, due) = _delayedRemoval[i];
                 if (obj.removed) { _delayedRemoval.RemoveAt(i); continue; }
-                if (frameTime >= due)
+                if (frameTime >= due - 1e-5)
                 {
                     _delayedRemoval.RemoveAt(i);
                     if (!obj.removalPending) { obj.removalPending = true; _pendingRemoval.Add(obj); }
