@@ -1,3 +1,4 @@
+using Brinemaw.Engine.Input;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
