@@ -49,6 +49,20 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The language chooser's choice: a new language is loaded and written to the settings file, and the
+    /// caller then reloads the title scene so every text element fills itself again. Returns false (and does
+    /// nothing) when the language is already active.
+    /// </summary>
+    public bool SelectLang(Language id)
+    {
+        if (id == language) return false;
+        language = id;
+        LoadLanguage();
+        SaveSetting((int)id);
+        return true;
+    }
+
     /// <summary>The text of a key in the current language, or null (no text) for an empty or unknown key.</summary>
     public string? GetTextUI(string? key)
     {
