@@ -183,3 +183,16 @@ public class StoredFileFormatTests : IDisposable
         Assert.True(e.FilePath == path, what);
     }
 }
+
+public class StoredTextKeyTests
+{
+    [Fact]
+    public void Keys_of_maps_keep_non_ascii_characters_raw()
+    {
+        var p = new PlayerData { Emotes = new() { ["笑顔 \"1\"🐟"] = true } };
+        string json = ProfileJson.Serialize(p);
+        Assert.Contains("\"Emotes\":{\"笑顔 \\\"1\\\"🐟\":true}", json);
+        Assert.Equal(p.Emotes, ProfileJson.Deserialize<PlayerData>(json).Emotes);
+        Assert.Equal("{\"键🐟\":\"鱼🐟\"}", ProfileJson.Serialize(new Dictionary<string, string> { ["键🐟"] = "鱼🐟" }));
+    }
+}
