@@ -11,6 +11,14 @@ public sealed partial class GameManager
         TChinese = 3,
     }
 
+    private static readonly Brinemaw.Engine.WorldLocal<Language?> _launchLanguage = new();
+
+    /// <summary>
+    /// The language asked for on the command line (--lang N): it replaces the settings file's choice for
+    /// this run without being written to the file.
+    /// </summary>
+    public static Language? LaunchLanguage { get => _launchLanguage.Value; set => _launchLanguage.Value = value; }
+
     public string LanguageDirectory => DataPath + LanguageCreate.Directory;
 
     /// <summary>Loads the current language's table, rewriting all four files when one is missing, unreadable or of another version.</summary>

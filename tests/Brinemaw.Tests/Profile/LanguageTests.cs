@@ -155,3 +155,17 @@ public class LanguageChoiceTests
         Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(w.Path("Config.ini")));
     }
 }
+
+public class LaunchLanguageTests
+{
+    [Fact]
+    public void The_command_line_language_wins_for_the_run_and_is_not_written()
+    {
+        using var w = new ProfileWorld();
+        GameManager.LaunchLanguage = GameManager.Language.TChinese;
+        var gm = w.StartManager();
+        Assert.Equal(GameManager.Language.TChinese, gm.language);
+        Assert.Equal(LanguageCreate.Table(GameManager.Language.TChinese)[0].Text, gm.GetTextUI("ESC_Menu_B1"));
+        Assert.Contains("Language=1", File.ReadAllLines(w.Path("Config.ini")));
+    }
+}
