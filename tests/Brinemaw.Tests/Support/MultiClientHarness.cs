@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Hosting;
+using Brinemaw.Engine.Input;
 using Brinemaw.Net;
 using Brinemaw.Net.Client;
 using Brinemaw.Platform;
