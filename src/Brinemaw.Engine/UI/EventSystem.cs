@@ -1,5 +1,5 @@
-using System.Numerics;
 using Brinemaw.Engine.Input;
+using System.Numerics;
 
 namespace Brinemaw.Engine.UI;
 

@@ -1,6 +1,6 @@
+using Brinemaw.Engine.Input;
 using System.Numerics;
 using System.Text;
-using Brinemaw.Engine.Input;
 
 namespace Brinemaw.Engine.UI;
 
