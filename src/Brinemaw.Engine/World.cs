@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brinemaw.Engine.Input;
 using Brinemaw.Engine.Physics;
 
 namespace Brinemaw.Engine;

@@ -261,7 +261,7 @@ public class LifecycleTests : IDisposable
         Assert.Same(outside, l2.outer);
         Assert.Equal(7, l2.number);
         Assert.Equal(new Vector3(3, 0, 0), copy.transform.position);
-        Assert.Equal(1, Linker.awoken.Count(x => ReferenceEquals(x, l2)));
+        Assert.Equal(1, Linker.awakened.Count(x => ReferenceEquals(x, l2)));
     }
 
     private sealed class Linker : Component
@@ -270,8 +270,8 @@ public class LifecycleTests : IDisposable
         public GameObject? outer;
         public int number;
         [ThreadStatic] public static List<Linker>? _awoken;
-        public static List<Linker> awoken => _awoken ??= new();
-        protected internal override void Awake() => awoken.Add(this);
+        public static List<Linker> awakened => _awoken ??= new();
+        protected internal override void Awake() => awakened.Add(this);
     }
 
     [Fact]

@@ -9,10 +9,7 @@ public class RoutineTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private sealed class Host : Component
-    {
-        public bool flag;
-    }
+    private sealed class Host : Component { }
 
     private static IEnumerator After(object? wait, Action done)
     {

@@ -114,6 +114,13 @@ public abstract class Collider2D : Component, IPhysicsComponent
                 for (int i = 0; i < f.Shape.ChildCount; i++)
                 {
                     f.Shape.ComputeAABB(out var aabb, ref xf, i);
+                    // Polygons carry a thin skin in Aether; bounds report the outline itself.
+                    if (f.Shape is PolygonShape)
+                    {
+                        var skin = new AVec(nkast.Aether.Physics2D.Settings.PolygonRadius, nkast.Aether.Physics2D.Settings.PolygonRadius);
+                        aabb.LowerBound += skin;
+                        aabb.UpperBound -= skin;
+                    }
                     var lo = new Vector3(aabb.LowerBound.X, aabb.LowerBound.Y, transform.position.Z);
                     var hi = new Vector3(aabb.UpperBound.X, aabb.UpperBound.Y, transform.position.Z);
                     if (!any) { b.SetMinMax(lo, hi); any = true; }

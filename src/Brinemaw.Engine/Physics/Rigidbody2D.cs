@@ -175,7 +175,14 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
 
     public Vector2 worldCenterOfMass => body is null ? position : PhysicsWorld.FromA(body.WorldCenter);
 
-    public float inertia => body?.Inertia ?? 0f;
+    public float inertia
+    {
+        get
+        {
+            physics?.Flush();
+            return body?.Inertia ?? 0f;
+        }
+    }
 
     public bool IsAwake() => body?.Awake ?? false;
     public bool IsSleeping() => !(body?.Awake ?? true);
@@ -186,6 +193,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     {
         if (body is null || _bodyType != RigidbodyType2D.Dynamic) return;
         if (!float.IsFinite(force.X) || !float.IsFinite(force.Y)) return;
+        physics!.Flush();
         body.Awake = true;
         if (mode == ForceMode2D.Force) body.ApplyForce(PhysicsWorld.ToA(force));
         else body.ApplyLinearImpulse(PhysicsWorld.ToA(force));
@@ -196,6 +204,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body is null || _bodyType != RigidbodyType2D.Dynamic) return;
+        physics!.Flush();
         body.Awake = true;
         if (mode == ForceMode2D.Force) body.ApplyForce(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
         else body.ApplyLinearImpulse(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
@@ -205,6 +214,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body is null || _bodyType != RigidbodyType2D.Dynamic || _freezeRotation) return;
+        physics!.Flush();
         body.Awake = true;
         if (mode == ForceMode2D.Force) body.ApplyTorque(torque);
         else body.ApplyAngularImpulse(torque);

@@ -12,7 +12,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public readonly List<OptionData> options = new();
     public Text? captionText;
-    public readonly UIEvent<int> onValueChanged = new();
+    public UIEvent<int> onValueChanged = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+    }
     public float itemHeight = 30f;
     public int fontSize = 16;
     public Color listColor = new(0.08f, 0.16f, 0.26f, 0.97f);

@@ -260,6 +260,8 @@ public class UIEvent
     public void RemoveListener(Action a) => _l.Remove(a);
     public void RemoveAllListeners() => _l.Clear();
     public int listenerCount => _l.Count;
+    /// <summary>A separate list with the same listeners, for a copied object.</summary>
+    public UIEvent Copy() { var c = new UIEvent(); c._l.AddRange(_l); return c; }
     public void Invoke()
     {
         foreach (var a in _l.ToArray())
@@ -276,6 +278,7 @@ public class UIEvent<T>
     public void RemoveListener(Action<T> a) => _l.Remove(a);
     public void RemoveAllListeners() => _l.Clear();
     public int listenerCount => _l.Count;
+    public UIEvent<T> Copy() { var c = new UIEvent<T>(); c._l.AddRange(_l); return c; }
     public void Invoke(T value)
     {
         foreach (var a in _l.ToArray())

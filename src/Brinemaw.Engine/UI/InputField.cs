@@ -37,9 +37,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public Color caretColor = new(0.1f, 0.1f, 0.15f, 1f);
     public float caretWidth = 2f;
     public float caretBlinkRate = 0.85f;
-    public readonly UIEvent<string> onValueChanged = new();
-    public readonly UIEvent<string> onEndEdit = new();
-    public readonly UIEvent<string> onSubmit = new();
+    public UIEvent<string> onValueChanged = new();
+    public UIEvent<string> onEndEdit = new();
+    public UIEvent<string> onSubmit = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+        onEndEdit = onEndEdit.Copy();
+        onSubmit = onSubmit.Copy();
+    }
     int _caret, _anchor;
     float _blink;
 

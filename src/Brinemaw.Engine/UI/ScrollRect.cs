@@ -15,7 +15,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, ISc
     public float scrollSensitivity = 20f;
     public Scrollbar? horizontalScrollbar;
     public Scrollbar? verticalScrollbar;
-    public readonly UIEvent<Vector2> onValueChanged = new();
+    public UIEvent<Vector2> onValueChanged = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+    }
     bool _hooked;
 
     RectTransform View => viewport ?? GetComponent<RectTransform>()!;

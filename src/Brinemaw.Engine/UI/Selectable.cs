@@ -100,7 +100,13 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 /// <summary>A push button: onClick fires on a click or on Return while it has focus.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public readonly UIEvent onClick = new();
+    public UIEvent onClick = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onClick = onClick.Copy();
+    }
 
     public virtual void OnPointerClick(PointerEventData e)
     {
@@ -130,7 +136,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     bool _on;
     ToggleGroup? _group;
     public Graphic? graphic;
-    public readonly UIEvent<bool> onValueChanged = new();
+    public UIEvent<bool> onValueChanged = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+    }
 
     public ToggleGroup? group
     {

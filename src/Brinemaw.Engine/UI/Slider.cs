@@ -17,7 +17,13 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     public SliderDirection direction = SliderDirection.LeftToRight;
     public RectTransform? fillRect;
     public RectTransform? handleRect;
-    public readonly UIEvent<float> onValueChanged = new();
+    public UIEvent<float> onValueChanged = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+    }
     float _value;
 
     public float value
@@ -114,7 +120,13 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
 {
     public RectTransform? handleRect;
     public SliderDirection direction = SliderDirection.BottomToTop;
-    public readonly UIEvent<float> onValueChanged = new();
+    public UIEvent<float> onValueChanged = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        onValueChanged = onValueChanged.Copy();
+    }
     float _value, _size = 0.2f;
     Vector2 _grab;
 

@@ -1,4 +1,4 @@
-namespace Brinemaw.Engine.Input;
+namespace Brinemaw.Engine;
 
 /// <summary>Keys, mouse buttons and gamepad buttons.</summary>
 public enum KeyCode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brinemaw.Engine.Input;
+namespace Brinemaw.Engine;
 
 /// <summary>The ambient world's input (see <see cref="InputState"/>).</summary>
 public static class Input
