@@ -114,6 +114,8 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> RegisteredNames => _order;
 
+    internal bool IsLoaded(int handle) => _scenes.ContainsKey(handle);
+
     internal Scene SceneByHandle(int handle) => _scenes.TryGetValue(handle, out var s) ? s : default;
 
     public Scene GetSceneByName(string name) => _scenes.Values.FirstOrDefault(s => s.name == name);

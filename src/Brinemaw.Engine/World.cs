@@ -521,17 +521,25 @@ public sealed partial class World
         if (rotation is { } r) go.transform.rotation = r;
     }
 
+    /// <summary>Objects of a scene still loading are not found until the scene switches in.</summary>
+    private bool Findable(GameObject o)
+    {
+        if (o.removed || !o.activeInHierarchy) return false;
+        var root = o.transform.root.gameObject;
+        return root.keepAcrossScenes || SceneManager.IsLoaded(root.sceneHandle);
+    }
+
     internal GameObject? FindByName(string name)
     {
         foreach (var o in objects)
-            if (!o.removed && o.activeInHierarchy && o.name == name) return o;
+            if (o.name == name && Findable(o)) return o;
         return null;
     }
 
     internal GameObject? FindWithTagCore(string tag)
     {
         foreach (var o in objects)
-            if (!o.removed && o.activeInHierarchy && o.CompareTag(tag)) return o;
+            if (o.CompareTag(tag) && Findable(o)) return o;
         return null;
     }
 
@@ -539,7 +547,7 @@ public sealed partial class World
     {
         var result = new List<GameObject>();
         foreach (var o in objects)
-            if (!o.removed && o.activeInHierarchy && o.CompareTag(tag)) result.Add(o);
+            if (o.CompareTag(tag) && Findable(o)) result.Add(o);
         return result.ToArray();
     }
 
@@ -547,7 +555,7 @@ public sealed partial class World
     {
         foreach (var o in objects)
         {
-            if (o.removed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (o.removed || (!includeInactive && !Findable(o))) continue;
             foreach (var c in o.components)
                 if (c is T t && !c.removed) return t;
         }
@@ -559,7 +567,7 @@ public sealed partial class World
         var result = new List<T>();
         foreach (var o in objects)
         {
-            if (o.removed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (o.removed || (!includeInactive && !Findable(o))) continue;
             foreach (var c in o.components)
                 if (c is T t && !c.removed) result.Add(t);
         }

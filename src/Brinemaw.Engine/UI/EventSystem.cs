@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brinemaw.Engine.Input;
 
 namespace Brinemaw.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Brinemaw.Engine.Input;
 
 namespace Brinemaw.Engine.UI;
 

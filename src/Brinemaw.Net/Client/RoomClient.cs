@@ -777,6 +777,7 @@ public sealed class RoomClient : IDisposable
                 if (_region == null || _region.Code != code) _region = new RegionInfo { Code = code, Host = _region?.Host ?? "", Port = _region?.Port ?? 0 };
                 _timeBurst = 0;
                 _nextTimeRequest = 0;
+                _clock.ResetSamples();
                 SetState(ClientState.ConnectedToMasterServer);
                 Raise(c => c.OnConnectedToMaster());
                 if (_rejoinRoom != null && State == ClientState.ConnectedToMasterServer)

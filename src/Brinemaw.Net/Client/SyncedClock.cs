@@ -38,8 +38,14 @@ public sealed class SyncedClock
         _samples[_sampleNext] = (offset, rtt);
         _sampleNext = (_sampleNext + 1) % _samples.Length;
         _sampleCount = Math.Min(_sampleCount + 1, _samples.Length);
-        var best = _samples[0];
-        for (int i = 1; i < _sampleCount; i++) if (_samples[i].rtt < best.rtt) best = _samples[i];
+        // lowest round trip wins; among equals the newest
+        int oldest = _sampleCount < _samples.Length ? 0 : _sampleNext;
+        var best = _samples[oldest];
+        for (int k = 1; k < _sampleCount; k++)
+        {
+            var s = _samples[(oldest + k) % _samples.Length];
+            if (s.rtt <= best.rtt) best = s;
+        }
         _target = best.offset;
         BestRoundTrip = best.rtt;
         if (!_synced)
@@ -48,6 +54,13 @@ public sealed class SyncedClock
             _applied = _target;
             _lastLocal = _local();
         }
+    }
+
+    /// <summary>Forgets the samples (a new server may keep another clock); the reading still never goes back.</summary>
+    public void ResetSamples()
+    {
+        _sampleCount = 0;
+        _sampleNext = 0;
     }
 
     /// <summary>Server time in seconds; 0 before the first answer.</summary>

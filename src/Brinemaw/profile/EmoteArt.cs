@@ -180,8 +180,9 @@ public static class EmoteArt
                 c.Arc(le + new Vector2(0, 2), 4, 200, 340, 2.2f, Ink);
                 c.Arc(re + new Vector2(0, 2), 4, 200, 340, 2.2f, Ink);
                 c.HalfDisc(o + new Vector2(0, 6), 10, Mouth);
-                c.Triangle(o + new Vector2(-6, -26), o + new Vector2(8, -24), o + new Vector2(4, -42), Rgb(0x4C, 0x9A, 0xFF));
-                c.Dot(o + new Vector2(4, -42), 3, Gold);
+                c.Triangle(o + new Vector2(2, -23), o + new Vector2(17, -17), o + new Vector2(21, -29), Rgb(0x4C, 0x9A, 0xFF));
+                c.Line(o + new Vector2(7, -21), o + new Vector2(19, -24), 1.6f, Gold);
+                c.Dot(o + new Vector2(21, -29), 2.6f, Gold);
                 c.Dot(o + new Vector2(-22, -14), 2, Heart);
                 c.Dot(o + new Vector2(24, -8), 2, Rgb(0x4C, 0xD9, 0x6A));
                 break;
@@ -214,7 +215,6 @@ public static class EmoteArt
         c.Triangle(o + new Vector2(-14, -10), o + new Vector2(-4, -10), o + new Vector2(-10, 0), hair);
         c.Triangle(o + new Vector2(-2, -10), o + new Vector2(8, -10), o + new Vector2(3, -1), hair);
         c.Triangle(o + new Vector2(10, -10), o + new Vector2(20, -10), o + new Vector2(16, 2), hair);
-        if (mood == "gloom") c.Rect(new Vector2(10, 6), new Vector2(54, 20), new Vector4(0.2f, 0.2f, 0.35f, 0.35f));
 
         Vector2 le = o + new Vector2(-9, 5), re = o + new Vector2(9, 5);
         Vector4 iris = Shade(hair, 0.75f);
@@ -303,7 +303,7 @@ public static class EmoteArt
             case "gloom":
                 c.Line(le + new Vector2(-4, 1), le + new Vector2(4, 3), 1.8f, Ink); c.Line(re + new Vector2(-4, 3), re + new Vector2(4, 1), 1.8f, Ink);
                 c.Arc(o + new Vector2(0, 19), 4, 200, 340, 1.8f, Ink);
-                for (int i = 0; i < 4; i++) c.Line(new Vector2(16 + i * 8, 7), new Vector2(16 + i * 8, 18), 1.4f, new Vector4(0.25f, 0.25f, 0.4f, 0.8f));
+                for (int i = 0; i < 5; i++) c.Line(new Vector2(18 + i * 7, 27), new Vector2(18 + i * 7, 35), 1.4f, new Vector4(0.3f, 0.3f, 0.5f, 0.75f));
                 break;
             case "star":
                 c.Star(le, 5, Gold); c.Star(re, 5, Gold);

@@ -1,0 +1,157 @@
+using Brinemaw.Net.Client;
+using static Brinemaw.Net.Tests.MatchmakingTests;
+
+namespace Brinemaw.Net.Tests;
+
+public class RoomLifecycleTests
+{
+    [Fact]
+    public void Dropped_player_stays_inactive_and_rejoins_only_with_its_own_user_id()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        int bActor = b.LocalActor;
+
+        b.Disconnect();
+        lb.Until(() => ra.Has($"playerleft {bActor} inactive"), what: "b inactive");
+        Assert.Equal(1, a.CurrentRoom!.PlayerCount);
+
+        // a plain join as the same user is refused with 32749; another user cannot rejoin as b (32748)
+        Assert.True(b.Reconnect());
+        lb.Until(() => b.IsConnectedAndReady, what: "b reconnected");
+        b.JoinRoom("r");
+        lb.Until(() => rb.Has($"joinfailed {ErrorCode.JoinFailedFoundInactiveJoiner}"), what: "32749");
+        var (stranger, rs) = lb.Connected("stranger");
+        stranger.RejoinRoom("r");
+        lb.Until(() => rs.Has($"joinfailed {ErrorCode.JoinFailedWithRejoinerNotFound}"), what: "32748");
+
+        b.RejoinRoom("r");
+        lb.Until(() => b.InRoom, what: "rejoined");
+        Assert.Equal(bActor, b.LocalActor);
+        lb.Until(() => a.CurrentRoom!.PlayerCount == 2, what: "a sees b active again");
+    }
+
+    [Fact]
+    public void Reconnect_and_rejoin_returns_to_the_same_place()
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Connected("a");
+        var (b, _) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        int actor = b.LocalActor;
+        b.Disconnect();
+        lb.Until(() => a.CurrentRoom!.PlayerCount == 1, what: "b inactive");
+        Assert.True(b.ReconnectAndRejoin());
+        lb.Until(() => b.InRoom, what: "rejoined");
+        Assert.Equal(actor, b.LocalActor);
+    }
+
+    [Fact]
+    public void Inactive_member_expires_after_the_player_time_to_live()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1, playerTtl: 200));
+        InRoom(lb, b, "r");
+        int bActor = b.LocalActor;
+        b.Disconnect();
+        lb.Until(() => ra.Has($"playerleft {bActor}"), what: "b expired for good");
+        Assert.DoesNotContain(a.CurrentRoom!.Players, p => p.ActorNumber == bActor);
+        b.Reconnect();
+        lb.Until(() => b.IsConnectedAndReady, what: "reconnect");
+        b.RejoinRoom("r");
+        lb.Until(() => rb.Has($"joinfailed {ErrorCode.JoinFailedWithRejoinerNotFound}"), what: "too late to rejoin");
+        // and a fresh join takes a new place
+        b.JoinRoom("r");
+        lb.Until(() => b.InRoom, what: "joined afresh");
+        Assert.NotEqual(bActor, b.LocalActor);
+    }
+
+    [Fact]
+    public void Room_with_player_time_to_live_zero_removes_a_dropped_player_at_once()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        var (b, _) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1, playerTtl: 0));
+        InRoom(lb, b, "r");
+        int bActor = b.LocalActor;
+        b.Disconnect();
+        lb.Until(() => ra.Has($"playerleft {bActor}"), what: "b gone");
+        Assert.DoesNotContain($"playerleft {bActor} inactive", ra.Events);
+    }
+
+    [Fact]
+    public void Empty_room_survives_its_time_to_live_then_is_gone()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        InRoom(lb, a, "short", GameRoom(1, emptyTtl: 300, playerTtl: 60000));
+        InRoom(lb, lb.Connected("x").client, "long", GameRoom(1, emptyTtl: 60000));
+        a.LeaveRoom();
+        lb.Until(() => !a.InRoom && a.IsConnectedAndReady, what: "left");
+        var (b, rb) = lb.Connected("b");
+        InRoom(lb, b, "short"); // still there right after
+        b.LeaveRoom();
+        lb.Until(() => b.IsConnectedAndReady && !b.InRoom, what: "left again");
+        lb.Pump(0.5);
+        b.JoinRoom("short");
+        lb.Until(() => rb.Has($"joinfailed {ErrorCode.GameDoesNotExist}"), what: "room expired");
+    }
+
+    [Fact]
+    public void Master_leaving_hands_the_room_to_the_next_player()
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        var (c, rc) = lb.Connected("c");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        InRoom(lb, c, "r");
+        a.LeaveRoom();
+        lb.Until(() => b.IsMasterClient && rc.Has($"master {b.LocalActor}"), what: "master switch");
+        Assert.Contains($"master {b.LocalActor}", rb.Events);
+        Assert.Equal(b.LocalActor, c.MasterActor);
+        Assert.True(c.MasterClient!.IsMasterClient);
+    }
+
+    [Fact]
+    public void Room_properties_reach_every_member_and_null_removes_a_key()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = 123.25 });
+        lb.Until(() => rb.Has("props st") && ra.Has("props st"), what: "st");
+        Assert.Equal(123.25, b.CurrentRoom!.CustomProperties["st"]);
+        b.SetRoomProperties(new Dictionary<string, object?> { ["st"] = null });
+        lb.Until(() => !a.CurrentRoom!.CustomProperties.ContainsKey("st"), what: "st removed");
+
+        // a late joiner reads the current properties on entry
+        a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = 5.0 });
+        lb.Until(() => b.CurrentRoom!.CustomProperties.ContainsKey("st"), what: "st again");
+        var (c, _) = lb.Connected("c");
+        InRoom(lb, c, "r");
+        Assert.Equal(5.0, c.CurrentRoom!.CustomProperties["st"]);
+    }
+
+    [Fact]
+    public void Nickname_change_reaches_the_room()
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Connected("Ann");
+        var (b, _) = lb.Connected("Bob");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        b.NickName = "Bob ";
+        lb.Until(() => a.CurrentRoom!.Players.Any(p => p.NickName == "Bob "), what: "nickname");
+    }
+}
