@@ -36,6 +36,10 @@ public sealed partial class EngineLog
 
     public string? FilePath => _filePath;
 
+    /// <summary>Error and warning lines written so far.</summary>
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
     [GeneratedRegex(@"</?(?:color|b|i|size|material|quad|u|s|sup|sub|mark|align|font|alpha)(?:=[^>]*)?>", RegexOptions.IgnoreCase)]
     private static partial Regex RichTextTag();
 
@@ -45,6 +49,8 @@ public sealed partial class EngineLog
     {
         string text = StripRichText(message?.ToString() ?? "Null");
         var line = new LogLine(level, text);
+        if (level == LogLevel.Error) ErrorCount++;
+        else if (level == LogLevel.Warning) WarningCount++;
         lock (_captures)
             foreach (var c in _captures) c.Add(line);
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };

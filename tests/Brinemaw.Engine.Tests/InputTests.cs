@@ -1,5 +1,8 @@
 namespace Brinemaw.Engine.Tests;
 
+// Inside Brinemaw.Engine.* the name Input is the namespace; game code outside it reads the class directly.
+using Input = Brinemaw.Engine.Input.Input;
+
 public class InputTests : IDisposable
 {
     private readonly TestWorld _t = new(0.02f);

@@ -1,3 +1,4 @@
+using Brinemaw.Engine.Input;
 using System.Numerics;
 
 namespace Brinemaw.Engine.UI;

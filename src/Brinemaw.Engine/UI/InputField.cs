@@ -1,3 +1,4 @@
+using Brinemaw.Engine.Input;
 using System.Numerics;
 using System.Text;
 

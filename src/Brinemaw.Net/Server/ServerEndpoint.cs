@@ -87,7 +87,16 @@ public abstract class ServerEndpoint : IDisposable
     {
         _running = false;
         _thread?.Join(2000);
+        Manager.DisconnectAll([(byte)DisconnectCause.DisconnectByServerLogic]);
         Manager.Stop(true);
+    }
+
+    /// <summary>Stops without telling the peers, as a crashed or unplugged server would.</summary>
+    internal void Kill()
+    {
+        _running = false;
+        _thread?.Join(2000);
+        Manager.Stop(false);
     }
 
     protected virtual void Tick(long nowMs) { }

@@ -11,6 +11,14 @@ public sealed partial class GameManager
         TChinese = 3,
     }
 
+    private static readonly Brinemaw.Engine.WorldLocal<Language?> _launchLanguage = new();
+
+    /// <summary>
+    /// The language asked for on the command line (--lang N): it replaces the settings file's choice for
+    /// this run without being written to the file.
+    /// </summary>
+    public static Language? LaunchLanguage { get => _launchLanguage.Value; set => _launchLanguage.Value = value; }
+
     public string LanguageDirectory => DataPath + LanguageCreate.Directory;
 
     /// <summary>Loads the current language's table, rewriting all four files when one is missing, unreadable or of another version.</summary>
@@ -47,6 +55,20 @@ public sealed partial class GameManager
             LanguageCreate.CreateLang(DataPath);
             return PlayerDataSave.GetData<Dictionary<string, string>>(path);
         }
+    }
+
+    /// <summary>
+    /// The language chooser's choice: a new language is loaded and written to the settings file, and the
+    /// caller then reloads the title scene so every text element fills itself again. Returns false (and does
+    /// nothing) when the language is already active.
+    /// </summary>
+    public bool SelectLang(Language id)
+    {
+        if (id == language) return false;
+        language = id;
+        LoadLanguage();
+        SaveSetting((int)id);
+        return true;
     }
 
     /// <summary>The text of a key in the current language, or null (no text) for an empty or unknown key.</summary>

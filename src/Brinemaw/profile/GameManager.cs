@@ -71,6 +71,7 @@ public sealed partial class GameManager : Component
     {
         if (instance != this) return;
         LoadSetting();
+        if (LaunchLanguage is { } forced) language = forced;
         LoadLanguage();
         StartNetworkTime();
     }

@@ -2,10 +2,15 @@ using Brinemaw.Engine;
 
 namespace Brinemaw.Profile;
 
-/// <summary>A text element that can be filled with a localised text and a font.</summary>
-public interface ILocalizableText
+/// <summary>A text element of the interface, as the profile code fills it.</summary>
+public interface ITextElement
 {
     string text { get; set; }
+}
+
+/// <summary>A text element that can be filled with a localised text and a font.</summary>
+public interface ILocalizableText : ITextElement
+{
     /// <summary>An entry of <see cref="GameManager.fonts"/>.</summary>
     object? font { get; set; }
 }

@@ -27,7 +27,8 @@ public static class PlayerDataSave
 
     public static void CreateDirectory(string fileName)
     {
-        if (!Directory.Exists(fileName)) Directory.CreateDirectory(fileName);
+        // The empty data path is the working directory, which always exists.
+        if (fileName.Length > 0 && !Directory.Exists(fileName)) Directory.CreateDirectory(fileName);
     }
 
     /// <summary>Writes the text unchanged (no enciphering), replacing any old file.</summary>

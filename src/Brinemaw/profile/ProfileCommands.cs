@@ -6,7 +6,7 @@ namespace Brinemaw.Profile;
 /// </summary>
 public static class ProfileCommands
 {
-    /// <summary>Handles the dump flags; returns false when neither is on the command line.</summary>
+    /// <summary>Handles the dump flags of a raw command line; returns false when neither is on it.</summary>
     public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
     {
         exitCode = 0;
@@ -14,21 +14,30 @@ public static class ProfileCommands
         if (!profile && !ranking) return false;
 
         string? dataDir = null;
-        int i = Array.IndexOf(args, "--data-dir");
-        if (i >= 0)
+        for (int i = 0; i < args.Length; i++)
         {
-            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                stderr.WriteLine("--data-dir needs a directory");
-                exitCode = 2;
-                return true;
-            }
-            dataDir = args[i + 1];
+            if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dataDir = args[i]["--data-dir=".Length..];
+            else if (args[i] == "--data-dir")
+                dataDir = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[i + 1] : "";
         }
-        string dataPath = DataDirectory.Resolve(dataDir);
-        if (profile) exitCode = Math.Max(exitCode, Dump(dataPath + GameManager.SaveFileName, typeof(PlayerData), stdout, stderr));
-        if (ranking) exitCode = Math.Max(exitCode, Dump(dataPath + RankingHistory.FileName, typeof(List<HistoryRanking>), stdout, stderr));
+        if (dataDir is "")
+        {
+            stderr.WriteLine("--data-dir needs a directory");
+            exitCode = 2;
+            return true;
+        }
+        exitCode = Run(profile, ranking, dataDir, stdout, stderr);
         return true;
+    }
+
+    /// <summary>Prints the requested files of the data directory (null: the per-user folder); 0 on success, 1 missing, 2 unreadable.</summary>
+    public static int Run(bool dumpProfile, bool dumpRanking, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        string dataPath = DataDirectory.Resolve(dataDir);
+        int code = 0;
+        if (dumpProfile) code = Math.Max(code, Dump(dataPath + GameManager.SaveFileName, typeof(PlayerData), stdout, stderr));
+        if (dumpRanking) code = Math.Max(code, Dump(dataPath + RankingHistory.FileName, typeof(List<HistoryRanking>), stdout, stderr));
+        return code;
     }
 
     private static int Dump(string path, Type type, TextWriter stdout, TextWriter stderr)

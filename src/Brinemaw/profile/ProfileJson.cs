@@ -88,13 +88,9 @@ public static class ProfileJson
         if (p.Emotes is null) w.WriteNull("Emotes");
         else
         {
-            w.WriteStartObject("Emotes");
-            foreach (var (name, owned) in p.Emotes)
-            {
-                w.WritePropertyName(name);
-                w.WriteBooleanValue(owned);
-            }
-            w.WriteEndObject();
+            // Emote names come from the pictures of the resource folders, so they are written through our own escaper.
+            w.WritePropertyName("Emotes");
+            w.WriteRawValue(RawObject(p.Emotes.Select(e => (e.Key, e.Value ? "true" : "false"))), skipInputValidation: true);
         }
         w.WriteBoolean("StartGame", p.StartGame);
         WriteDate(w, "LoginTime", p.LoginTime);
@@ -126,11 +122,19 @@ public static class ProfileJson
         w.WriteEndArray();
     }
 
-    private static void WriteTextMap(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, string>> map)
+    private static void WriteTextMap(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, string>> map) =>
+        w.WriteRawValue(RawObject(map.Select(e => (e.Key, e.Value is null ? "null" : QuoteText(e.Value)))), skipInputValidation: true);
+
+    /// <summary>A JSON object from keys and already-formed member values, keys through our own escaper.</summary>
+    private static string RawObject(IEnumerable<(string key, string rawValue)> members)
     {
-        w.WriteStartObject();
-        foreach (var (key, text) in map) WriteText(w, key, text);
-        w.WriteEndObject();
+        var sb = new StringBuilder("{");
+        foreach (var (key, raw) in members)
+        {
+            if (sb.Length > 1) sb.Append(',');
+            sb.Append(QuoteText(key)).Append(':').Append(raw);
+        }
+        return sb.Append('}').ToString();
     }
 
     private static void WriteText(Utf8JsonWriter w, string name, string? text)

@@ -15,17 +15,30 @@ public static class RankingHistory
     /// <summary>Appends a score, sorts, numbers and cuts the list in place; returns the entry that was added.</summary>
     public static HistoryRanking Add(List<HistoryRanking> list, int score, string today)
     {
+        var post = AddAndSort(list, score, today);
+        CutAndCount(list);
+        return post;
+    }
+
+    /// <summary>Appends a copy of the new entry, sorts and numbers the list (not yet cut).</summary>
+    public static HistoryRanking AddAndSort(List<HistoryRanking> list, int score, string today)
+    {
         ProfileLog.Info("スコア（" + score + "点）をランキングに登録していきます。");
         ProfileLog.Info("ランキングリストに今回のスコアを追加してみます。");
         var post = new HistoryRanking { num = 0, Score = score, date = today };
         list.Add(post.Copy());
         ProfileLog.Info("ランキングリストをソートします。");
         SortAndNumber(list);
+        return post;
+    }
+
+    /// <summary>Keeps the first ten and logs the count.</summary>
+    public static void CutAndCount(List<HistoryRanking> list)
+    {
         ProfileLog.Info("11位以下の項目を削除していきます。");
         Cut(list);
         if (list.Count == 0) ProfileLog.Warning("ランキングリストにまだ何も登録されていません！");
         else ProfileLog.Info("ランキングリスト内の項目数：" + list.Count);
-        return post;
     }
 
     /// <summary>Highest score first; equal scores keep their earlier order. Each entry's num becomes its position.</summary>

@@ -28,6 +28,14 @@ public class AtomicSaveTests : IDisposable
     }
 
     [Fact]
+    public void The_empty_data_path_means_the_working_directory()
+    {
+        PlayerDataSave.CreateDirectory("");
+        PlayerDataSave.CreateDirectory(_dir + "x/y/");
+        Assert.True(PlayerDataSave.IsDirectoryExists(_dir + "x/y/"));
+    }
+
+    [Fact]
     public void Writing_creates_missing_directories_and_writes_no_byte_order_mark()
     {
         string path = _dir + "a/b/Config.ini";

@@ -3,6 +3,8 @@ using static Brinemaw.Profile.DataDirectory;
 
 namespace Brinemaw.Tests.Profile;
 
+using Platform = Brinemaw.Profile.DataDirectory.Platform;
+
 public class DataDirectoryTests
 {
     [Theory]

@@ -22,7 +22,7 @@ public class DumpCommandTests
         Assert.Equal(0, code);
         Assert.StartsWith("{\"Level\":1,\"AvatarID\":0,\"NextExp\":50,\"currExp\":0,\"GetExpPercent\":0.0,\"Money\":10000,\"GetCoins\":[1,0,0]", stdout);
 
-        var ranking = Run("--dump-ranking", "--data-dir", w.Dir);
+        var ranking = Run("--dump-ranking", "--data-dir=" + w.Dir);
         Assert.Equal((0, "[]"), (ranking.code, ranking.stdout.Trim()));
     }
 

@@ -129,3 +129,43 @@ public class LanguageTests
         Assert.Equal("", text.text);
     }
 }
+
+public class LanguageChoiceTests
+{
+    [Fact]
+    public void Choosing_another_language_loads_it_and_writes_the_settings_file()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager();
+        Assert.True(gm.SelectLang(GameManager.Language.Japanese));
+        Assert.Equal(LanguageCreate.Table(GameManager.Language.Japanese)[0].Text, gm.GetTextUI("ESC_Menu_B1"));
+        Assert.Contains("Language=2", File.ReadAllLines(w.Path("Config.ini")));
+    }
+
+    [Fact]
+    public void Choosing_the_active_language_changes_nothing()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager();
+        var table = gm.mLanguageDict;
+        var written = File.GetLastWriteTimeUtc(w.Path("Config.ini"));
+        File.SetLastWriteTimeUtc(w.Path("Config.ini"), written.AddDays(-1));
+        Assert.False(gm.SelectLang(GameManager.Language.English));
+        Assert.Same(table, gm.mLanguageDict);
+        Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(w.Path("Config.ini")));
+    }
+}
+
+public class LaunchLanguageTests
+{
+    [Fact]
+    public void The_command_line_language_wins_for_the_run_and_is_not_written()
+    {
+        using var w = new ProfileWorld();
+        GameManager.LaunchLanguage = GameManager.Language.TChinese;
+        var gm = w.StartManager();
+        Assert.Equal(GameManager.Language.TChinese, gm.language);
+        Assert.Equal(LanguageCreate.Table(GameManager.Language.TChinese)[0].Text, gm.GetTextUI("ESC_Menu_B1"));
+        Assert.Contains("Language=1", File.ReadAllLines(w.Path("Config.ini")));
+    }
+}

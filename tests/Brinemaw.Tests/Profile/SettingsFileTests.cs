@@ -3,6 +3,8 @@ using Brinemaw.Profile;
 
 namespace Brinemaw.Tests.Profile;
 
+using Resolution = Brinemaw.Profile.Resolution;
+
 public class SettingsFileTests
 {
     [Fact]

@@ -115,6 +115,17 @@ public class StoredFileFormatTests : IDisposable
         Assert.Equal((4, 15), (p.Level, p.currExp));
     }
 
+    [Theory]
+    [InlineData("{\"Level\":1,\"currExp\":130,\"Money\":123456}", 3, 0, new[] { 12, 34, 56 })]
+    [InlineData("{\"Level\":100,\"currExp\":999,\"Money\":-1}", 100, 0, new[] { 0, 0, -1 })]
+    [InlineData("{\"Money\":5,\"GetCoins\":[7,7,7],\"Level\":2,\"currExp\":79}", 2, 79, new[] { 0, 0, 5 })]
+    public void Stored_experience_and_money_are_applied_through_their_rules(string json, int level, int exp, int[] coins)
+    {
+        var p = ProfileJson.Deserialize<PlayerData>(json);
+        Assert.Equal((level, exp), (p.Level, p.currExp));
+        Assert.Equal(coins, p.GetCoins);
+    }
+
     [Fact]
     public void Absent_members_keep_the_empty_values()
     {
@@ -181,5 +192,18 @@ public class StoredFileFormatTests : IDisposable
         File.WriteAllText(path, content);
         var e = Assert.Throws<SaveFileCorruptException>(() => PlayerDataSave.GetData<PlayerData>(path));
         Assert.True(e.FilePath == path, what);
+    }
+}
+
+public class StoredTextKeyTests
+{
+    [Fact]
+    public void Keys_of_maps_keep_non_ascii_characters_raw()
+    {
+        var p = new PlayerData { Emotes = new() { ["笑顔 \"1\"🐟"] = true } };
+        string json = ProfileJson.Serialize(p);
+        Assert.Contains("\"Emotes\":{\"笑顔 \\\"1\\\"🐟\":true}", json);
+        Assert.Equal(p.Emotes, ProfileJson.Deserialize<PlayerData>(json).Emotes);
+        Assert.Equal("{\"键🐟\":\"鱼🐟\"}", ProfileJson.Serialize(new Dictionary<string, string> { ["键🐟"] = "鱼🐟" }));
     }
 }

@@ -1,8 +1,12 @@
 using System.Numerics;
 
-namespace Brinemaw.Engine;
+namespace Brinemaw.Engine.Input;
 
-/// <summary>The ambient world's input (see <see cref="InputState"/>).</summary>
+/// <summary>
+/// The ambient world's input (see <see cref="InputState"/>). Game code (outside the
+/// Brinemaw.Engine namespaces) writes <c>Input.GetKey(...)</c>; code inside Brinemaw.Engine.*
+/// reads <c>world.Input</c>, since there the name Input is this namespace.
+/// </summary>
 public static class Input
 {
     private static InputState S => World.Require().Input;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brinemaw.Engine;
+namespace Brinemaw.Engine.Input;
 
 /// <summary>
 /// A headless input source driven by a script: actions queued for a given poll (frame) number,

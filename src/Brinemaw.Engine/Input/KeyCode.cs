@@ -1,4 +1,4 @@
-namespace Brinemaw.Engine;
+namespace Brinemaw.Engine.Input;
 
 /// <summary>Keys, mouse buttons and gamepad buttons.</summary>
 public enum KeyCode

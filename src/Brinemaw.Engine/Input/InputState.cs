@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brinemaw.Engine;
+namespace Brinemaw.Engine.Input;
 
 /// <summary>
 /// What a device looks like right now: held keys and buttons, the pointer, analog axes and
