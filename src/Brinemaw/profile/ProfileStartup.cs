@@ -11,7 +11,7 @@ public static class ProfileStartup
         boot.WorldSetup.Add((world, b) =>
         {
             if (b.Options.Language is int lang) GameManager.LaunchLanguage = (GameManager.Language)lang;
-            LauncherScene.Register(world);
+            LauncherScene.Register(world, screenFromCommandLine: b.Options.WindowWidth is not null || b.Options.Fullscreen);
         });
         // --scene asks for one scene on its own; otherwise every run starts in the launcher.
         if (boot.Options.Scene is null) boot.StartScene = LauncherScene.Name;

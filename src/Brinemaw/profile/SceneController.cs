@@ -30,6 +30,9 @@ public sealed class SceneController : Component
     /// <summary>The scene opened at start; empty or unregistered leaves the start-up scene in place.</summary>
     public string firstSceneName = "";
 
+    /// <summary>The game's mixer, with the exposed volumes "MusicVolume" and "SoundVolume" (set in the scene).</summary>
+    public AudioMixer? audioMixer;
+
     private bool isLodaingScene;
     public bool IsLoadingScene => isLodaingScene;
 

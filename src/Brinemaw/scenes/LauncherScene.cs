@@ -22,14 +22,29 @@ public static class LauncherScene
     /// </summary>
     public static string firstSceneName { get => _firstSceneName.Value; set => _firstSceneName.Value = value; }
 
-    public static void Register(World world) => world.SceneManager.Register(Name, Build);
+    /// <param name="screenFromCommandLine">--windowed or --fullscreen was given: the stored resolution is not applied this run.</param>
+    public static void Register(World world, bool screenFromCommandLine = false) =>
+        world.SceneManager.Register(Name, b => Build(b, screenFromCommandLine));
 
-    private static void Build(SceneBuilder b)
+    private static void Build(SceneBuilder b, bool screenFromCommandLine)
     {
         // The manager comes first so that the controller, and every scene it opens, finds GameManager.instance set.
-        b.Create("GameManager").AddComponent<GameManager>();
+        var manager = b.Create("GameManager").AddComponent<GameManager>();
         // The network clock and the cloud sync join GameManager here when they are built (StartNetworkTime, CloudSync).
         var controller = b.Create("SceneController").AddComponent<SceneController>();
         controller.firstSceneName = firstSceneName;
+        controller.audioMixer = CreateMixer();
+        // The settings are applied on the manager's first frame, through the controller that stays with it.
+        var world = b.World;
+        manager.SettingsDevice = new EngineSettingsDevice(world, () => SceneController.instance?.audioMixer, screenFromCommandLine);
+    }
+
+    /// <summary>Music and sound effects on their own buses, each with its exposed volume.</summary>
+    public static AudioMixer CreateMixer()
+    {
+        var mixer = new AudioMixer("Brinemaw");
+        mixer.ExposeParameter("MusicVolume", mixer.AddGroup("Music"), AudioMixerParameter.Volume);
+        mixer.ExposeParameter("SoundVolume", mixer.AddGroup("Sound"), AudioMixerParameter.Volume);
+        return mixer;
     }
 }

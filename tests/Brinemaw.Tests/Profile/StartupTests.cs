@@ -168,6 +168,28 @@ public sealed class StartupTests : IDisposable
         Assert.Null(GameManager.instance);
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--windowed", "1024x768" }, false)]
+    [InlineData(new[] { "--fullscreen" }, false)]
+    public void Stored_settings_reach_the_screen_unless_the_command_line_sets_the_window(string[] flags, bool applied)
+    {
+        const string stored = "Resolution=1600,900\nFullWindow=True\nBGMVolume=0.1\nSoundVolume=0\n";
+        File.WriteAllText(_dir + "Config.ini", stored);
+        var (_, world) = StartWorld(null, flags);
+        using var _ = world.Enter();
+
+        var requested = Screen.Of(world).requested;
+        Assert.Equal(applied ? (1600, 900, true) : null, requested);
+        var mixer = SceneController.instance!.audioMixer!;
+        Assert.True(mixer.GetFloat("MusicVolume", out float music));
+        Assert.True(mixer.GetFloat("SoundVolume", out float sound));
+        Assert.Equal(-40f, music, 3);
+        Assert.Equal(AudioMixerGroup.MinDecibels, sound); // a silent slider is silence
+        Assert.Equal(stored, File.ReadAllText(_dir + "Config.ini"));
+        Assert.Equal(0, world.Log.ErrorCount);
+    }
+
     [Fact]
     public void The_command_line_language_is_used_for_the_run_only()
     {
