@@ -30,6 +30,8 @@ public sealed class QuickPlay : NetworkBehaviour
     public string gameSceneName = MultiplayerGameManager.MultiPlaySceneName;
     /// <summary>Seconds between attempts to reach a room service that did not answer.</summary>
     public float retryDelay = 3f;
+    /// <summary>Draws the uniform number in [0, 1) of a random room name; the world's randomness unless set.</summary>
+    public Func<float>? drawUnit;
 
     public Phase phase { get; private set; } = Phase.WaitingForStartScene;
     public int numResets { get; private set; }
@@ -145,7 +147,7 @@ public sealed class QuickPlay : NetworkBehaviour
     public bool CreateRandomRoom()
     {
         var client = RoomNetwork.Client!;
-        string name = RandomRoomName(client.NickName, world.Random.value);
+        string name = RandomRoomName(client.NickName, drawUnit?.Invoke() ?? world.Random.value);
         lastCreatedName = name;
         if (client.CreateRoom(name, RoomOptionsFor(matchMode)))
         {
