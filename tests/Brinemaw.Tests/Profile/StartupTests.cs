@@ -166,6 +166,9 @@ public sealed class StartupTests : IDisposable
         using var _ = world.Enter();
         Assert.Equal("Probe", world.SceneManager.activeScene.name);
         Assert.Null(GameManager.instance);
+        using var log = new LogCapture(world);
+        Assert.Null(SceneController.Instance);
+        Assert.True(log.Contains("场景控制物体不存在！", LogLevel.Info));
     }
 
     [Theory]
