@@ -159,3 +159,16 @@ public sealed class StartUpChoiceTests
         Assert.Equal(dy, d.Y, 3);
     }
 }
+
+public sealed class RegionAddressTests
+{
+    [Fact]
+    public void A_region_listed_without_an_address_is_reached_where_the_name_server_was()
+    {
+        using var h = new MultiClientHarness(service: new EmbeddedRoomServiceOptions { AdvertisedHost = "" });
+        var a = h.AddClient("a");
+        h.Connect(a);
+        Assert.Equal("127.0.0.1", a.Client.Regions.Single().Host);
+        Assert.StartsWith("127.0.0.1:", a.Client.ServerAddress);
+    }
+}
