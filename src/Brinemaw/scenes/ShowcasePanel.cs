@@ -31,12 +31,12 @@ internal static class ShowcasePanel
 
         // gauges: horizontal, vertical and radial fills
         Label(panel, "HpLabel", "Health", 15, Soft, new Vector2(24, y), 70, 20);
-        Bar(panel, art, new Vector2(96, y - 2), new Vector2(180, 18), 0.72f, new Color(0.35f, 0.95f, 0.55f), FillMethod.Horizontal);
+        Bar(panel, art, "HealthBar", new Vector2(96, y - 2), new Vector2(180, 18), 0.72f, new Color(0.35f, 0.95f, 0.55f), FillMethod.Horizontal);
         Label(panel, "HpValue", "<b>72</b>/100", 15, Ink, new Vector2(284, y), 64, 20);
         Label(panel, "EnLabel", "Energy", 15, Soft, new Vector2(24, y - 28), 70, 20);
-        Bar(panel, art, new Vector2(96, y - 30), new Vector2(180, 18), 0.45f, new Color(0.3f, 0.75f, 1f), FillMethod.Horizontal);
+        Bar(panel, art, "EnergyBar", new Vector2(96, y - 30), new Vector2(180, 18), 0.45f, new Color(0.3f, 0.75f, 1f), FillMethod.Horizontal);
         Label(panel, "EnValue", "<b>45</b>/100", 15, Ink, new Vector2(284, y - 28), 64, 20);
-        Bar(panel, art, new Vector2(350, y - 2), new Vector2(14, 46), 0.6f, Gold, FillMethod.Vertical);
+        Bar(panel, art, "GaugeBar", new Vector2(350, y - 2), new Vector2(14, 46), 0.6f, Gold, FillMethod.Vertical);
         var dial = Box(panel, "Cooldown", art.circle, new Color(0.05f, 0.15f, 0.25f, 1f), new Vector2(0, 1), new Vector2(374, y + 1), new Vector2(50, 50), new Vector2(0, 1));
         var ring = Box(dial, "Fill", art.circle, Accent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         var ringImg = ring.GetComponent<Image>()!; ringImg.type = ImageType.Filled; ringImg.fillMethod = FillMethod.Radial360; ringImg.fillOrigin = (int)Origin360.Top; ringImg.fillAmount = 0.68f;
@@ -141,9 +141,9 @@ internal static class ShowcasePanel
         return t;
     }
 
-    static Image Bar(RectTransform parent, ShowcaseScene.Art art, Vector2 topLeft, Vector2 size, float fill, Color c, FillMethod method)
+    static Image Bar(RectTransform parent, ShowcaseScene.Art art, string name, Vector2 topLeft, Vector2 size, float fill, Color c, FillMethod method)
     {
-        var bg = Box(parent, "Bar", art.box, new Color(0, 0.04f, 0.08f, 0.85f), new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
+        var bg = Box(parent, name, art.box, new Color(0, 0.04f, 0.08f, 0.85f), new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
         bg.GetComponent<Image>()!.type = ImageType.Sliced;
         var fillRt = Box(bg, "Fill", art.box, c, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
         fillRt.Stretch(2, 2, 2, 2);
