@@ -22,6 +22,8 @@ public sealed class WindowOptions
     /// <summary>Seconds per frame instead of the real clock (screenshots and tests want frames that do not depend on machine speed).</summary>
     public float? fixedFrameTime;
     public IEnumerable<string>? fontPaths;
+    /// <summary>Run frames back to back with no pacing at all (benchmarks).</summary>
+    public bool unlimitedFrameRate;
 }
 
 /// <summary>
@@ -80,7 +82,7 @@ public sealed class WindowHost : Game
     {
         int fps = world.targetFrameRate;
         // with vsync the display paces frames; without it the target rate does, 60 unless the game asks otherwise
-        IsFixedTimeStep = !_graphics.SynchronizeWithVerticalRetrace;
+        IsFixedTimeStep = !_graphics.SynchronizeWithVerticalRetrace && !_opt.unlimitedFrameRate;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / (fps > 0 ? fps : 60));
     }
 

@@ -4,7 +4,7 @@ using Brinemaw.Engine;
 namespace Brinemaw.Scenes;
 
 /// <summary>A fish skeleton: a head bone and a spine chain to the tail, one skinned grid mesh, "swim" and "bite".</summary>
-internal static class FishSkeleton
+public static class FishSkeleton
 {
     public static SkeletonData Build(Material skin)
     {

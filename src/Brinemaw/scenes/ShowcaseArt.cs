@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Brinemaw.Scenes;
 
 /// <summary>The showcase's pictures, drawn with the vector toolkit at start-up.</summary>
-internal static class ShowcaseArt
+public static class ShowcaseArt
 {
     static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 

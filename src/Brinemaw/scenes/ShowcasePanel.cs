@@ -5,7 +5,7 @@ using Brinemaw.Engine.UI;
 namespace Brinemaw.Scenes;
 
 /// <summary>The showcase's interface: a side panel with every widget, the minimap and the seam view's frame.</summary>
-internal static class ShowcasePanel
+public static class ShowcasePanel
 {
     static readonly Color Ink = new(0.92f, 0.97f, 1f), Soft = new(0.7f, 0.84f, 0.92f), Accent = new(0.35f, 0.85f, 0.95f), Gold = new(1f, 0.82f, 0.3f);
     static readonly Color PanelColor = new(0.03f, 0.12f, 0.2f, 0.78f), Well = new(0.01f, 0.06f, 0.11f, 0.75f);

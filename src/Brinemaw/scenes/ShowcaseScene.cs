@@ -81,7 +81,7 @@ public static class ShowcaseScene
     /// <summary>Where the seam camera's view sits on the screen (fractions from the bottom-left).</summary>
     public static readonly Rect SeamRect = new(0.735f, 0.06f, 0.245f, 0.27f);
 
-    internal sealed class Art
+    public sealed class Art
     {
         public readonly Sprite sky = ShowcaseArt.Sky(), surface = ShowcaseArt.Surface();
         public readonly Sprite sea = ShowcaseArt.SeaGradient(), ray = ShowcaseArt.LightRay(), sand = ShowcaseArt.Sand(), bubble = ShowcaseArt.Bubble(),
