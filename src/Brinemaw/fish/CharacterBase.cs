@@ -92,6 +92,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public bool isDryingOut;
     public int PointExp;
 
+    /// <summary>The procedural body: animations, skins, facing and the damage flash.</summary>
+    public Brinemaw.Content.FishVisual? visual;
+
     // ---- read-only views ----
 
     public virtual string NickName => "unknown";
@@ -123,6 +126,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     protected override void Awake()
     {
         waterCollider = GetComponent<WaterCollider>();
+        visual ??= GetComponent<Brinemaw.Content.FishVisual>();
         meshRenderer ??= GetComponentInChildren<MeshRenderer>(true);
         characterList.Add(this);
         Dead = false;
@@ -319,6 +323,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private IEnumerator DamageFlash()
     {
+        visual?.Flash();
         float p = 1;
         while (p > 0.001f)
         {
