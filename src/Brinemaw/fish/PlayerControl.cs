@@ -91,6 +91,7 @@ public class PlayerControl : CharacterBase
     {
         if (string.IsNullOrEmpty(EmotePointTemplate) || !world.Templates.Contains(EmotePointTemplate)) return;
         var anchor = RoomNetwork.Instantiate(EmotePointTemplate, transform.position, Quaternion.Identity);
+        if (anchor is null) return;
         var point = anchor.GetComponent<EmotePoint>();
         if (point is null) Debug.LogError("SetTarget has no receiver on " + anchor.name);
         else point.SetTarget(this);

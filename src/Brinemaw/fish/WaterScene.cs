@@ -190,6 +190,7 @@ public sealed class Ana_script : Component
     protected override void OnTriggerExit2D(Collider2D other) => power = 0;
 }
 
+#pragma warning disable CS8981 // the scenery's own name
 /// <summary>A background creature that drifts sideways and comes round again.</summary>
 public sealed class jingyu : Component
 {
@@ -205,6 +206,8 @@ public sealed class jingyu : Component
         transform.position = new Vector3(pos.X, transform.position.Y, transform.position.Z);
     }
 }
+
+#pragma warning restore CS8981
 
 /// <summary>Turns the sky with the camera's sideways position.</summary>
 public sealed class SkyBoxControl : Component
