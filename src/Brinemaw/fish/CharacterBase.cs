@@ -175,6 +175,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         currfoodGauge = (int)(maxFoodGauge * 0.8f);
         if (_rigid is not null) _rigid.mass = getLevel * 0.1f;
         currHeal = maxHeal;
+        // A late joiner receives the buffered stat block before its copy's first frame; initialising must not undo it.
+        if (!IsOwner && _mirroredStats is { } m) ApplyStats(m);
     }
 
     protected override void Update()
@@ -362,12 +364,20 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     [RemoteCall]
     public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed)
     {
-        attackPower = damage;
-        defencePower = defense;
-        fishSize = level;
-        this.maxFoodGauge = maxFoodGauge;
-        maxHeal = maxHealth;
-        this.attackSpeed = attackSpeed;
+        _mirroredStats = (damage, defense, level, maxFoodGauge, maxHealth, attackSpeed);
+        ApplyStats(_mirroredStats.Value);
+    }
+
+    private (int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed)? _mirroredStats;
+
+    private void ApplyStats((int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed) s)
+    {
+        attackPower = s.damage;
+        defencePower = s.defense;
+        fishSize = s.level;
+        maxFoodGauge = s.maxFoodGauge;
+        maxHeal = s.maxHealth;
+        attackSpeed = s.attackSpeed;
     }
 
     /// <summary>Sends the stat block to every client, kept for late joiners.</summary>

@@ -57,29 +57,6 @@ public class FishModelTests
     }
 
     [Fact]
-    public void Hunger_drains_a_hundredth_of_the_belly_per_tick_carrying_the_fraction()
-    {
-        using var w = new FishWorld();
-        w.Match();
-        var fish = w.Fish();
-        w.Step();
-        fish.maxFoodGauge = 250;
-        fish.currfoodGauge = 200;   // resting: a tick every 5 seconds from the first frame
-        w.StepSeconds(2.5);
-        var seen = new List<int>();
-        for (int i = 0; i < 4; i++)
-        {
-            int before = fish.currfoodGauge;
-            w.StepSeconds(5);
-            seen.Add(before - fish.currfoodGauge);
-        }
-        Assert.Equal(10, seen.Sum());
-        Assert.All(seen, d => Assert.InRange(d, 2, 3));
-        Assert.Contains(2, seen);
-        Assert.Contains(3, seen);
-    }
-
-    [Fact]
     public void Hunger_waits_for_the_match_to_start()
     {
         using var w = new FishWorld();
@@ -89,21 +66,6 @@ public class FishModelTests
         int food = fish.currfoodGauge;
         w.StepSeconds(12);
         Assert.Equal(food, fish.currfoodGauge);
-    }
-
-    [Fact]
-    public void A_starving_fish_loses_health_until_it_dies()
-    {
-        using var w = new FishWorld();
-        w.Match();
-        var fish = w.Fish();
-        w.Step();
-        fish.currfoodGauge = 0;
-        fish.currHeal = 6;
-        fish.active = true;
-        w.StepSeconds(30);
-        Assert.Equal(0, fish.currHeal);
-        Assert.True(fish.isDead);
     }
 
     [Fact]

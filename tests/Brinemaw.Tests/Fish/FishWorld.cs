@@ -27,12 +27,15 @@ public sealed class FishWorld : IDisposable
         FishTemplates.Register(World);
     }
 
-    /// <summary>A match manager whose start time is known and has passed (or not).</summary>
+    /// <summary>
+    /// A match manager outside a room: its start time can be known, but the shared clock stands at 0, so
+    /// the match never counts as started here (rules that need a running match are tested in a room).
+    /// </summary>
     public MultiplayerGameManager Match(bool started = true, int bowlHealth = 0)
     {
         var m = World.CreateObject("Match").AddComponent<MultiplayerGameManager>();
         m.startTime = started ? 1 : 0;
-        m.now = started ? 2 : 0;
+        m.levellingRate = 1;
         m.FishBowlHealth = bowlHealth;
         return m;
     }

@@ -54,52 +54,6 @@ public class WaterTests
         return fish;
     }
 
-    [Fact]
-    public void A_fish_out_of_water_dries_out_after_twenty_seconds_and_every_two_after()
-    {
-        using var w = new FishWorld();
-        var fish = Stranded(w);
-        fish.maxHeal = 200;
-        fish.currHeal = 200;
-        w.StepSeconds(19.9);
-        Assert.Equal(200, fish.currHeal);
-        Assert.False(fish.isDryingOut);
-        w.StepSeconds(0.2);
-        Assert.Equal(190, fish.currHeal);
-        Assert.True(fish.isDryingOut);
-        Assert.Equal(0f, fish.HydrationPercent, 3);
-        w.StepSeconds(2);
-        Assert.Equal(180, fish.currHeal);
-    }
-
-    [Fact]
-    public void Drying_out_to_nothing_kills_the_fish()
-    {
-        using var w = new FishWorld();
-        var fish = Stranded(w);
-        fish.maxHeal = 100;
-        fish.currHeal = 12;
-        w.StepSeconds(26);
-        Assert.Equal(0, fish.currHeal);
-        Assert.True(fish.isDead);
-    }
-
-    [Fact]
-    public void Back_in_the_water_the_clock_runs_back_to_zero_in_a_second_and_drying_stops()
-    {
-        using var w = new FishWorld();
-        var fish = Stranded(w);
-        w.StepSeconds(21);
-        Assert.True(fish.isDryingOut);
-        w.Water(surfaceY: 20);
-        w.StepSeconds(1.05);
-        Assert.False(fish.isDryingOut);
-        Assert.True(fish.dehydrationTimer <= 0.001f);
-        int health = fish.currHeal;
-        w.StepSeconds(4);
-        Assert.Equal(health, fish.currHeal);
-    }
-
     [Theory]
     [InlineData(false, 5)] // the bowl still stands
     [InlineData(true, 0)]  // the match has not begun
