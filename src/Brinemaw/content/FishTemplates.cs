@@ -37,6 +37,7 @@ public static class FishTemplates
         world.Templates.Register(HitEffect, () => Burst(world, HitEffect, new Color(1f, 0.85f, 0.6f), 14, 2.5f, 0.12f));
         world.Templates.Register(SwallowEffect, () => Burst(world, SwallowEffect, new Color(0.7f, 1f, 0.75f), 20, 1.6f, 0.16f));
         world.Templates.Register(EatEffect, () => Burst(world, EatEffect, new Color(1f, 1f, 0.6f), 8, 1.2f, 0.08f));
+        world.Templates.Register(Brinemaw.Hud.PlayerDataUI.TemplateName, () => Brinemaw.Hud.PlayerDataUI.Build(world, null).gameObject);
         world.Templates.Register(SmallSplash, () => Splash(world, SmallSplash, big: false));
         world.Templates.Register(LargeSplash, () => Splash(world, LargeSplash, big: true));
     }
