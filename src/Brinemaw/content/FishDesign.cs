@@ -15,7 +15,7 @@ public enum ExtraKind { None, Lure, Spikes, Gills, LionSpines, Trigger, Whiskers
 /// </summary>
 public sealed record FishDesign(
     string look,
-    float length,            // nose to tail tip in world units at body scale 1
+    float length,            // nose to tail tip at body scale 1, in design units (× UnitScale for world units)
     float height,            // greatest half-height of the body in body lengths
     float maxAt,             // where along the body (−0.5 tail .. 0.5 nose) the body is tallest
     float headRound,         // 0 pointed snout .. 1 blunt round head
@@ -33,6 +33,9 @@ public sealed record FishDesign(
 /// <summary>The fifteen fish, by id.</summary>
 public static class FishDesigns
 {
+    /// <summary>World units per design length unit: fish are small against the 200-unit arena and a close camera.</summary>
+    public const float UnitScale = 0.25f;
+
     static Color C(string hex)
     {
         hex = hex.TrimStart('#');
