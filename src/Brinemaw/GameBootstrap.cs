@@ -41,6 +41,9 @@ public sealed class GameBootstrap
 
     public IHostRunner HeadlessHost { get; set; } = new HeadlessRunner();
 
+    /// <summary>Sections the parts of the game add to the --report file, written inside the world after the host's own fields.</summary>
+    public List<Action<World, Utf8JsonWriter>> ReportWriters { get; } = new();
+
     /// <summary>The scene loaded first when --scene is not given (null: the first registered scene).</summary>
     public string? StartScene { get; set; }
 
@@ -96,6 +99,9 @@ public sealed class HeadlessRunner : IHostRunner
 {
     public float FrameTime { get; init; } = 1f / 60f;
 
+    /// <summary>Keep frames to the wall clock (one frame per <see cref="FrameTime"/>), as a client playing with others must; otherwise run flat out.</summary>
+    public bool RealTime { get; init; }
+
     public int Run(GameBootstrap boot)
     {
         var host = new HeadlessHost(FrameTime);
@@ -107,9 +113,15 @@ public sealed class HeadlessRunner : IHostRunner
         try
         {
             long limit = boot.Options.QuitAfterFrames ?? long.MaxValue;
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            long baseFrame = host.Frames;
             while (host.Frames < limit && !cancel.IsCancellationRequested)
             {
                 host.Step();
+                if (!RealTime) continue;
+                double ahead = (host.Frames - baseFrame) * (double)FrameTime - wall.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                else if (ahead < -0.25) { wall.Restart(); baseFrame = host.Frames; } // fell far behind (a pause): start afresh rather than racing to catch up
             }
         }
         finally
@@ -137,6 +149,14 @@ public sealed class HeadlessRunner : IHostRunner
             json.WriteNumber("objects", world.ObjectCount);
             json.WriteNumber("errorsLogged", errors);
             json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
+            using (world.Enter())
+            {
+                foreach (var section in boot.ReportWriters)
+                {
+                    try { section(world, json); }
+                    catch (Exception e) when (e is not IOException) { world.Log.Error($"report section failed: {e.GetType().Name}: {e.Message}"); }
+                }
+            }
             json.WriteEndObject();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -171,7 +171,9 @@ public sealed class NetworkView : Component
         if (SendRate > 0)
         {
             if (now < _nextSend) return;
-            _nextSend = Math.Max(_nextSend + 1.0 / SendRate, now - 0.5);
+            // Keep the cadence, but after a lull start afresh instead of sending the missed updates in a burst.
+            double interval = 1.0 / SendRate;
+            _nextSend = _nextSend + interval > now ? _nextSend + interval : now + interval;
         }
         using var _ = world.Enter();
         if (SyncTransform)

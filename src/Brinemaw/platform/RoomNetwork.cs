@@ -99,8 +99,9 @@ public sealed class RoomNetwork : IRoomCallbacks
         var net = Current;
         if (view?.View is { } nv && net != null && net.client.InRoom && !view.IsSceneView)
         {
-            if (!net.client.Destroy(nv)) return; // refused: not ours to remove
-            return; // the removal callback took the object away
+            // On success the removal callback takes the object away here too.
+            if (!net.client.Destroy(nv)) net._world.Log.Warning($"cannot remove {go.name} (view {nv.ViewId}): not its owner");
+            return;
         }
         EngineObject.Destroy(go);
     }

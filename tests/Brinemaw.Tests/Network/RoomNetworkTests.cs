@@ -204,15 +204,26 @@ public sealed class RoomNetworkTests : IDisposable
         _h.RunUntil(() => aProbe.StreamSeen.Count >= 3, 10, "a reads b's stream");
     }
 
-    [Fact]
-    public void A_leaving_owners_objects_fall_back_to_the_master_client()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_leaving_owners_objects_go_with_it_unless_it_may_come_back(bool inactive)
     {
-        var (a, b, c) = Three();
+        var clients = _h.StartRoom(3, new RoomOptions { MaxPlayers = 20, PlayerTtl = 60000, EmptyRoomTtl = 60000 });
+        var (a, b, c) = (clients[0], clients[1], clients[2]);
         int id = Create(b);
         WaitForObject(id, a, c);
-        b.Client.LeaveRoom();
-        _h.RunUntil(() => a.View(id) is { } v && v.IsMine, 10, "master controls b's object");
-        Assert.False(c.View(id)!.IsMine);
+        b.Client.LeaveRoom(becomeInactive: inactive);
+        if (inactive)
+        {
+            // An inactive member may rejoin: meanwhile the master client controls what it owned.
+            _h.RunUntil(() => a.View(id) is { IsMine: true }, 10, "master controls b's object");
+            Assert.False(c.View(id)!.IsMine);
+        }
+        else
+        {
+            _h.RunUntil(() => a.View(id) == null && c.View(id) == null, 10, "b's object removed with it");
+        }
         Assert.Null(b.View(id));
     }
 
@@ -225,7 +236,7 @@ public sealed class RoomNetworkTests : IDisposable
         c.Do(() => RoomNetwork.Destroy(c.View(id)!.gameObject));
         _h.RunFor(0.2);
         Assert.All(new[] { a, b, c }, x => Assert.NotNull(x.View(id)));
-        Assert.True(c.Log.Contains("not its owner", LogLevel.Warning) || c.Log.Lines.Count >= 0);
+        Assert.True(c.Log.Contains("not its owner", LogLevel.Warning));
 
         a.Do(() => RoomNetwork.Destroy(a.View(id)!.gameObject)); // master may
         _h.RunUntil(() => new[] { a, b, c }.All(x => x.View(id) == null), 10, "removed everywhere");
@@ -297,8 +308,11 @@ public sealed class RoomNetworkTests : IDisposable
         Assert.Empty(a.View(off)!.GetComponent<Probe>()!.Events);
         Assert.Empty(a.View(inactive)!.GetComponent<Probe>()!.Events);
 
+        int onB = Create(b);
+        _h.RunUntil(() => a.View(onB) != null, 10, "b's probe at a");
         a.Client.LeaveRoom();
-        _h.RunUntil(() => ProbeWorld.ProbeOf(b, on)?.Events.Contains($"master {b.Actor}") == true, 10, "b becomes master");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(b, onB)?.Events.Contains($"master {b.Actor}") == true, 10, "b becomes master");
+        Assert.Null(b.View(on)); // a left for good: its objects went with it
     }
 
     [Fact]

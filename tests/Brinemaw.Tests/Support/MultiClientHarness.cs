@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Hosting;
+using Brinemaw.Engine.Input;
 using Brinemaw.Net;
 using Brinemaw.Net.Client;
 using Brinemaw.Platform;
@@ -61,12 +62,12 @@ public sealed class MultiClientHarness : IDisposable
     /// <summary>Sleep this long after each frame so the shared clock (real time) and world time stay close; 0 runs flat out.</summary>
     public TimeSpan PacePerFrame { get; set; } = TimeSpan.Zero;
 
-    public MultiClientHarness(Action<World>? setUp = null, float frameTime = 1f / 60f)
+    public MultiClientHarness(Action<World>? setUp = null, float frameTime = 1f / 60f, EmbeddedRoomServiceOptions? service = null)
     {
         NetLog.MinLevel = NetLogLevel.Warning;
         _setUp = setUp;
         _root = Directory.CreateTempSubdirectory("brinemaw-clients-").FullName;
-        Service = EmbeddedRoomService.Start();
+        Service = EmbeddedRoomService.Start(service);
         Host = new HeadlessHost(frameTime);
     }
 

@@ -1,0 +1,511 @@
+using System.Collections;
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
+using Brinemaw.Engine.Input;
+using Brinemaw.Hud;
+using Brinemaw.Match;
+using Brinemaw.Platform;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Fish;
+
+/// <summary>
+/// The fish a human steers. Every client has a copy of every player fish; only the owner's copy (the
+/// local player) reads input, moves, boosts, bites and regenerates. Other copies flip, animate and mirror.
+/// </summary>
+public class PlayerControl : CharacterBase
+{
+    public string dryOutGaugeTemplate = "";
+
+    private static readonly WorldLocal<PlayerControl?> _localInstance = new();
+    /// <summary>The player fish controlled on this client, or none.</summary>
+    public static PlayerControl? localInstance { get => _localInstance.Value; set => _localInstance.Value = value; }
+
+    public CircleMan? Man;
+    public bool reversal;
+    public SkeletonAnimation? skeletonAnim;
+    public string AttackAnim = "Bite";
+    public string MoveAnim = "Swim";
+    public string SkillAnim = "Boost";
+    public string emptyAnim = "Idle";
+    public KeyCode MoveKey = KeyCode.Mouse1;
+    public KeyCode SkillKey = KeyCode.E;
+    public KeyCode SkillKey2 = KeyCode.Space;
+    public Vector2 ColliderOffset;
+    public string FishCorpse = "";
+    public float hpSpeed = 0.01f;
+    public bool isLocalPlayer = true;
+    public Material?[] M_Assets = new Material?[3];
+
+    private static readonly WorldLocal<List<PlayerControl>> _playerList = new(() => new());
+    /// <summary>Every player fish on this client, in creation order.</summary>
+    public static List<PlayerControl> playerList => _playerList.Value;
+
+    public string playerDisplayName = "";
+    public TrailLineEffect? lineEffect;
+    public string EmotePointTemplate = "";
+    public Vector3 directionToFace;
+    public float targetAngle;
+    public bool SkillCDover = true;
+
+    /// <summary>Set when the platform counts as a phone (the boost button also springs off out of water).</summary>
+    public static bool IsPhonePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+
+    private AttackCollider? _mouth;
+    private Transform? _lineHolder;
+
+    public override string NickName => playerDisplayName;
+    public TrailLineEffect? LineEffect => lineEffect;
+
+    private bool Underwater => waterCollider is not null && waterCollider.UnderwaterFlag;
+
+    // ---- creation ----
+
+    protected override void Awake()
+    {
+        lineEffect ??= GetComponentInChildren<TrailLineEffect>(true);
+        skeletonAnim ??= GetComponentInChildren<SkeletonAnimation>(true);
+        Man ??= GetComponent<CircleMan>();
+        _mouth = GetComponentInChildren<AttackCollider>(true);
+        _lineHolder = transform.Find("LineEffct");
+        var nv = networkView;
+        bool owned = nv is null || nv.IsMine;
+        if (owned)
+        {
+            playerDisplayName = nv?.Owner?.NickName ?? playerDisplayName;
+            SetName(playerDisplayName);
+            CreateEmoteAnchor();
+        }
+        else NetworkGetNameRequest();
+        playerList.Add(this);
+        if (nv?.Owner is { } owner) Debug.Log("This player is being controlled by " + owner.NickName);
+        else Debug.Log("This player has nobody controlling it!");
+        if (nv is null) Debug.LogWarning("No network view is available on " + gameObject.name + "; the fish is treated as local.");
+        else if (!nv.IsMine) isLocalPlayer = false;
+        if (isLocalPlayer) localInstance = this;
+        base.Awake();
+    }
+
+    private void CreateEmoteAnchor()
+    {
+        if (string.IsNullOrEmpty(EmotePointTemplate) || !world.Templates.Contains(EmotePointTemplate)) return;
+        var anchor = RoomNetwork.Instantiate(EmotePointTemplate, transform.position, Quaternion.Identity);
+        var point = anchor.GetComponent<EmotePoint>();
+        if (point is null) Debug.LogError("SetTarget has no receiver on " + anchor.name);
+        else point.SetTarget(this);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (!string.IsNullOrEmpty(dryOutGaugeTemplate) && world.Templates.Contains(dryOutGaugeTemplate))
+            Instantiate(dryOutGaugeTemplate).GetComponent<DryOutGauge>()?.SetTarget(this);
+        StartRoutine(ChangeSpeed());
+        skillFlag = false;
+        InitializeFish();
+        currfoodGauge = (int)(maxFoodGauge * 0.8f);
+        if (_collider is not null) ColliderOffset = _collider.offset;
+        SetBodyAnimation("");
+        if (isLocalPlayer)
+        {
+            StartRoutineAfresh("Hunger", Hunger());
+            StartRoutineAfresh("EnergyRest", EnergyRest());
+            StartRoutineAfresh("HealReparation", HealReparation());
+            PlayerDataUI.instance?.UIRefresh();
+        }
+        world.SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.name.Contains("Launcher") || scene.name.Contains("Title")) return;
+        nametagInstance = null;
+        if (MultiplayerGameManager.instance is not null) SetName(playerDisplayName);
+    }
+
+    public override void InitializeFish()
+    {
+        BodyScale = FishRules.InitialBodyScale(currentDNA, TempMaxDNA);
+        transform.localScale = new Vector3(BodyScale, BodyScale, 1);
+        base.InitializeFish();
+        if (!IsOwner) return;
+        int level = getLevel;
+        if (skillUpHistory.Length < FishRules.LevelCount) Array.Resize(ref skillUpHistory, FishRules.LevelCount);
+        if (skillUpHistory[level - 1] is null || skillUpHistory[level - 1].Length != FishRules.SkillCount)
+        {
+            skillUpHistory[level - 1] = new int[FishRules.SkillCount];
+            Debug.LogWarning("SKILL HISTORY FOR LEVEL " + level + " NOT FOUND!");
+        }
+        for (int i = level; i < FishRules.LevelCount; i++) skillUpHistory[i] = new int[FishRules.SkillCount];
+        SkillUpData((int[])skillUpHistory[level - 1].Clone());
+        for (int i = 0; i < FishRules.LevelCount; i++)
+        {
+            var row = skillUpHistory[i];
+            Debug.Log(i + ": " + (row is null ? "Nil" : "{" + string.Join(", ", row) + "}"));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world.SceneManager is { } sm) sm.sceneLoaded -= OnSceneLoaded;
+        if (localInstance == this)
+        {
+            EndGameResults.CalculateScore();
+            if (GameManager.instance is { } gm) gm.PreviousGrowthData = GetGrowthData();
+        }
+        playerList.Remove(this);
+        if (localInstance == this) localInstance = null;
+        base.OnDestroy();
+    }
+
+    // ---- physics step ----
+
+    protected override void FixedUpdate()
+    {
+        AutoFlip();
+        if (!isLocalPlayer) return;
+        if (flinchTimer <= 0)
+        {
+            Turning();
+            if (Man is not null) Man.Speed = speed;
+        }
+        PlayerDataUI.instance?.UIRefresh();
+    }
+
+    private void Turning()
+    {
+        var v = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        float mag = v.Length();
+        bool axisInput = mag >= 0.1f;
+        bool strong = mag >= 0.8f;
+        if (axisInput) PlayerAngleChange(targetAngle);
+        if (directionToFace != Vector3.Zero)
+        {
+            targetAngle = MathF.Atan2(directionToFace.Y, directionToFace.X) * Mathf.Rad2Deg;
+            PlayerAngleChange(targetAngle);
+        }
+        bool boostKeys = Input.GetKey(SkillKey) || Input.GetKey(SkillKey2) || Input.GetKey(KeyCode.JoystickButton0);
+        jumpFlag = boostKeys && !Underwater;
+        if (boostKeys && currEnergy > 0 && !Dead && Underwater) SpeedSkill();
+        else EndBoostLook();
+
+        moveDirection = Vector3.Zero;
+        bool swam = false;
+        bool moveRequest = strong || Input.GetKey(MoveKey);
+        if (moveRequest && !skillFlag && !Dead) { Swim(); swam = true; }
+        else if (moveRequest) active = false;
+        if (directionToFace != Vector3.Zero && !skillFlag && !Dead) Swim();
+        else if (!swam) active = false;
+
+        if (flinchTimer <= 0) Man?.Move(moveDirection);
+        if (!active && !skillFlag && !attackFlag) SetBodyAnimation(emptyAnim);
+    }
+
+    private void Swim()
+    {
+        SetBodyLoop(true);
+        if (!attackFlag) SetBodyAnimation(MoveAnim);
+        moveDirection = transform.right;
+        active = true;
+    }
+
+    /// <summary>Stores the joystick's desired heading (local player only).</summary>
+    public void SetMoveVector(Vector3 direction)
+    {
+        if (!isLocalPlayer) return;
+        directionToFace = direction;
+    }
+
+    /// <summary>Turns the fish toward <paramref name="angle"/> degrees at its turning rate.</summary>
+    public void PlayerAngleChange(float angle)
+    {
+        if (Dead || _rigid is null) return;
+        float dt = Time.inFixedTimeStep ? Time.fixedDeltaTime : Time.deltaTime;
+        float next = Mathf.LerpAngle(_rigid.rotation, angle, angleSpeed * MathF.PI / 180f * dt);
+        _rigid.MoveRotation(next);
+    }
+
+    /// <summary>Mirrors body, mouth, collider and trail when the fish faces left.</summary>
+    public void AutoFlip()
+    {
+        float z = transform.eulerAngles.Z % 360f;
+        if (z < 0) z += 360f;
+        bool upright = z < 90f || z > 270f;
+        if (skeletonAnim is not null && skeletonAnim.valid) skeletonAnim.Skeleton.ScaleY = upright ? 1 : -1;
+        _mouth?.FlipY(!upright);
+        if (_collider is not null) _collider.offset = upright ? ColliderOffset : new Vector2(ColliderOffset.X, -ColliderOffset.Y);
+        if (_lineHolder is not null) _lineHolder.localScale = upright ? Vector3.One : new Vector3(1, -1, 1);
+    }
+
+    /// <summary>Whether the fish is drawn flipped (facing left).</summary>
+    public static bool IsFlipped(float zDegrees)
+    {
+        float z = zDegrees % 360f;
+        if (z < 0) z += 360f;
+        return !(z < 90f || z > 270f);
+    }
+
+    private IEnumerator ChangeSpeed()
+    {
+        while (true)
+        {
+            StepSpeed();
+            yield return new WaitSeconds(0.1f);
+        }
+    }
+
+    /// <summary>One tick of the speed ramp.</summary>
+    public void StepSpeed()
+    {
+        if (active)
+        {
+            speed += acceleration * (speed < topSpeed / 2 ? 0.8f : 0.05f);
+            if (speed > topSpeed) speed = topSpeed;
+        }
+        else
+        {
+            speed -= acceleration * 0.5f;
+            if (speed < 0) speed = 0;
+        }
+    }
+
+    // ---- boost ----
+
+    public void SpeedSkill()
+    {
+        if (currEnergy > 0 && !Dead && Underwater)
+        {
+            float dt = Time.inFixedTimeStep ? Time.fixedDeltaTime : Time.deltaTime;
+            Skill(transform.right * topSpeed * 2 * dt);
+            SetBodyLoop(true);
+            SetBodyAnimation(SkillAnim);
+            lineEffect?.LineEffctOn();
+        }
+        jumpFlag = IsPhonePlatform && !Underwater;
+    }
+
+    public void EndSpeedSkill() => EndBoostLook();
+
+    private void EndBoostLook()
+    {
+        skillFlag = false;
+        lineEffect?.LineEffctOff();
+    }
+
+    private void Skill(Vector3 dir)
+    {
+        if (!SkillCDover) return;
+        skillFlag = true;
+        if (_rigid is not null) _rigid.AddForce(dir * _rigid.drag * _rigid.mass * 10);
+        currEnergy -= 0.2f;
+        if (currEnergy <= 0) StartRoutineAfresh("SkillCD", SkillCD());
+    }
+
+    private IEnumerator SkillCD()
+    {
+        float time = 3f;
+        SkillCDover = false;
+        PlayerDataUI.instance?.skillCDeffct();
+        while (time > 0)
+        {
+            yield return WaitFixedStep.Instance;
+            time -= Time.fixedDeltaTime;
+        }
+        SkillCDover = true;
+    }
+
+    private IEnumerator EnergyRest()
+    {
+        while (true)
+        {
+            if (Dead) yield break;
+            if (!skillFlag && SkillCDover)
+            {
+                currEnergy += 2 * Time.fixedDeltaTime;
+                if (currEnergy > SuperSpeedEnergy) currEnergy = SuperSpeedEnergy;
+            }
+            yield return WaitFixedStep.Instance;
+        }
+    }
+
+    private IEnumerator HealReparation()
+    {
+        float debt = 0;
+        while (true)
+        {
+            if (Dead) yield break;
+            HealTick(ref debt);
+            yield return new WaitSeconds(3f);
+        }
+    }
+
+    /// <summary>One healing tick: a well-fed fish heals by its recovery rate; a Regeneration buff adds 5.</summary>
+    public void HealTick(ref float debt)
+    {
+        if (currfoodGauge >= 0.6f * maxFoodGauge)
+        {
+            debt += hpSpeed * maxHeal / 3f;
+            while (debt >= 1) { debt -= 1; currHeal += 1; }
+        }
+        if (HasBuff(BuffType.Regeneration)) currHeal += 5;
+        if (currHeal > maxHeal) currHeal = maxHeal;
+    }
+
+    // ---- bite ----
+
+    public void AttackSkill()
+    {
+        if (attackFlag || Dead) return;
+        StartRoutineAfresh("Attack", Attack());
+    }
+
+    private IEnumerator Attack()
+    {
+        attackFlag = true;
+        attackAnima?.SetTrigger("attack");
+        SetBodyLoop(false);
+        var d = transform.right;
+        float t = attackSpeed;
+        while (t > 0)
+        {
+            if (_rigid is not null && attackSpeed > 0) _rigid.AddForce(Mathf.Normalized(d) / attackSpeed * t * _rigid.drag * 0.2f);
+            t -= Time.fixedDeltaTime;
+            SetBodyAnimation(AttackAnim);
+            yield return WaitFixedStep.Instance;
+        }
+        attackFlag = false;
+        SetBodyAnimation("");
+    }
+
+    // ---- level, skin, skills ----
+
+    public override void LevelUp()
+    {
+        base.LevelUp();
+        if (_rigid is not null) _rigid.mass = getLevel * 0.1f;
+        CallAll(nameof(SetSkin), true, getLevel);
+    }
+
+    [RemoteCall]
+    public void SetSkin(int level)
+    {
+        int index = SkinIndex(level);
+        if (M_Assets.Length > index && M_Assets[index] is { } m && skeletonAnim is not null && skeletonAnim.valid)
+            skeletonAnim.skinMaterial = m;
+        else if (M_Assets.Length > index && M_Assets[index] is { } mat && meshRenderer is not null) meshRenderer.material = mat;
+    }
+
+    /// <summary>Level 1 wears skin 0, levels 2 to 4 skin 1, levels 5 to 10 skin 2.</summary>
+    public static int SkinIndex(int level) => level <= 1 ? 0 : level <= 4 ? 1 : 2;
+
+    /// <summary>Applies six skill levels to the stats, remembers them for this fish level and broadcasts the stats.</summary>
+    public void SkillUpData(int[] lvs)
+    {
+        int level = getLevel;
+        skillUpHistory[level - 1] = (int[])lvs.Clone();
+        maxHeal = FishRules.PlayerMaxHealth(baseHealthCapacity, currentDNA, lvs[0]);
+        defencePower = FishRules.Defence(lvs[1]);
+        attackPower = baseDamage + FishRules.AttackSkillBonus(lvs[2]);
+        topSpeed = baseMaxSpeed * FishRules.SpeedFactor(lvs[3]);
+        acceleration = baseSecondSpeed * FishRules.SpeedFactor(lvs[4]);
+        hpSpeed = FishRules.RecoverySpeed(lvs[5]);
+        if (isLocalPlayer && IsOwner)
+        {
+            PlayerDataUI.instance?.SetButtonLevels(lvs);
+            PlayerDataUI.instance?.UIRefresh();
+        }
+        SendStatUpdate();
+    }
+
+    [RemoteCall]
+    public override void SetName(string nickName)
+    {
+        playerDisplayName = nickName;
+        base.SetName(nickName);
+    }
+
+    [RemoteCall]
+    public override void Die()
+    {
+        base.Die();
+        // The corpse, death menu and respawn follow the death rules, built separately.
+        skillFlag = false;
+        active = false;
+    }
+
+    /// <summary>Brings the fish back to life with a fresh stat block; the corpse and the place it returns to come with the death rules.</summary>
+    [RemoteCall]
+    public void Respawn()
+    {
+        dieFlag = false;
+        isDryingOut = false;
+        dehydrationTimer = 0;
+        InitializeFish();
+        if (!isLocalPlayer) return;
+        StartRoutineAfresh("Hunger", Hunger());
+        StartRoutineAfresh("EnergyRest", EnergyRest());
+        StartRoutineAfresh("HealReparation", HealReparation());
+    }
+
+    // ---- passages ----
+
+    public void Transfer(Transform point1, Transform point2) => StartRoutineAfresh("iTransfer", iTransfer(point1, point2));
+
+    private IEnumerator iTransfer(Transform point1, Transform point2)
+    {
+        if (_rigid is null) yield break;
+        var p0 = _rigid.position;
+        var p1 = point1.position.XY();
+        var p2 = point2.position.XY();
+        if (_collider is not null) _collider.enabled = false;
+        float t = 0;
+        while (true)
+        {
+            t += Time.deltaTime;
+            _rigid.MovePosition(Vector2.Lerp(p0, p1, Math.Min(t, 1)));
+            yield return null;
+            if (t >= 1)
+            {
+                _rigid.position = p2;
+                if (_collider is not null) _collider.enabled = true;
+                yield break;
+            }
+        }
+    }
+
+    // ---- stream ----
+
+    protected override void WriteStream(NetStream stream)
+    {
+        base.WriteStream(stream);
+        stream.SendNext(reversal);
+    }
+
+    protected override void ReadStream(NetStream stream)
+    {
+        base.ReadStream(stream);
+        reversal = stream.ReceiveNext<bool>();
+    }
+
+    // ---- body animation ----
+
+    private string _bodyAnimation = "";
+
+    /// <summary>The body animation now playing ("" for none).</summary>
+    public string BodyAnimation => _bodyAnimation;
+
+    private void SetBodyAnimation(string name)
+    {
+        if (name == _bodyAnimation) return;
+        _bodyAnimation = name;
+        if (skeletonAnim is null || !skeletonAnim.valid) return;
+        if (string.IsNullOrEmpty(name)) skeletonAnim.AnimationState.ClearTrack(0);
+        else if (skeletonAnim.skeletonData!.FindAnimation(name) is not null) skeletonAnim.AnimationState.SetAnimation(0, name, skeletonAnim.loop);
+    }
+
+    private void SetBodyLoop(bool loop)
+    {
+        if (skeletonAnim is not null) skeletonAnim.loop = loop;
+    }
+}

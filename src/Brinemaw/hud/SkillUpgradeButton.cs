@@ -1,0 +1,98 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.UI;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Hud;
+
+/// <summary>
+/// One skill of the upgrade panel. Collapsed it shows only "Lv.n"; expanded (the next level is affordable
+/// and upgrades are bought by hand) it shows the name, level, key and price.
+/// </summary>
+public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerClickHandler
+{
+    public const float ExpandedHeight = 60;
+    public const float CollapsedHeight = 35;
+
+    public int level;
+    public bool lvupFlag;
+    public int SkillPoint;
+    public Image? buttonImage;
+    public RectTransform? rect;
+    public GameObject? SkillUpPrice;
+    public Text? S_UpPriceText;
+
+    private GameObject? _name, _level, _keyCode, _levelMark;
+    private Text? _levelText, _levelMarkText;
+
+    public int Level { get => level; set => level = value; }
+
+    protected override void Awake()
+    {
+        buttonImage ??= GetComponent<Image>();
+        _name = transform.Find("name")?.gameObject;
+        _level = transform.Find("Level")?.gameObject;
+        _keyCode = transform.Find("KeyCode")?.gameObject;
+        _levelMark = transform.Find("Level_mark")?.gameObject;
+        _levelText = _level?.GetComponent<Text>();
+        _levelMarkText = _levelMark?.GetComponent<Text>() ?? _levelMark?.GetComponentInChildren<Text>(true);
+        S_UpPriceText ??= SkillUpPrice?.GetComponentInChildren<Text>(true);
+        rect = GetComponent<RectTransform>();
+        UImodeChange(false);
+        lvupFlag = false;
+    }
+
+    /// <summary>Shows the points available and whether the next level can be bought.</summary>
+    public void SkillLvUp(int skillPoint)
+    {
+        SkillPoint = skillPoint;
+        lvupFlag = skillPoint >= level + 1;
+        UImodeChange(lvupFlag && !AutoSkillOn);
+    }
+
+    private static bool AutoSkillOn => GameManager.instance?.AutoSkill ?? false;
+
+    /// <summary>Expanded (true) shows name, level, key and price; collapsed shows the level mark only.</summary>
+    public void UImodeChange(bool flag)
+    {
+        if (rect is not null) rect.sizeDelta = new Vector2(rect.sizeDelta.X, flag ? ExpandedHeight : CollapsedHeight);
+        _name?.SetActive(flag);
+        _level?.SetActive(flag);
+        _keyCode?.SetActive(flag);
+        SkillUpPrice?.SetActive(flag);
+        _levelMark?.SetActive(!flag);
+        if (_levelMarkText is not null) _levelMarkText.text = "Lv." + level;
+        if (S_UpPriceText is not null) S_UpPriceText.text = (level + 1).ToString();
+        if (flag) { if (_levelText is not null) _levelText.text = "Lv." + level; }
+        else if (buttonImage is not null) buttonImage.color = Color.black;
+    }
+
+    /// <summary>Buys the next level when it is affordable.</summary>
+    public void LevelUp()
+    {
+        if (!lvupFlag) return;
+        level += 1;
+        PlayerDataUI.instance?.SkillPointPayment(level);
+        SkillLvUp(SkillPoint);
+    }
+
+    public void Reset()
+    {
+        level = 0;
+        UImodeChange(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (buttonImage is null) return;
+        var panel = PlayerDataUI.instance;
+        buttonImage.color = panel is not null && panel.selectedButton == this ? new Color(0.5f, 0.5f, 0.5f) : Color.black;
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (lvupFlag) PlayerDataUI.instance?.SelectButton(this, true);
+    }
+
+    public void OnPointerClick(PointerEventData e) => LevelUp();
+}

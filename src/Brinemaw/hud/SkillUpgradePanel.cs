@@ -1,0 +1,220 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Input;
+using Brinemaw.Engine.UI;
+using Brinemaw.Fish;
+using Brinemaw.Net;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Hud;
+
+/// <summary>
+/// The match screen's HUD. This part is the skill upgrade panel: six skill buttons with a keyboard and
+/// gamepad cursor, the skill point counter, the level-up button and the automatic upgrade.
+/// </summary>
+public sealed partial class PlayerDataUI : Component
+{
+    private static readonly WorldLocal<PlayerDataUI?> _instance = new();
+    public static PlayerDataUI? instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    public skill_up_button[] SButtons = [];
+    public skill_up_button? selectedButton;
+    public int skillButtonSelection;
+    public Text? SkillPoint;
+    public Button? LevelUpButton;
+    public bool skillUpActive;
+    public float previousSelectAxisPos;
+
+    /// <summary>Set by the emote list while it is open: the selection axis then belongs to it.</summary>
+    public bool emoteListOpen;
+
+    /// <summary>Raised when the boost runs dry; the gauge shows its cool-down.</summary>
+    public event Action? SkillCooldownStarted;
+
+    private static readonly KeyCode[] NumberKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6];
+
+    private static bool AutoSkill => GameManager.instance?.AutoSkill ?? false;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (SButtons.Length == 0) SButtons = GetComponentsInChildren<skill_up_button>(true);
+        LevelUpButton?.onClick.AddListener(OnClickLvUp);
+    }
+
+    protected override void Start()
+    {
+        if (SButtons.Length > 0)
+        {
+            skillButtonSelection = Math.Clamp(skillButtonSelection, 0, SButtons.Length - 1);
+            selectedButton = SButtons[skillButtonSelection];
+        }
+        UIRefresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The six buttons' levels, in skill order.</summary>
+    public int[] ButtonLevels()
+    {
+        var lv = new int[FishRules.SkillCount];
+        for (int i = 0; i < lv.Length && i < SButtons.Length; i++) lv[i] = SButtons[i].Level;
+        return lv;
+    }
+
+    public void SetButtonLevels(int[] lvs)
+    {
+        for (int i = 0; i < lvs.Length && i < SButtons.Length; i++) SButtons[i].Level = lvs[i];
+    }
+
+    /// <summary>Refreshes what the HUD shows of the local fish; the skill part re-evaluates every button.</summary>
+    public void UIRefresh()
+    {
+        var fish = PlayerControl.localInstance;
+        if (fish is null) return;
+        if (SkillPoint is not null) SkillPoint.text = fish.fishSize.ToString();
+        foreach (var b in SButtons) b.SkillLvUp(fish.fishSize);
+        LvUpButton(!fish.isDead && fish.CurrentDNA >= fish.MaxDNA && fish.MaxDNA > 0);
+        if (AutoSkill) AutoSkillUpGrade();
+    }
+
+    /// <summary>Starts the boost gauge's cool-down look.</summary>
+    public void skillCDeffct() => SkillCooldownStarted?.Invoke();
+
+    /// <summary>Applies six skill levels to the local player fish.</summary>
+    public void PlayerSkillUpData(int[] lvs) => PlayerControl.localInstance?.SkillUpData(lvs);
+
+    /// <summary>Pays for a purchase and applies the buttons' levels; nothing happens when the points fall short.</summary>
+    public void SkillPointPayment(int price)
+    {
+        var fish = PlayerControl.localInstance;
+        if (fish is null || fish.GetSkillPoint < price) return;
+        fish.TakeSkillPoint(price);
+        PlayerSkillUpData(ButtonLevels());
+    }
+
+    /// <summary>Spends the points on the lowest skill first (the first in order on a tie).</summary>
+    public void AutoSkillUpGrade()
+    {
+        if (skillUpActive) return;
+        skillUpActive = true;
+        try
+        {
+            var fish = PlayerControl.localInstance;
+            if (fish is null || SButtons.Length == 0) return;
+            int points = fish.GetSkillPoint;
+            while (true)
+            {
+                var lowest = SButtons[0];
+                foreach (var b in SButtons) if (b.Level < lowest.Level) lowest = b;
+                int price = lowest.Level + 1;
+                if (points < price) break;
+                // the button buys only when it knows the points cover it
+                lowest.SkillLvUp(points);
+                lowest.LevelUp();
+                points -= price;
+            }
+        }
+        finally { skillUpActive = false; }
+    }
+
+    public void SelectButton(int index)
+    {
+        if (SButtons.Length == 0) return;
+        index = ((index % SButtons.Length) + SButtons.Length) % SButtons.Length;
+        SelectButton(SButtons[index], false);
+        skillButtonSelection = index;
+    }
+
+    public void SelectButton(skill_up_button buttonToSelect, bool refreshIndex)
+    {
+        selectedButton = buttonToSelect;
+        if (!refreshIndex) return;
+        int index = Array.IndexOf(SButtons, buttonToSelect);
+        if (index < 0) return;
+        skillButtonSelection = index;
+        Debug.Log("能力アップグレード選択：インデクス「" + index + "」へ跳びました。");
+    }
+
+    public void SelectAndPressButton(int index)
+    {
+        SelectButton(index);
+        selectedButton?.LevelUp();
+    }
+
+    public void SelectAndPressButton(skill_up_button buttonToSelect, bool refreshIndex)
+    {
+        SelectButton(buttonToSelect, refreshIndex);
+        buttonToSelect.LevelUp();
+    }
+
+    protected override void Update()
+    {
+        float axis = Input.GetAxis("SkillSelect");
+        if (emoteListOpen) { axis = 0; previousSelectAxisPos = 0; }
+        bool left = Input.GetKeyDown(KeyCode.JoystickButton4) || (previousSelectAxisPos >= 0 && axis < 0);
+        bool right = Input.GetKeyDown(KeyCode.JoystickButton5) || (previousSelectAxisPos <= 0 && axis > 0);
+        if (left) SelectButton(skillButtonSelection - 1);
+        if (right) SelectButton(skillButtonSelection + 1);
+        if (!AutoSkill)
+        {
+            if (Input.GetKeyDown(KeyCode.JoystickButton3)) selectedButton?.LevelUp();
+            for (int i = 0; i < NumberKeys.Length && i < SButtons.Length; i++)
+                if (Input.GetKeyDown(NumberKeys[i])) SelectAndPressButton(i);
+        }
+        previousSelectAxisPos = axis;
+    }
+
+    /// <summary>Spends the DNA cap to grow a level; refused for a dead fish or while the DNA falls short.</summary>
+    public void OnClickLvUp()
+    {
+        var fish = PlayerControl.localInstance;
+        if (fish is null) return;
+        if (fish.isDead)
+        {
+            Debug.LogWarning("LOOKS LIKE " + fish.NickName.ToUpperInvariant() + " IS DEAD AND CANNOT LEVEL UP!");
+            return;
+        }
+        if (fish.CurrentDNA < fish.MaxDNA)
+        {
+            Debug.LogWarning("NOT ENOUGH DNA TO LEVEL UP! " + fish.NickName + " only have " + fish.CurrentDNA + " DNA out of the required " + fish.MaxDNA + ".");
+            return;
+        }
+        fish.CurrentDNA -= fish.MaxDNA;
+        fish.LevelUp();
+        foreach (var b in SButtons) b.Reset();
+    }
+
+    /// <summary>White and clickable with its glow, or black and idle.</summary>
+    public void LvUpButton(bool flag)
+    {
+        if (LevelUpButton is null) return;
+        LevelUpButton.interactable = flag;
+        if (LevelUpButton.targetGraphic is { } g) g.color = flag ? Color.white : Color.black;
+        LevelUpButton.transform.Find("EF")?.gameObject.SetActive(flag);
+    }
+
+    /// <summary>The death menu's respawn: revives the local fish everywhere, then the skills start again from 0.</summary>
+    public void PlayerRespawn()
+    {
+        var fish = PlayerControl.localInstance;
+        if (fish?.networkView is { } nv) nv.RPC(nameof(PlayerControl.Respawn), RpcTarget.All);
+        else fish?.Respawn();
+        foreach (var b in SButtons) b.Reset();
+    }
+
+    protected override void LateUpdate()
+    {
+        // Buttons change height as they expand, so the column is restacked each frame.
+        float y = 0;
+        foreach (var b in SButtons)
+        {
+            if (b.rect is not { } r) continue;
+            r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
+            y += r.sizeDelta.Y + 4;
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using Brinemaw.Engine;
+using Brinemaw.Match;
+using Brinemaw.Net;
+using Brinemaw.Platform;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Lobby;
+
+/// <summary>
+/// Straight into a match (--play): once the start-up scene is in, connects to the room service, joins a
+/// random room of the chosen mode (rooms of 20 players carrying that "gameMode"), or creates one with the
+/// lobby's room options; as master client it loads the match scene, which every other client follows.
+/// Kept across scene changes; a lost connection is retried after a pause.
+/// </summary>
+public sealed class QuickPlay : NetworkBehaviour
+{
+    public enum Phase { WaitingForStartScene, Connecting, Matchmaking, InRoom, Waiting }
+
+    private static readonly WorldLocal<QuickPlay?> _instance = new();
+    public static QuickPlay? instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    public const string GameModeProp = MultiplayerGameManager.GameModeProp;
+    public const byte MaxPlayersPerRoom = 20;
+    public const int PlayerTtlMs = 60000;
+    public const int EmptyRoomTtlMs = 60000;
+    public const int MaxNameClashRetries = 100;
+
+    public OnlineMatchMode matchMode = OnlineMatchMode.Arena;
+    public string gameSceneName = MultiplayerGameManager.MultiPlaySceneName;
+    /// <summary>Seconds between attempts to reach a room service that did not answer.</summary>
+    public float retryDelay = 3f;
+    /// <summary>Draws the uniform number in [0, 1) of a random room name; the world's randomness unless set.</summary>
+    public Func<float>? drawUnit;
+
+    public Phase phase { get; private set; } = Phase.WaitingForStartScene;
+    public int numResets { get; private set; }
+    public bool hasLoadedGameplayScene { get; private set; }
+    /// <summary>The name of the last room this client asked to create.</summary>
+    public string lastCreatedName { get; private set; } = "";
+
+    private int _framesInStartScene;
+    private float _retryAt;
+
+    /// <summary>Adds the quick-play object to a world (kept across scenes); it starts on the first frame.</summary>
+    public static QuickPlay Install(World world, OnlineMatchMode mode)
+    {
+        using var _ = world.Enter();
+        var go = world.CreateObject("QuickPlay");
+        DontDestroyOnLoad(go);
+        var q = go.AddComponent<QuickPlay>();
+        q.matchMode = mode;
+        return q;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        var client = RoomNetwork.Client;
+        if (client == null) return;
+        switch (phase)
+        {
+            case Phase.WaitingForStartScene:
+                if (!StartSceneReady()) return;
+                Connect();
+                break;
+            case Phase.Waiting:
+                if (Time.unscaledTime >= _retryAt) Connect();
+                break;
+            case Phase.Connecting:
+            case Phase.Matchmaking:
+                // The connected-to-master callback moves on; a refused request waits and retries.
+                break;
+            case Phase.InRoom:
+                LoadMatchWhenMaster();
+                break;
+        }
+    }
+
+    /// <summary>The start-up scene is loaded and its manager had its first frame (files, settings, texts in place).</summary>
+    private bool StartSceneReady()
+    {
+        if (!world.SceneManager.activeScene.IsValid) return false;
+        if (SceneController.instance is { IsLoadingScene: true }) return false;
+        if (world.SceneManager.IsRegistered(Scenes.LauncherScene.Name) && GameManager.instance == null) return false;
+        return ++_framesInStartScene >= 2;
+    }
+
+    private void Connect()
+    {
+        var client = RoomNetwork.Client!;
+        if (client.IsConnectedAndReady)
+        {
+            JoinRandomRoom();
+            return;
+        }
+        phase = Phase.Connecting;
+        if (!client.ConnectUsingSettings())
+        {
+            Debug.LogWarning($"could not start connecting to the room service at {client.Settings.NameServerHost}:{client.Settings.NameServerPort}");
+            WaitAndRetry();
+        }
+        else Debug.Log($"connecting to the room service at {client.Settings.NameServerHost}:{client.Settings.NameServerPort} for {MatchModeString(matchMode)} play");
+    }
+
+    private void WaitAndRetry()
+    {
+        phase = Phase.Waiting;
+        _retryAt = Time.unscaledTime + retryDelay;
+    }
+
+    public override void OnConnectedToMaster()
+    {
+        if (phase is Phase.Connecting or Phase.Waiting or Phase.WaitingForStartScene) JoinRandomRoom();
+    }
+
+    private void JoinRandomRoom()
+    {
+        phase = Phase.Matchmaking;
+        var expected = new Dictionary<string, object?> { [GameModeProp] = (int)matchMode };
+        if (RoomNetwork.Client!.JoinRandomRoom(expected, MaxPlayersPerRoom)) Debug.Log($"joining a random {MatchModeString(matchMode)} room");
+        else
+        {
+            Debug.LogWarning("the random join could not be sent");
+            WaitAndRetry();
+        }
+    }
+
+    public override void OnJoinRandomFailed(short code, string msg)
+    {
+        Debug.Log($"no open {MatchModeString(matchMode)} room ({code}: {msg}); creating one");
+        numResets = 0;
+        CreateRandomRoom();
+    }
+
+    /// <summary>Creates a room of the chosen mode with a fresh random name; false when the request could not be sent.</summary>
+    public bool CreateRandomRoom()
+    {
+        var client = RoomNetwork.Client!;
+        string name = RandomRoomName(client.NickName, drawUnit?.Invoke() ?? world.Random.value);
+        lastCreatedName = name;
+        if (client.CreateRoom(name, RoomOptionsFor(matchMode)))
+        {
+            Debug.Log("Succeeded in creating room " + name + ".");
+            return true;
+        }
+        Debug.LogWarning("Failed to create room " + name + "!");
+        WaitAndRetry();
+        return false;
+    }
+
+    public override void OnCreateRoomFailed(short code, string msg)
+    {
+        if (code == ErrorCode.GameIdAlreadyExists && numResets < MaxNameClashRetries)
+        {
+            numResets++;
+            CreateRandomRoom();
+            return;
+        }
+        Debug.LogWarning($"creating a room failed ({code}: {msg})");
+        WaitAndRetry();
+    }
+
+    public override void OnJoinRoomFailed(short code, string msg)
+    {
+        Debug.LogWarning($"joining the room failed ({code}: {msg}); trying again");
+        WaitAndRetry();
+    }
+
+    public override void OnJoinedRoom()
+    {
+        phase = Phase.InRoom;
+        var room = RoomNetwork.CurrentRoom!;
+        Debug.Log($"in room \"{room.Name}\" ({room.PlayerCount}/{room.MaxPlayers}){(RoomNetwork.IsMasterClient ? " as master client" : "")}");
+    }
+
+    public override void OnLeftRoom()
+    {
+        hasLoadedGameplayScene = false;
+        // Leaving a match (results, a lost room) ends quick play: the next match is the player's choice.
+        phase = Phase.Waiting;
+        _retryAt = float.PositiveInfinity;
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        hasLoadedGameplayScene = false;
+        if (phase == Phase.InRoom) { phase = Phase.Waiting; _retryAt = float.PositiveInfinity; return; }
+        Debug.LogWarning($"the room service is out of reach ({cause}); trying again in {retryDelay:0} s");
+        WaitAndRetry();
+    }
+
+    private void LoadMatchWhenMaster()
+    {
+        if (hasLoadedGameplayScene || !RoomNetwork.IsMasterClient || MultiplayerGameManager.instance != null) return;
+        if (world.SceneManager.activeScene.name == gameSceneName) { hasLoadedGameplayScene = true; return; }
+        hasLoadedGameplayScene = true;
+        if (!world.SceneManager.IsRegistered(gameSceneName))
+        {
+            Debug.LogError($"there is no \"{gameSceneName}\" scene in this build; staying in {world.SceneManager.activeScene.name}");
+            return;
+        }
+        RoomNetwork.LoadLevel(gameSceneName);
+    }
+
+    // ------------------------------------------------------------------ the lobby's room model
+
+    /// <summary>Options of every room made for random play: the mode as a lobby-listed property, 20 places, 60 s to rejoin and for an empty room.</summary>
+    public static RoomOptions RoomOptionsFor(OnlineMatchMode mode) => new()
+    {
+        MaxPlayers = MaxPlayersPerRoom,
+        IsOpen = true,
+        IsVisible = true,
+        PlayerTtl = PlayerTtlMs,
+        EmptyRoomTtl = EmptyRoomTtlMs,
+        CustomRoomProperties = new Dictionary<string, object?> { [GameModeProp] = (int)mode },
+        CustomRoomPropertiesForLobby = [GameModeProp],
+    };
+
+    /// <summary>Nickname + "'s Game #" + a number up to ten billion (drawn in single precision) written with at least ten digits.</summary>
+    public static string RandomRoomName(string nickName, float unit)
+    {
+        float n = unit * 10_000_000_000f;
+        return nickName + "'s Game #" + n.ToString("0000000000", CultureInfo.InvariantCulture);
+    }
+
+    public static string MatchModeString(OnlineMatchMode mode) => mode == OnlineMatchMode.Arena ? "Arena" : "Survival";
+}

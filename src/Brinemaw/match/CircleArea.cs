@@ -1,0 +1,104 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
+
+namespace Brinemaw.Match;
+
+/// <summary>
+/// The arena's joined edges: a mover reads the extent of the background tagged "maps" once and
+/// carries its fish across the seam from one edge to the other.
+/// </summary>
+public abstract class CircleArea : Component
+{
+    public const string MapsTag = "maps";
+
+    public float m_xmin, m_xmax, m_zmin, m_zmax, m_xwidth, m_zwidth;
+    public bool hasInitialised;
+
+    public virtual float Xmin => m_xmin;
+    public virtual float Xmax => m_xmax;
+    public virtual float Zmin => m_zmin;
+    public virtual float Zmax => m_zmax;
+    public virtual float Xwidth => m_xwidth;
+    public virtual float Zwidth => m_zwidth;
+
+    protected override void Awake()
+    {
+        if (MultiplayerGameManager.instance is not null) SetMargins();
+    }
+
+    /// <summary>Reads the arena's extent from the background object's mesh, position and world scale.</summary>
+    public void SetMargins()
+    {
+        var maps = GameObject.FindWithTag(MapsTag);
+        var mesh = maps?.GetComponent<MeshRenderer>()?.mesh;
+        // Either way the search is not repeated every frame for every fish.
+        hasInitialised = true;
+        if (maps is null || mesh is null || mesh.vertexCount == 0)
+        {
+            Debug.LogWarning("No arena background tagged \"maps\" with a mesh: the arena edges do not wrap.");
+            return;
+        }
+        var size = MeshSize(mesh);
+        var p = maps.transform.position;
+        var s = maps.transform.lossyScale;
+        m_xwidth = size.X * s.X;
+        m_xmin = p.X - m_xwidth / 2;
+        m_xmax = p.X + m_xwidth / 2;
+        // The background lies in the view plane, so its vertical extent is the arena's height.
+        m_zwidth = size.Y * s.Y;
+        m_zmin = p.Y - m_zwidth / 2;
+        m_zmax = p.Y + m_zwidth / 2;
+        Debug.Log("Camera margins have been set. Width: " + m_xwidth + ", Height: " + m_zwidth);
+    }
+
+    /// <summary>The size of the mesh's bounding box.</summary>
+    public static Vector3 MeshSize(Mesh mesh)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return max - min;
+    }
+
+    protected override void Update() => WrapAround();
+
+    /// <summary>Reads the margins once the match manager exists, then wraps the horizontal position.</summary>
+    protected void WrapAround()
+    {
+        if (!hasInitialised)
+        {
+            if (MultiplayerGameManager.instance is null) return;
+            SetMargins();
+        }
+        var original = transform.position;
+        float x = original.X;
+        if (x > Xmax)
+        {
+            x -= Xwidth;
+            transform.position = new Vector3(x, original.Y, original.Z);
+            OnChange(original, transform.position);
+        }
+        if (x < Xmin)
+        {
+            x += Xwidth;
+            transform.position = new Vector3(x, original.Y, original.Z);
+            OnChange(original, transform.position);
+        }
+    }
+
+    /// <summary>Runs after each wrap with the positions before and after.</summary>
+    public virtual void OnChange(Vector3 originalPosition, Vector3 newPosition) { }
+
+    /// <summary>One physics step of propulsion: the settled speed under drag is about 10 × speed × step, whatever the body's mass and drag.</summary>
+    protected static void Propel(Rigidbody2D? body, Vector3 dir, float speed)
+    {
+        if (body is null) return;
+        var force = dir * speed * Time.deltaTime * body.drag * (body.mass * 10);
+        body.AddForce(new Vector2(force.X, force.Y), ForceMode2D.Force);
+    }
+}

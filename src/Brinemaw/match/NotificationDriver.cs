@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.UI;
+
+namespace Brinemaw.Match;
+
+/// <summary>The match's announcement line: queued texts scroll in, hold, and scroll out one after another.</summary>
+public sealed class NotificationDriver : Component
+{
+    private static readonly WorldLocal<NotificationDriver?> _instance = new();
+    public static NotificationDriver? instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    public Text? scrollingText;
+    public Animator? anim;
+    public readonly List<string> notificationQueue = new();
+    public bool textIsAlreadyScrolling;
+
+    /// <summary>Seconds a text rests in the middle of the line.</summary>
+    public const float HoldSeconds = 2f;
+
+    /// <summary>Queues a text on the live announcement line, if the match has one.</summary>
+    public static void Notify(string text) => instance?.Enqueue(text);
+
+    public void Enqueue(string text) => notificationQueue.Add(text);
+
+    protected override void Awake()
+    {
+        instance = this;
+        scrollingText ??= GetComponentInChildren<Text>(true);
+        anim ??= GetComponent<Animator>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (notificationQueue.Count > 0 && !textIsAlreadyScrolling)
+        {
+            textIsAlreadyScrolling = true;
+            StartRoutine(TextScroll());
+        }
+    }
+
+    private IEnumerator TextScroll()
+    {
+        if (anim is not null && !anim.GetBool("isActive")) anim.SetBool("isActive", true);
+        while (notificationQueue.Count > 0)
+        {
+            string text = notificationQueue[0];
+            notificationQueue.RemoveAt(0);
+            var line = scrollingText?.GetComponent<RectTransform>();
+            if (scrollingText is null || line is null) continue;
+            scrollingText.text = text;
+            float y = line.anchoredPosition.Y;
+            int width = (int)scrollingText.preferredWidth;
+            int halfScreen = Screen.width / 2;
+            var start = new Vector2(width + halfScreen, y);
+            var stop = new Vector2(0, y);
+            var end = new Vector2(-width - halfScreen, y);
+
+            foreach (var wait in Slide(line, start, stop)) yield return wait;
+            yield return new WaitSeconds(HoldSeconds);
+            foreach (var wait in Slide(line, stop, end)) yield return wait;
+        }
+        anim?.SetBool("isActive", false);
+        textIsAlreadyScrolling = false;
+    }
+
+    /// <summary>Eases the line from one place to another over about two seconds of physics steps.</summary>
+    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to)
+    {
+        float t = 0;
+        line.anchoredPosition = from;
+        while (t < 1)
+        {
+            yield return WaitFixedStep.Instance;
+            t += Time.fixedDeltaTime * 0.5f;
+            line.anchoredPosition = Vector2.Lerp(from, to, MathF.Sin(MathF.Min(t, 1) * MathF.PI / 2));
+        }
+    }
+}

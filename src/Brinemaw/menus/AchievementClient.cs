@@ -1,0 +1,8 @@
+namespace Brinemaw.Menus;
+
+/// <summary>Game-service achievements (not built yet): reports are accepted and dropped.</summary>
+public static class AchievementClient
+{
+    public const string k_EClientFishKills = "k_EClientFishKills";
+    public static void OnGameStateChange(string state) { }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Brinemaw.Engine;
+using Brinemaw.Fish;
+using Brinemaw.Lobby;
+using Brinemaw.Match;
+
+namespace Brinemaw.Platform;
+
+/// <summary>
+/// The match part of the --report file: the local fish (level, DNA, score, kills, health, food, energy,
+/// position), the room and the match (mode, whether the start time is known, game time, bowl health,
+/// fish count), and what the bot did. Everything is read first, so a failure writes nothing half-done.
+/// </summary>
+public static class MatchReport
+{
+    public sealed record FishFacts(int Level, int Dna, int Score, int Kills, int Health, int MaxHealth, int Food, int MaxFood,
+        float Energy, bool Dead, float X, float Y, string Template);
+
+    public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
+        string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
+
+    public static FishFacts? ReadFish()
+    {
+        var f = PlayerControl.localInstance;
+        if (f == null) return null;
+        var p = f.transform.position;
+        return new FishFacts(f.getLevel, f.currentDNA, f.Score, f.killList.Count, f.currHeal, f.maxHeal, f.currfoodGauge, f.maxFoodGauge,
+            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name);
+    }
+
+    public static MatchFacts ReadMatch(World world)
+    {
+        var room = RoomNetwork.CurrentRoom;
+        var m = MultiplayerGameManager.instance;
+        string? mode = null;
+        if (m != null) mode = m.matchMode.ToString();
+        else if (room != null && room.CustomProperties.TryGetValue(MultiplayerGameManager.GameModeProp, out var gm) && gm is int gi)
+            mode = ((OnlineMatchMode)gi).ToString();
+        double start = m?.startTime ?? 0;
+        if (m == null && room != null && room.CustomProperties.TryGetValue(MultiplayerGameManager.TimeToStartProp, out var st) && st is double sd) start = sd;
+        return new MatchFacts(
+            RoomNetwork.IsConnected, RoomNetwork.InRoom, room?.Name ?? "", room?.PlayerCount ?? 0, RoomNetwork.IsMasterClient,
+            world.SceneManager.activeScene.name, mode, m != null,
+            m?.IsTimeToStartKnown ?? start > 0, start, m != null ? m.GameTime : 0, m?.FishBowlHealth ?? 0,
+            CharacterBase.characterList.Count(c => c != null && !c.IsRemoved), RoomNetwork.Time);
+    }
+
+    /// <summary>Writes the "fish", "match" and "bot" members into the open report object.</summary>
+    public static void Write(World world, Utf8JsonWriter json)
+    {
+        var fish = ReadFish();
+        var match = ReadMatch(world);
+        var bot = EngineObject.FindObjectOfType<FishBot>();
+
+        if (fish == null) json.WriteNull("fish");
+        else
+        {
+            json.WriteStartObject("fish");
+            json.WriteString("template", fish.Template);
+            json.WriteNumber("level", fish.Level);
+            json.WriteNumber("dna", fish.Dna);
+            json.WriteNumber("score", fish.Score);
+            json.WriteNumber("kills", fish.Kills);
+            json.WriteNumber("health", fish.Health);
+            json.WriteNumber("maxHealth", fish.MaxHealth);
+            json.WriteNumber("food", fish.Food);
+            json.WriteNumber("maxFood", fish.MaxFood);
+            json.WriteNumber("energy", Math.Round(fish.Energy, 2));
+            json.WriteBoolean("dead", fish.Dead);
+            json.WriteStartArray("position");
+            json.WriteNumberValue(Math.Round(fish.X, 3));
+            json.WriteNumberValue(Math.Round(fish.Y, 3));
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        json.WriteStartObject("match");
+        json.WriteBoolean("connected", match.Connected);
+        json.WriteBoolean("inRoom", match.InRoom);
+        json.WriteString("room", match.Room);
+        json.WriteNumber("players", match.Players);
+        json.WriteBoolean("masterClient", match.Master);
+        json.WriteString("scene", match.Scene);
+        if (match.Mode == null) json.WriteNull("mode"); else json.WriteString("mode", match.Mode);
+        json.WriteBoolean("managerPresent", match.ManagerPresent);
+        json.WriteBoolean("startTimeKnown", match.StartTimeKnown);
+        json.WriteNumber("startTime", Math.Round(match.StartTime, 3));
+        json.WriteNumber("gameTime", Math.Round(match.GameTime, 3));
+        json.WriteNumber("bowlHealth", match.BowlHealth);
+        json.WriteNumber("fishCount", match.FishCount);
+        json.WriteNumber("sharedClock", Math.Round(match.SharedClock, 3));
+        json.WriteEndObject();
+
+        if (bot == null) json.WriteNull("bot");
+        else
+        {
+            json.WriteStartObject("bot");
+            json.WriteString("target", bot.targetKind);
+            json.WriteNumber("bitesStarted", bot.bitesStarted);
+            json.WriteEndObject();
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Brinemaw.Engine;
+using Brinemaw.Lobby;
+using Brinemaw.Match;
+using Brinemaw.Net;
+using Brinemaw.Net.Client;
+
+namespace Brinemaw.Platform;
+
+/// <summary>
+/// How the room service joins the game's start-up: every world gets its own room client (pumped in the
+/// frame's delivery slot), the embedded service starts once per process unless --server names a dedicated
+/// one, --play (and, until there is a title scene, a run with neither --scene nor --play) goes straight
+/// into a match, --bot steers the local fish, and --report gains the match's facts.
+/// </summary>
+public static class NetStartup
+{
+    public const string PlayerNamePrefKey = "PlayerName";
+
+    public static void PlugIn(GameBootstrap boot)
+    {
+        NetLogBridge.Install();
+        boot.WorldSetup.Add(SetUpWorld);
+        boot.ReportWriters.Add(MatchReport.Write);
+        // A headless client that plays with others keeps to the wall clock, as the shared clock does.
+        if (QuickPlayMode(boot.Options) is not null && boot.HeadlessHost is HeadlessRunner { RealTime: false } h)
+            boot.HeadlessHost = new HeadlessRunner { FrameTime = h.FrameTime, RealTime = true };
+    }
+
+    /// <summary>The mode a run goes straight into: --play, else Arena when no --scene asks for a scene of its own.</summary>
+    public static OnlineMatchMode? QuickPlayMode(LaunchOptions o) => o.Play switch
+    {
+        LaunchOptions.PlayMode.Arena => OnlineMatchMode.Arena,
+        LaunchOptions.PlayMode.Survival => OnlineMatchMode.Survival,
+        _ => o.Scene is null ? OnlineMatchMode.Arena : null,
+    };
+
+    public static void SetUpWorld(World world, GameBootstrap boot)
+    {
+        var o = boot.Options;
+        RoomClientSettings settings;
+        try
+        {
+            settings = RoomServiceLink.ClientSettings(o, NickName(world, o.Bot), world.Log.Info);
+        }
+        catch (SocketException e)
+        {
+            world.Log.Error($"the room service could not start ({e.Message}); playing on without it");
+            return;
+        }
+        var client = new RoomClient(settings);
+        RoomServiceLink.Track(client);
+        RoomNetwork.Attach(world, client);
+        NetLogBridge.DrainInto(world);
+        if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode);
+        if (o.Bot) FishBot.Install(world);
+    }
+
+    /// <summary>The stored nickname ("PlayerName"), else a made-up one (a bot says so in its name).</summary>
+    public static string NickName(World world, bool bot)
+    {
+        string stored = world.Preferences.GetString(PlayerNamePrefKey, "").Trim();
+        if (stored.Length > 0 && !bot) return stored;
+        return (bot ? "Bot" : "Player") + world.Random.Range(1000, 10000);
+    }
+}
+
+/// <summary>
+/// The room service logs from its own threads; lines wait in a queue and are written to a world's log on
+/// the main loop, in that world's delivery slot.
+/// </summary>
+internal static class NetLogBridge
+{
+    private static readonly ConcurrentQueue<(NetLogLevel, string)> Lines = new();
+    private static bool _installed;
+    private static World? _drainer;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        NetLog.Sink = (level, msg) =>
+        {
+            if (Lines.Count < 10_000) Lines.Enqueue((level, msg));
+        };
+    }
+
+    /// <summary>The first world set up writes the service's lines to its log.</summary>
+    public static void DrainInto(World world)
+    {
+        if (!_installed || _drainer != null) return;
+        _drainer = world;
+        world.AddDeliveryPump(() =>
+        {
+            while (Lines.TryDequeue(out var line))
+            {
+                string text = "[net] " + line.Item2;
+                switch (line.Item1)
+                {
+                    case NetLogLevel.Error: world.Log.Error(text); break;
+                    case NetLogLevel.Warning: world.Log.Warning(text); break;
+                    default: world.Log.Info(text); break;
+                }
+            }
+        });
+    }
+}
