@@ -92,6 +92,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public bool isDryingOut;
     public int PointExp;
 
+    /// <summary>The procedural body: animations, skins, facing and the damage flash.</summary>
+    public Brinemaw.Content.FishVisual? visual;
+
     // ---- read-only views ----
 
     public virtual string NickName => "unknown";
@@ -123,6 +126,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     protected override void Awake()
     {
         waterCollider = GetComponent<WaterCollider>();
+        visual ??= GetComponent<Brinemaw.Content.FishVisual>();
         meshRenderer ??= GetComponentInChildren<MeshRenderer>(true);
         characterList.Add(this);
         Dead = false;
@@ -171,6 +175,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         currfoodGauge = (int)(maxFoodGauge * 0.8f);
         if (_rigid is not null) _rigid.mass = getLevel * 0.1f;
         currHeal = maxHeal;
+        // A late joiner receives the buffered stat block before its copy's first frame; initialising must not undo it.
+        if (!IsOwner && _mirroredStats is { } m) ApplyStats(m);
     }
 
     protected override void Update()
@@ -319,6 +325,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private IEnumerator DamageFlash()
     {
+        visual?.Flash();
         float p = 1;
         while (p > 0.001f)
         {
@@ -357,12 +364,20 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     [RemoteCall]
     public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed)
     {
-        attackPower = damage;
-        defencePower = defense;
-        fishSize = level;
-        this.maxFoodGauge = maxFoodGauge;
-        maxHeal = maxHealth;
-        this.attackSpeed = attackSpeed;
+        _mirroredStats = (damage, defense, level, maxFoodGauge, maxHealth, attackSpeed);
+        ApplyStats(_mirroredStats.Value);
+    }
+
+    private (int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed)? _mirroredStats;
+
+    private void ApplyStats((int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed) s)
+    {
+        attackPower = s.damage;
+        defencePower = s.defense;
+        fishSize = s.level;
+        maxFoodGauge = s.maxFoodGauge;
+        maxHeal = s.maxHealth;
+        attackSpeed = s.attackSpeed;
     }
 
     /// <summary>Sends the stat block to every client, kept for late joiners.</summary>

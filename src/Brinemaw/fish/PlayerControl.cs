@@ -91,6 +91,7 @@ public class PlayerControl : CharacterBase
     {
         if (string.IsNullOrEmpty(EmotePointTemplate) || !world.Templates.Contains(EmotePointTemplate)) return;
         var anchor = RoomNetwork.Instantiate(EmotePointTemplate, transform.position, Quaternion.Identity);
+        if (anchor is null) return;
         var point = anchor.GetComponent<EmotePoint>();
         if (point is null) Debug.LogError("SetTarget has no receiver on " + anchor.name);
         else point.SetTarget(this);
@@ -232,7 +233,8 @@ public class PlayerControl : CharacterBase
         float z = transform.eulerAngles.Z % 360f;
         if (z < 0) z += 360f;
         bool upright = z < 90f || z > 270f;
-        if (skeletonAnim is not null && skeletonAnim.valid) skeletonAnim.Skeleton.ScaleY = upright ? 1 : -1;
+        if (visual is not null) visual.FaceLeft = !upright;
+        else if (skeletonAnim is not null && skeletonAnim.valid) skeletonAnim.Skeleton.ScaleY = upright ? 1 : -1;
         _mouth?.FlipY(!upright);
         if (_collider is not null) _collider.offset = upright ? ColliderOffset : new Vector2(ColliderOffset.X, -ColliderOffset.Y);
         if (_lineHolder is not null) _lineHolder.localScale = upright ? Vector3.One : new Vector3(1, -1, 1);
@@ -363,7 +365,13 @@ public class PlayerControl : CharacterBase
     private IEnumerator Attack()
     {
         attackFlag = true;
-        attackAnima?.SetTrigger("attack");
+        if (attackAnima is not null)
+        {
+            // the jaws open and close within the lunge, however long this fish's bite lasts
+            float clip = attackAnima.runtimeAnimatorController?.FindState("bite")?.motion?.length ?? 0;
+            if (clip > 0 && attackSpeed > 0) attackAnima.speed = clip / attackSpeed;
+            attackAnima.SetTrigger("attack");
+        }
         SetBodyLoop(false);
         var d = transform.right;
         float t = attackSpeed;
@@ -391,6 +399,7 @@ public class PlayerControl : CharacterBase
     public void SetSkin(int level)
     {
         int index = SkinIndex(level);
+        if (visual is not null) { visual.SetSkin(index); return; }
         if (M_Assets.Length > index && M_Assets[index] is { } m && skeletonAnim is not null && skeletonAnim.valid)
             skeletonAnim.skinMaterial = m;
         else if (M_Assets.Length > index && M_Assets[index] is { } mat && meshRenderer is not null) meshRenderer.material = mat;
@@ -499,13 +508,21 @@ public class PlayerControl : CharacterBase
     {
         if (name == _bodyAnimation) return;
         _bodyAnimation = name;
+        if (visual is not null)
+        {
+            if (!string.IsNullOrEmpty(name)) visual.Play(name, _bodyLoop);
+            return;
+        }
         if (skeletonAnim is null || !skeletonAnim.valid) return;
         if (string.IsNullOrEmpty(name)) skeletonAnim.AnimationState.ClearTrack(0);
         else if (skeletonAnim.skeletonData!.FindAnimation(name) is not null) skeletonAnim.AnimationState.SetAnimation(0, name, skeletonAnim.loop);
     }
 
+    private bool _bodyLoop = true;
+
     private void SetBodyLoop(bool loop)
     {
+        _bodyLoop = loop;
         if (skeletonAnim is not null) skeletonAnim.loop = loop;
     }
 }

@@ -206,6 +206,119 @@ public sealed partial class PlayerDataUI : Component
         foreach (var b in SButtons) b.Reset();
     }
 
+    // ------------------------------------------------------------------ layout
+
+    private static readonly Color Panel = new(0.02f, 0.08f, 0.16f, 0.75f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
+
+    /// <summary>Builds the panel under a canvas: the skill column at the bottom left, the points and the level-up button above it.</summary>
+    public static PlayerDataUI Build(Transform canvas) => Build(canvas.gameObject.world, canvas);
+
+    /// <summary>The panel as a template: the scene puts it under its HUD canvas.</summary>
+    public const string TemplateName = "SkillUpgradePanel";
+
+    public static PlayerDataUI Build(World world, Transform? canvas)
+    {
+        using var _ = world.Building();
+        var root = world.CreateObject(TemplateName);
+        if (canvas is not null) root.transform.SetParent(canvas, false);
+        var rt = root.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0);
+        rt.anchoredPosition = new Vector2(12, 12);
+        rt.sizeDelta = new Vector2(170, 6 * (skill_up_button.ExpandedHeight + 4));
+
+        var column = world.CreateObject("Skills");
+        column.transform.SetParent(root.transform, false);
+        var crt = column.AddComponent<RectTransform>();
+        crt.anchorMin = new Vector2(0, 0);
+        crt.anchorMax = new Vector2(1, 1);
+        crt.pivot = Vector2.Zero;
+        crt.sizeDelta = Vector2.Zero;
+
+        var buttons = new skill_up_button[FishRules.SkillCount];
+        for (int i = 0; i < buttons.Length; i++) buttons[i] = SkillButton(column.transform, i);
+
+        var points = Label(root.transform, "SkillPoint", "0", 22, Gold, new Vector2(0, 1), new Vector2(40, 28), TextAnchor.MiddleLeft);
+        points.rectTransform.anchoredPosition = new Vector2(0, 30);
+        var caption = Label(root.transform, "SkillPointCaption", "SP", 14, Color.white, new Vector2(0, 1), new Vector2(30, 28), TextAnchor.MiddleLeft);
+        caption.rectTransform.anchoredPosition = new Vector2(44, 30);
+
+        var lvGo = world.CreateObject("LevelUpButton");
+        lvGo.transform.SetParent(root.transform, false);
+        var lrt = lvGo.AddComponent<RectTransform>();
+        lrt.anchorMin = lrt.anchorMax = new Vector2(0, 1);
+        lrt.pivot = new Vector2(0, 0);
+        lrt.anchoredPosition = new Vector2(80, 30);
+        lrt.sizeDelta = new Vector2(90, 28);
+        var lvImage = lvGo.AddComponent<Image>();
+        lvImage.color = Color.black;
+        var lvButton = lvGo.AddComponent<Button>();
+        lvButton.targetGraphic = lvImage;
+        Label(lvGo.transform, "Text", "LV UP", 16, Gold, new Vector2(0.5f, 0.5f), new Vector2(90, 28), TextAnchor.MiddleCenter);
+        var glow = world.CreateObject("EF");
+        glow.transform.SetParent(lvGo.transform, false);
+        var grt = glow.AddComponent<RectTransform>();
+        grt.sizeDelta = new Vector2(100, 36);
+        var glowImage = glow.AddComponent<Image>();
+        glowImage.color = new Color(1f, 0.9f, 0.4f, 0.35f);
+        glowImage.raycastTarget = false;
+        glow.SetActive(false);
+
+        var ui = root.AddComponent<PlayerDataUI>();
+        ui.SButtons = buttons;
+        ui.SkillPoint = points;
+        ui.LevelUpButton = lvButton;
+        return ui;
+    }
+
+    private static skill_up_button SkillButton(Transform parent, int index)
+    {
+        var world = parent.gameObject.world;
+        var go = world.CreateObject("Skill" + (index + 1));
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0);
+        rt.sizeDelta = new Vector2(170, skill_up_button.CollapsedHeight);
+        var bg = go.AddComponent<Image>();
+        bg.color = Color.black;
+        string name = GameManager.instance?.GetTextUI("Skill_Name" + (index + 1)) ?? SkillNames[index];
+        Label(go.transform, "name", name, 13, Color.white, new Vector2(0, 1), new Vector2(100, 30), TextAnchor.UpperLeft).rectTransform.anchoredPosition = new Vector2(6, -4);
+        Label(go.transform, "Level", "Lv.0", 13, Gold, new Vector2(0, 0), new Vector2(60, 20), TextAnchor.LowerLeft).rectTransform.anchoredPosition = new Vector2(6, 4);
+        Label(go.transform, "KeyCode", "[" + (index + 1) + "]", 12, new Color(0.7f, 0.85f, 1f, 1f), new Vector2(1, 1), new Vector2(30, 20), TextAnchor.UpperRight).rectTransform.anchoredPosition = new Vector2(-6, -4);
+        var mark = Label(go.transform, "Level_mark", "Lv.0", 13, Color.white, new Vector2(0, 0.5f), new Vector2(158, 30), TextAnchor.MiddleLeft);
+        mark.rectTransform.anchoredPosition = new Vector2(6, 0);
+        var price = world.CreateObject("SkillUpPrice");
+        price.transform.SetParent(go.transform, false);
+        var prt = price.AddComponent<RectTransform>();
+        prt.anchorMin = prt.anchorMax = prt.pivot = new Vector2(1, 0);
+        prt.anchoredPosition = new Vector2(-6, 4);
+        prt.sizeDelta = new Vector2(44, 22);
+        price.AddComponent<Image>().color = Panel;
+        var priceText = Label(price.transform, "Text", "1", 14, Gold, new Vector2(0.5f, 0.5f), new Vector2(44, 22), TextAnchor.MiddleCenter);
+        var b = go.AddComponent<skill_up_button>();
+        b.buttonImage = bg;
+        b.SkillUpPrice = price;
+        b.S_UpPriceText = priceText;
+        return b;
+    }
+
+    private static readonly string[] SkillNames = ["Max Health", "Defence", "Attack", "Top Speed", "Accele-\nration", "Recovery Speed"];
+
+    private static Text Label(Transform parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 box, TextAnchor align)
+    {
+        var go = parent.gameObject.world.CreateObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
+        rt.sizeDelta = box;
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+
     protected override void LateUpdate()
     {
         // Buttons change height as they expand, so the column is restacked each frame.

@@ -1,0 +1,94 @@
+using Brinemaw.Fish;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Content;
+
+/// <summary>The tuning of one player fish kind.</summary>
+public sealed record FishTuning(
+    int id,
+    CharacterBase.FishType diet,
+    float length,              // nose to tail at body scale 1, world units
+    float height,              // body depth at body scale 1
+    float baseMaxSpeed,
+    float baseSecondSpeed,
+    int baseDamage,
+    float baseAttackingSpeed,  // bite duration at level 1, seconds
+    float maxAttackingSpeed,   // bite duration at level 10
+    int baseHealthCapacity,
+    int baseBellyCapacity,
+    float angleSpeed,
+    float mouthRadius);
+
+/// <summary>
+/// The fifteen player fish: ids, template names, diets, names and tuning. Ids 0 to 3 are owned from the
+/// start. Every fish spends about the same budget: fast fish bite lighter or break sooner, heavy hitters
+/// turn and ramp slowly, grazers carry a bigger belly and more health than hunters of the same speed.
+/// </summary>
+public static class FishCatalog
+{
+    public const int Count = 15;
+    public const int FreeCount = 4;
+
+    /// <summary>Fish of this id and above have no name key of their own in the language tables.</summary>
+    public const int KeyedNameCount = 10;
+
+    public static string TemplateName(int id) => "PlayerFish" + id.ToString("00");
+
+    public static string[] TemplateNames() => Enumerable.Range(0, Count).Select(TemplateName).ToArray();
+
+    private const CharacterBase.FishType V = CharacterBase.FishType.vegan;
+    private const CharacterBase.FishType M = CharacterBase.FishType.meat;
+
+    // id diet length height  speed accel dmg  bite1 bite10 hp  belly turn  mouth
+    public static readonly FishTuning[] All =
+    [
+        new(0,  V, 1.35f, 0.65f, 24f, 3.0f, 10, 0.60f, 0.40f, 110, 200, 200f, 0.28f), // clownfish: the all-rounder
+        new(1,  M, 1.60f, 0.60f, 27f, 3.2f, 12, 0.55f, 0.38f, 90,  160, 190f, 0.28f), // snapper: quick hunter
+        new(2,  V, 1.40f, 0.85f, 22f, 2.8f, 9,  0.60f, 0.42f, 125, 230, 210f, 0.26f), // tang: tall, sturdy grazer
+        new(3,  M, 1.45f, 0.60f, 21f, 2.6f, 15, 0.70f, 0.45f, 100, 170, 170f, 0.30f), // lionfish: slow, hard bite
+        new(4,  V, 1.25f, 0.95f, 23f, 3.4f, 9,  0.55f, 0.38f, 105, 210, 230f, 0.24f), // angelfish: nimble turner
+        new(5,  M, 2.00f, 0.50f, 30f, 2.4f, 14, 0.65f, 0.42f, 95,  180, 150f, 0.34f), // shark: top speed, wide turns
+        new(6,  V, 1.50f, 0.45f, 29f, 3.6f, 8,  0.50f, 0.35f, 85,  190, 200f, 0.24f), // birdwing: fastest grazer, fragile
+        new(7,  M, 1.35f, 0.80f, 22f, 3.0f, 13, 0.60f, 0.40f, 110, 170, 190f, 0.30f), // triggerfish: brawler
+        new(8,  V, 1.30f, 0.95f, 18f, 2.4f, 10, 0.65f, 0.45f, 150, 250, 160f, 0.28f), // pufferfish: a tank, slow
+        new(9,  M, 1.45f, 0.85f, 19f, 2.6f, 17, 0.75f, 0.50f, 105, 160, 160f, 0.36f), // seadevil: biggest bite, slowest jaws
+        new(10, M, 2.10f, 0.42f, 31f, 2.6f, 13, 0.55f, 0.36f, 85,  170, 150f, 0.30f), // swordfish: fastest hunter, fragile
+        new(11, V, 1.45f, 0.70f, 24f, 3.0f, 11, 0.55f, 0.38f, 115, 220, 200f, 0.28f), // parrotfish: grazer with a beak
+        new(12, V, 1.20f, 0.85f, 25f, 3.8f, 8,  0.50f, 0.34f, 100, 200, 240f, 0.22f), // butterflyfish: quickest off the mark
+        new(13, M, 2.20f, 0.40f, 23f, 3.4f, 14, 0.50f, 0.33f, 100, 170, 220f, 0.30f), // moray: snappy jaws, tight turns
+        new(14, M, 1.75f, 0.85f, 19f, 2.4f, 15, 0.70f, 0.46f, 140, 200, 150f, 0.36f), // grouper: heavy and tough
+    ];
+
+    public static FishTuning Get(int id) =>
+        (uint)id < Count ? All[id] : throw new ArgumentOutOfRangeException(nameof(id), id, $"fish ids are 0..{Count - 1}");
+
+    public static bool IsFree(int id) => id >= 0 && id < FreeCount;
+
+    /// <summary>Language key of a fish's name; fish 10 to 14 have none.</summary>
+    public static string? NameKey(int id) => id >= 0 && id < KeyedNameCount ? "T_SF_FishList_Item" + (id + 1).ToString("00") : null;
+
+    /// <summary>The last five fish carry their names here, one per language, in the table order of the game's languages.</summary>
+    private static readonly Dictionary<GameManager.Language, string[]> ExtraNames = new()
+    {
+        [GameManager.Language.English] = ["Azure Swordfish", "Jade Parrotfish", "Sunburst Butterflyfish", "Spotted Moray", "Frost Grouper"],
+        [GameManager.Language.Chinese] = ["蔚蓝旗鱼", "翡翠鹦嘴鱼", "旭日蝴蝶鱼", "斑点海鳝", "霜冻石斑鱼"],
+        [GameManager.Language.Japanese] = ["アズールカジキ", "ヒスイブダイ", "サンバーストチョウチョウウオ", "ホシウツボ", "フロストハタ"],
+        [GameManager.Language.TChinese] = ["蔚藍旗魚", "翡翠鸚嘴魚", "旭日蝴蝶魚", "斑點海鱔", "霜凍石斑魚"],
+    };
+
+    /// <summary>A fish's display name in a language: fish 0 to 9 from the language table, the others from this catalogue.</summary>
+    public static string DisplayName(int id, GameManager.Language language, Func<string, string?>? lookUp = null)
+    {
+        if (NameKey(id) is { } key) return lookUp?.Invoke(key) ?? key;
+        if (id < KeyedNameCount || id >= Count) return "";
+        var names = ExtraNames.TryGetValue(language, out var n) ? n : ExtraNames[GameManager.Language.English];
+        return names[id - KeyedNameCount];
+    }
+
+    /// <summary>A fish's name in the running game's language.</summary>
+    public static string DisplayName(int id)
+    {
+        var gm = GameManager.instance;
+        return DisplayName(id, gm?.language ?? GameManager.Language.English, k => gm?.GetTextUI(k));
+    }
+}
