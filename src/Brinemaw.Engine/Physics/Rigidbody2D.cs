@@ -24,6 +24,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     private bool _simulated = true;
     private bool _freezeRotation;
     private CollisionDetectionMode2D _detection;
+    private RigidbodySleepMode2D _sleepMode = RigidbodySleepMode2D.StartAwake;
     private Vector2 _pendingVelocity;
     private float _pendingAngularVelocity;
     internal Vector2? movePosition;
@@ -116,8 +117,21 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         get => _detection;
         set
         {
+            if (_detection == value) return;
             _detection = value;
+            physics?.OnDetectionModeChanged(this, value == CollisionDetectionMode2D.Continuous);
             if (body is not null) body.IsBullet = value == CollisionDetectionMode2D.Continuous;
+        }
+    }
+
+    /// <summary>Whether the body may fall asleep at rest, and whether it starts asleep.</summary>
+    public RigidbodySleepMode2D sleepMode
+    {
+        get => _sleepMode;
+        set
+        {
+            _sleepMode = value;
+            if (body is not null) body.SleepingAllowed = value != RigidbodySleepMode2D.NeverSleep;
         }
     }
 
@@ -247,6 +261,8 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         b.FixedRotation = _freezeRotation;
         b.IsBullet = _detection == CollisionDetectionMode2D.Continuous;
         b.Enabled = _simulated;
+        b.SleepingAllowed = _sleepMode != RigidbodySleepMode2D.NeverSleep;
+        if (_sleepMode == RigidbodySleepMode2D.StartAsleep && _pendingVelocity == Vector2.Zero && _pendingAngularVelocity == 0) b.Awake = false;
         b.LinearVelocity = PhysicsWorld.ToA(_pendingVelocity);
         b.AngularVelocity = _pendingAngularVelocity * Mathf.Deg2Rad;
         b.Tag = this;
