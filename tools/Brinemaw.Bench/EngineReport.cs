@@ -12,34 +12,33 @@ public static class EngineReport
 {
     private const double StepGoalMicroseconds = 1500;
     private const int Rounds = 7;
-    private const int WarmupSteps = 2500;
 
     public static int Run(string[] args)
     {
         int frames = 500;
-        var scenes = new List<bool> { false, true };
+        var scenes = new List<FrameLoopScene.Kind> { FrameLoopScene.Kind.Settled, FrameLoopScene.Kind.Drifting, FrameLoopScene.Kind.Stirred };
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
-            else if (args[i] == "--scene" && i + 1 < args.Length && args[i + 1] is "settled" or "stirred")
+            else if (args[i] == "--scene" && i + 1 < args.Length && Enum.TryParse<FrameLoopScene.Kind>(args[i + 1], true, out var kind))
             {
-                scenes = [args[i + 1] == "stirred"];
+                scenes = [kind];
                 i++;
             }
             else
             {
-                Console.Error.WriteLine($"unknown option '{args[i]}' (engine takes --frames N and --scene settled|stirred)");
+                Console.Error.WriteLine($"unknown option '{args[i]}' (engine takes --frames N and --scene settled|drifting|stirred)");
                 return 2;
             }
         }
         if (!Stopwatch.IsHighResolution) Console.WriteLine("note: the stopwatch is not high-resolution here");
         Console.WriteLine($"engine frame loop: {FrameLoopScene.CircleBodies} circle bodies, {FrameLoopScene.CapsuleBodies} capsule bodies, " +
-                          $"{FrameLoopScene.UpdatingComponents} updating components; {Rounds} rounds of {frames} frames after {WarmupSteps} warm-up steps, medians");
+                          $"{FrameLoopScene.UpdatingComponents} updating components; {Rounds} rounds of {frames} frames after {FrameLoopScene.WarmupSteps} warm-up steps, medians");
         Console.WriteLine($"GC: {(GCSettings.IsServerGC ? "server" : "workstation")}, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         bool allMet = true;
-        foreach (bool stirred in scenes)
+        foreach (var kind in scenes)
         {
-            var scene = new FrameLoopScene(stirred);
+            var scene = new FrameLoopScene(kind);
             scene.Build();
             var r = Measure(scene, frames);
             bool met = r.StepMicroseconds < StepGoalMicroseconds && r.BytesPerStepFrame == 0 && r.BytesPer60HzFrame == 0 && r.BytesPerPausedFrame == 0;
@@ -65,9 +64,9 @@ public static class EngineReport
 
     private static Result Measure(FrameLoopScene scene, int frames)
     {
-        // Warm up every path (JIT tiers, pools) and let Aether's internal buffers (contact pool,
-        // island and broad-phase arrays) grow to their high-water mark before anything is counted.
-        for (int i = 0; i < WarmupSteps; i++) scene.Frame(FrameLoopScene.StepFrame);
+        // Warm up every path (JIT tiers, pools) and let Aether's internal buffers grow to their
+        // high-water mark before anything is counted.
+        scene.WarmUp();
         for (int i = 0; i < 100; i++) { scene.FrameWithoutStep(); scene.Frame(1f / 60f); }
         var step = new double[Rounds];
         var paused = new double[Rounds];

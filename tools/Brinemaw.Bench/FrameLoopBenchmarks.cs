@@ -17,14 +17,15 @@ public class FrameLoopBenchmarks
 {
     private FrameLoopScene _scene = null!;
 
-    [Params(false, true)]
-    public bool Stirred { get; set; }
+    [Params(FrameLoopScene.Kind.Settled, FrameLoopScene.Kind.Drifting, FrameLoopScene.Kind.Stirred)]
+    public FrameLoopScene.Kind Scene { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new FrameLoopScene(Stirred);
+        _scene = new FrameLoopScene(Scene);
         _scene.Build();
+        _scene.WarmUp();
     }
 
     [Benchmark(Description = "frame with one fixed step")]
@@ -36,9 +37,12 @@ public class FrameLoopBenchmarks
 
 /// <summary>
 /// A headless world with 1,000 dynamic circle bodies and 16 capsule bodies (each with a trigger
-/// mouth) in a walled bowl, and 1,000 components that update every frame and each run a routine. Settled: the pile has come to rest and its bodies
-/// sleep, as food does once it lies on the seabed. Stirred: no body may sleep and the 16 capsules
-/// swim back and forth through the pile under forces every step, which keeps every contact live.
+/// mouth), and 1,000 components that update every frame and each run a routine.
+/// Settled: the circles have fallen into a pile on the floor of an 80 m bowl and sleep, as food does
+/// once it lies on the seabed. Drifting: the circles float weightless and bounce about a 200 m by
+/// 40 m arena, awake every step, while the 16 capsules swim across it, the way food and fish move in
+/// open water. Stirred: the settled pile may not sleep and the capsules plough through it, so every
+/// one of its contacts is solved every step (the worst case for the solver).
 /// </summary>
 public sealed class FrameLoopScene
 {
@@ -47,12 +51,22 @@ public sealed class FrameLoopScene
     public const int CapsuleBodies = 16;
     public const int UpdatingComponents = 1000;
 
-    private readonly bool _stirred;
+    public enum Kind { Settled, Drifting, Stirred }
+
+    /// <summary>Steps that let Aether's internal buffers (contact pool, island and broad-phase arrays) reach their high-water mark.</summary>
+    public const int WarmupSteps = 5000;
+
+    private readonly Kind _kind;
     private World _world = null!;
 
-    public FrameLoopScene(bool stirred) => _stirred = stirred;
+    public FrameLoopScene(Kind kind) => _kind = kind;
 
-    public string Label => _stirred ? "stirred (no sleeping, 16 swimmers)" : "settled (pile at rest, bodies sleep)";
+    public string Label => _kind switch
+    {
+        Kind.Settled => "settled (pile at rest, bodies asleep)",
+        Kind.Drifting => "drifting (open water, all awake, 16 swimmers)",
+        _ => "stirred (pile kept awake, 16 swimmers ploughing through)",
+    };
     public World World => _world;
     public int Bodies => _world.Physics.BodyCount;
     public long FixedSteps => _world.FixedStepCount;
@@ -122,6 +136,7 @@ public sealed class FrameLoopScene
         public int touching;
         private Rigidbody2D _rb = null!;
         private float _heading = 1f;
+        public float turnAt = 34f;
 
         protected override void OnCollisionEnter2D(Collision2D collision) => touching++;
         protected override void OnCollisionExit2D(Collision2D collision) => touching--;
@@ -136,8 +151,8 @@ public sealed class FrameLoopScene
         protected override void FixedUpdate()
         {
             var p = _rb.position;
-            if (p.X > 34f) _heading = -1f;
-            else if (p.X < -34f) _heading = 1f;
+            if (p.X > turnAt) _heading = -1f;
+            else if (p.X < -turnAt) _heading = 1f;
             float lift = p.Y < 6f ? 1f : -0.5f;
             _rb.AddForce(new Vector2(_heading * thrust, lift * thrust * 0.5f));
         }
@@ -146,33 +161,49 @@ public sealed class FrameLoopScene
     public void Build()
     {
         _world = new World(new WorldOptions { Name = "bench", Seed = 1, LogToConsole = false });
-        var sleep = _stirred && Environment.GetEnvironmentVariable("SLEEPOK") is null ? RigidbodySleepMode2D.NeverSleep : RigidbodySleepMode2D.StartAwake;
+        bool open = _kind == Kind.Drifting;
+        float halfWidth = open ? 100f : 40f;
+        float height = open ? 40f : 44f;
+        var sleep = _kind == Kind.Settled ? RigidbodySleepMode2D.StartAwake : RigidbodySleepMode2D.NeverSleep;
         using (_world.Enter())
         {
-            Static("floor", new Vector2(0, -1), new Vector2(80, 2));
-            Static("left", new Vector2(-41, 20), new Vector2(2, 44));
-            Static("right", new Vector2(41, 20), new Vector2(2, 44));
+            Static("floor", new Vector2(0, -1), new Vector2(halfWidth * 2, 2));
+            Static("left", new Vector2(-halfWidth - 1, height / 2 - 2), new Vector2(2, height));
+            Static("right", new Vector2(halfWidth + 1, height / 2 - 2), new Vector2(2, height));
+            if (open) Static("surface", new Vector2(0, height - 1), new Vector2(halfWidth * 2, 2));
             var rng = _world.Random;
             for (int i = 0; i < CircleBodies; i++)
             {
                 var go = new GameObject("food" + i);
-                go.transform.position = new Vector3(rng.Range(-38f, 38f), rng.Range(1f, 40f), 0);
+                go.transform.position = new Vector3(rng.Range(-halfWidth + 2, halfWidth - 2), rng.Range(1f, height - 4), 0);
                 var rb = go.AddComponent<Rigidbody2D>();
-                rb.drag = 1f;
                 rb.sleepMode = sleep;
-                go.AddComponent<CircleCollider2D>().radius = 0.3f;
+                var circle = go.AddComponent<CircleCollider2D>();
+                circle.radius = 0.3f;
+                if (open)
+                {
+                    rb.gravityScale = 0;
+                    circle.bounciness = 1;
+                    circle.friction = 0;
+                    float angle = rng.Range(0f, MathF.Tau);
+                    rb.velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * rng.Range(2f, 4f);
+                }
+                else rb.drag = 1f;
             }
             for (int i = 0; i < CapsuleBodies; i++)
             {
                 var go = new GameObject("fish" + i);
-                go.transform.position = new Vector3(-36 + i * 4.8f, 42f, 0);
+                go.transform.position = open
+                    ? new Vector3(-90 + i * 12f, 4 + (i % 4) * 8f, 0)
+                    : new Vector3(-36 + i * 4.8f, 42f, 0);
                 var rb = go.AddComponent<Rigidbody2D>();
                 rb.mass = 5;
                 rb.sleepMode = sleep;
+                if (open) rb.gravityScale = 0;
                 var cap = go.AddComponent<CapsuleCollider2D>();
                 cap.size = new Vector2(2.4f, 0.8f);
                 cap.direction = CapsuleDirection2D.Horizontal;
-                if (_stirred) go.AddComponent<Swimmer>();
+                if (_kind != Kind.Settled) go.AddComponent<Swimmer>().turnAt = halfWidth - 6;
                 var mouth = new GameObject("mouth" + i);
                 mouth.transform.SetParent(go.transform, false);
                 mouth.transform.localPosition = new Vector3(1.4f, 0, 0);
@@ -183,8 +214,14 @@ public sealed class FrameLoopScene
             }
             for (int i = 0; i < UpdatingComponents; i++) new GameObject("ticker" + i).AddComponent<Ticker>();
         }
-        // Let the pile fall and settle so what follows is the steady state.
+        // Let the circles fall or spread so what follows is the steady state.
         for (int i = 0; i < 600; i++) _world.RunFrame(StepFrame);
+    }
+
+    /// <summary>Runs the steps after which nothing allocates any more.</summary>
+    public void WarmUp()
+    {
+        for (int i = 0; i < WarmupSteps; i++) Frame(StepFrame);
     }
 
     private static void Static(string name, Vector2 at, Vector2 size)

@@ -5,7 +5,7 @@ namespace Brinemaw.Bench;
 public static class Program
 {
     private const string Usage =
-        "usage: Brinemaw.Bench engine [--frames N]   the engine frame-loop report (steady-state figures)\n" +
+        "usage: Brinemaw.Bench engine [--frames N] [--scene settled|drifting|stirred]   the engine frame-loop report\n" +
         "       Brinemaw.Bench bdn [BenchmarkDotNet arguments]   the same scenes under BenchmarkDotNet";
 
     /// <summary>Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- engine</c>.</summary>

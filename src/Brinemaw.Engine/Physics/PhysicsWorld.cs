@@ -27,12 +27,11 @@ internal sealed class ContactPair
     public bool isNew;
     public bool parting;
     public bool closed;
+    public int hooksVersion = -1, hooksA, hooksB; // contact hooks listening on each side, cached
     public Vector2 normal;          // from a toward b
     public int points;
     public readonly Vector2[] point = new Vector2[4];
     public Vector2 relativeVelocity; // velocity of b minus a, before the step that made contact
-    private Collision2D? _forA, _forB;
-    public Collision2D For(bool a) => a ? _forA ??= new Collision2D() : _forB ??= new Collision2D();
 }
 
 /// <summary>
@@ -206,7 +205,7 @@ public sealed class PhysicsWorld
         c.body = null;
         c.ownsBody = false;
         c.rb = null;
-        c.listenerVersion = -1;
+        listenerVersion++;
         if (rb is not null && rb.body is not null) rb.ApplyMass();
     }
 
@@ -248,7 +247,7 @@ public sealed class PhysicsWorld
         }
         c.body = body;
         c.rb = rb;
-        c.listenerVersion = -1;
+        listenerVersion++;
         c.syncedVersion = ChainVersion(c.transform);
         var frame = new ShapeFrame(c.transform, host.position.XY(), Mathf.ZAngle(host.rotation) * Mathf.Deg2Rad);
         _shapeScratch.Clear();
@@ -404,6 +403,7 @@ public sealed class PhysicsWorld
     private readonly List<ContactPair> _parting = new();
     private readonly Stack<ContactPair> _pool = new();
     private readonly List<ContactPair> _ended = new();
+    private readonly Collision2D _collision = new();
 
     /// <summary>Bumped whenever a component with contact hooks comes or goes, or a collider changes body.</summary>
     internal int listenerVersion;
@@ -458,43 +458,53 @@ public sealed class PhysicsWorld
     private void UpdateContacts()
     {
         _ended.Clear();
-        if (_parting.Count > 0)
+        for (int i = 0; i < _parting.Count; i++)
         {
-            for (int i = 0; i < _parting.Count; i++)
-            {
-                var p = _parting[i];
-                p.parting = false;
-                if (p.touchingContacts > 0) continue; // touched again within the same step
-                _pairs.Remove(Key(p.a, p.b));
-                p.closed = true;
-                // A pair that met and parted within one step was never reported, so it has no exit either.
-                if (p.isNew) Recycle(p);
-                else _ended.Add(p);
-            }
-            _parting.Clear();
-            // The live list keeps its order, so callbacks come in a stable order from run to run.
-            _live.RemoveAll(static p => p.closed);
+            var p = _parting[i];
+            p.parting = false;
+            if (p.touchingContacts > 0) continue; // touched again within the same step
+            _pairs.Remove(Key(p.a, p.b));
+            p.closed = true;
+            _ended.Add(p);
         }
+        _parting.Clear();
 
+        // One pass dispatches the touching pairs and drops the parted ones; the live list keeps its
+        // order, so callbacks come in the same order from run to run.
+        int write = 0;
         for (int i = 0; i < _live.Count; i++)
         {
             var p = _live[i];
+            if (p.closed) continue;
+            _live[write++] = p;
             var phase = p.isNew ? Phase.Enter : Phase.Stay;
             p.isNew = false;
-            int hooksA = ListenerHooks(p.a), hooksB = ListenerHooks(p.b);
-            if ((hooksA | hooksB) == 0) continue;
+            if (p.hooksVersion != listenerVersion)
+            {
+                p.hooksA = ListenerHooks(p.a);
+                p.hooksB = ListenerHooks(p.b);
+                p.hooksVersion = listenerVersion;
+            }
+            int hooks = p.hooksA | p.hooksB;
+            if (hooks == 0) continue;
             p.trigger = p.a.isTrigger || p.b.isTrigger;
-            if (!p.trigger && ((hooksA | hooksB) & (int)HookSet.Collision) != 0) GatherPoints(p);
-            if (hooksA != 0) Dispatch(p, true, phase);
-            if (hooksB != 0) Dispatch(p, false, phase);
+            if (!p.trigger && (hooks & (int)HookSet.Collision) != 0) GatherPoints(p);
+            if (p.hooksA != 0) Dispatch(p, true, phase);
+            if (p.hooksB != 0) Dispatch(p, false, phase);
         }
+        if (write < _live.Count) _live.RemoveRange(write, _live.Count - write);
+
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _ended[i];
-            p.points = 0;
-            p.normal = Vector2.Zero;
-            if (ListenerHooks(p.a) != 0) Dispatch(p, true, Phase.Exit);
-            if (ListenerHooks(p.b) != 0) Dispatch(p, false, Phase.Exit);
+            // A pair that met and parted within one step was never reported, so it has no exit either.
+            if (!p.isNew)
+            {
+                p.points = 0;
+                p.normal = Vector2.Zero;
+                if (ListenerHooks(p.a) != 0) Dispatch(p, true, Phase.Exit);
+                if (ListenerHooks(p.b) != 0) Dispatch(p, false, Phase.Exit);
+            }
             Recycle(p);
         }
         _ended.Clear();
@@ -505,6 +515,7 @@ public sealed class PhysicsWorld
         p.a = p.b = null!;
         p.touchingContacts = 0;
         p.closed = false;
+        p.hooksVersion = -1;
         _pool.Push(p);
     }
 
@@ -582,8 +593,8 @@ public sealed class PhysicsWorld
             return;
         }
         if (!HasListener(go, HookSet.Collision) && (rbGo is null || !HasListener(rbGo, HookSet.Collision))) return;
-        // Each side of a pair has one collision record, refilled for every callback it gets.
-        var collision = p.For(toA);
+        // One collision record serves every callback of the world, refilled each time (callbacks never nest).
+        var collision = _collision;
         collision.collider = other;
         collision.otherCollider = self;
         collision.relativeVelocity = toA ? p.relativeVelocity : -p.relativeVelocity;

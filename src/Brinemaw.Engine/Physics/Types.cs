@@ -44,8 +44,8 @@ public readonly record struct ContactPoint2D(Vector2 point, Vector2 normal, Coll
 
 /// <summary>
 /// A collision as seen from one side: <see cref="collider"/> is the other collider,
-/// <see cref="otherCollider"/> this side's. The engine refills the same record for every callback of
-/// a touching pair, so read it inside the callback; copy what must outlive it.
+/// <see cref="otherCollider"/> this side's. The engine refills one record for every collision callback,
+/// so read it inside the callback and copy what must outlive it.
 /// </summary>
 public sealed class Collision2D
 {
