@@ -28,6 +28,7 @@ internal sealed class ContactPair
     public bool parting;
     public bool closed;
     public int hooksVersion = -1, hooksA, hooksB; // contact hooks listening on each side, cached
+    public Collision2D? recordA, recordB;
     public Vector2 normal;          // from a toward b
     public int points;
     public readonly Vector2[] point = new Vector2[4];
@@ -403,7 +404,7 @@ public sealed class PhysicsWorld
     private readonly List<ContactPair> _parting = new();
     private readonly Stack<ContactPair> _pool = new();
     private readonly List<ContactPair> _ended = new();
-    private readonly Collision2D _collision = new();
+    private readonly Stack<Collision2D> _records = new();
 
     /// <summary>Bumped whenever a component with contact hooks comes or goes, or a collider changes body.</summary>
     internal int listenerVersion;
@@ -515,6 +516,8 @@ public sealed class PhysicsWorld
         p.a = p.b = null!;
         p.touchingContacts = 0;
         p.closed = false;
+        if (p.recordA is not null) { _records.Push(p.recordA); p.recordA = null; }
+        if (p.recordB is not null) { _records.Push(p.recordB); p.recordB = null; }
         p.hooksVersion = -1;
         _pool.Push(p);
     }
@@ -593,8 +596,9 @@ public sealed class PhysicsWorld
             return;
         }
         if (!HasListener(go, HookSet.Collision) && (rbGo is null || !HasListener(rbGo, HookSet.Collision))) return;
-        // One collision record serves every callback of the world, refilled each time (callbacks never nest).
-        var collision = _collision;
+        // Each side of a pair keeps one record from enter to exit, refilled at each of its callbacks.
+        ref var record = ref toA ? ref p.recordA : ref p.recordB;
+        var collision = record ??= _records.Count > 0 ? _records.Pop() : new Collision2D();
         collision.collider = other;
         collision.otherCollider = self;
         collision.relativeVelocity = toA ? p.relativeVelocity : -p.relativeVelocity;

@@ -44,8 +44,9 @@ public readonly record struct ContactPoint2D(Vector2 point, Vector2 normal, Coll
 
 /// <summary>
 /// A collision as seen from one side: <see cref="collider"/> is the other collider,
-/// <see cref="otherCollider"/> this side's. The engine refills one record for every collision callback,
-/// so read it inside the callback and copy what must outlive it.
+/// <see cref="otherCollider"/> this side's. Each side of a touching pair keeps one record from enter to
+/// exit, refilled at each callback; once the pair parts the record serves another pair, so copy what
+/// must outlive the contact.
 /// </summary>
 public sealed class Collision2D
 {
