@@ -46,6 +46,7 @@ public static class EngineReport
             Console.WriteLine();
             Console.WriteLine($"{scene.Label}: {scene.Bodies} bodies, {scene.AwakeBodies} awake, {scene.TouchingColliders} colliders touching");
             Console.WriteLine($"  fixed step (step frame − paused frame) {r.StepMicroseconds,9:F1} µs");
+            Console.WriteLine($"    of which inside Aether's step        {r.SolverMicrosecondsPerStep,9:F1} µs   (the engine's own share: {r.StepMicroseconds - r.SolverMicrosecondsPerStep:F1} µs)");
             Console.WriteLine($"  frame with one fixed step              {r.StepFrameMicroseconds,9:F1} µs   {r.BytesPerStepFrame,8:F1} bytes allocated per frame");
             Console.WriteLine($"  frame without a fixed step (paused)    {r.PausedFrameMicroseconds,9:F1} µs   {r.BytesPerPausedFrame,8:F1} bytes allocated per frame");
             Console.WriteLine($"  frame at 60 Hz (steps as time owes)    {r.Frame60HzMicroseconds,9:F1} µs   {r.BytesPer60HzFrame,8:F1} bytes allocated per frame");
@@ -57,7 +58,7 @@ public static class EngineReport
 
     private sealed record Result(
         double StepFrameMicroseconds, double PausedFrameMicroseconds, double Frame60HzMicroseconds,
-        double BytesPerStepFrame, double BytesPerPausedFrame, double BytesPer60HzFrame, int Collections)
+        double BytesPerStepFrame, double BytesPerPausedFrame, double BytesPer60HzFrame, int Collections, double SolverMicrosecondsPerStep)
     {
         public double StepMicroseconds => StepFrameMicroseconds - PausedFrameMicroseconds;
     }
@@ -73,6 +74,8 @@ public static class EngineReport
         var at60 = new double[Rounds];
         long stepBytes = 0, pausedBytes = 0, bytes60 = 0;
         int gcBefore = GC.CollectionCount(0);
+        var solverBefore = scene.World.Physics.SolverTime;
+        long stepsBefore = scene.FixedSteps;
         for (int round = 0; round < Rounds; round++)
         {
             step[round] = Time(frames, () => scene.Frame(FrameLoopScene.StepFrame), ref stepBytes);
@@ -81,7 +84,8 @@ public static class EngineReport
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
         double all = (double)frames * Rounds;
-        return new Result(Median(step), Median(paused), Median(at60), stepBytes / all, pausedBytes / all, bytes60 / all, gcs);
+        double solverPerStep = (scene.World.Physics.SolverTime - solverBefore).TotalMicroseconds / (scene.FixedSteps - stepsBefore);
+        return new Result(Median(step), Median(paused), Median(at60), stepBytes / all, pausedBytes / all, bytes60 / all, gcs, solverPerStep);
     }
 
     private static double Time(int frames, Action frame, ref long bytes)

@@ -75,6 +75,11 @@ public sealed class PhysicsWorld
 
     public int BodyCount => _bodies.Count;
 
+    private long _solverTicks;
+
+    /// <summary>Time spent inside Aether's own step (broad phase, narrow phase, solver) since the world began; for profiling.</summary>
+    public TimeSpan SolverTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _solverTicks);
+
     private int _continuousBodies;
 
     internal void OnDetectionModeChanged(Rigidbody2D rb, bool continuous)
@@ -368,7 +373,9 @@ public sealed class PhysicsWorld
         // Discrete by default as game code expects; time-of-impact sub-steps only while some body asks for them.
         // Aether keeps this switch process-wide, so it is set per step.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+        long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _aether.Step(dt);
+        _solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
 
         for (int i = 0; i < _bodies.Count; i++)
         {
