@@ -389,6 +389,14 @@ public sealed class PhysicsWorld
                 rb.kinematicMoveActive = false;
             }
             if (body.BodyType == BodyType.Static) continue;
+            rb.stepped = true;
+            if (rb.startAsleepPending)
+            {
+                rb.startAsleepPending = false;
+                body.LinearVelocity = default;
+                body.AngularVelocity = 0;
+                body.Awake = false;
+            }
             var t = rb.transform;
             var p = body.Position;
             float z = t.position.Z;

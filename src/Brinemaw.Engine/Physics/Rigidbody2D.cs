@@ -16,6 +16,8 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     internal int syncedVersion = -1;
     internal Vector2 velocityBeforeStep;
     internal bool kinematicMoveActive;
+    internal bool startAsleepPending;
+    internal bool stepped;
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
@@ -37,6 +39,9 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         syncedVersion = -1;
         movePosition = null;
         moveRotation = null;
+        stepped = false;
+        kinematicMoveActive = false;
+        startAsleepPending = _sleepMode == RigidbodySleepMode2D.StartAsleep;
     }
 
     protected internal override void OnEnable() => world.Physics.EnableBody(this);
@@ -132,6 +137,8 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         {
             _sleepMode = value;
             if (body is not null) body.SleepingAllowed = value != RigidbodySleepMode2D.NeverSleep;
+            // Set right after creation, before the body's first step, the start mode still applies.
+            if (!stepped) startAsleepPending = value == RigidbodySleepMode2D.StartAsleep;
         }
     }
 
@@ -262,7 +269,8 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         b.IsBullet = _detection == CollisionDetectionMode2D.Continuous;
         b.Enabled = _simulated;
         b.SleepingAllowed = _sleepMode != RigidbodySleepMode2D.NeverSleep;
-        if (_sleepMode == RigidbodySleepMode2D.StartAsleep && _pendingVelocity == Vector2.Zero && _pendingAngularVelocity == 0) b.Awake = false;
+        // Aether wakes a body when it gains contacts, so a body that starts asleep is put to sleep after its first step.
+        startAsleepPending = _sleepMode == RigidbodySleepMode2D.StartAsleep && _pendingVelocity == Vector2.Zero && _pendingAngularVelocity == 0;
         b.LinearVelocity = PhysicsWorld.ToA(_pendingVelocity);
         b.AngularVelocity = _pendingAngularVelocity * Mathf.Deg2Rad;
         b.Tag = this;
