@@ -13,8 +13,8 @@ public sealed class EmbeddedRoomServiceOptions
     public int RegionPort { get; set; }
     /// <summary>Code of the one region.</summary>
     public string RegionCode { get; set; } = "local";
-    /// <summary>Address other machines use to reach this host; the loopback address when not hosting.</summary>
-    public string AdvertisedHost { get; set; } = "127.0.0.1";
+    /// <summary>Address handed to clients for the region; empty means the one they reached the name server on.</summary>
+    public string AdvertisedHost { get; set; } = "";
     public ServerLimits Limits { get; set; } = new();
 }
 
@@ -39,7 +39,7 @@ public sealed class EmbeddedRoomService : IDisposable
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
         NetLog.Info($"embedded room service: name server on port {host.Port}, region \"{options.RegionCode}\" on port {host.RegionServers[0].Port}"
-                    + (options.Host ? $", open to the network as {options.AdvertisedHost}" : ", loopback only"));
+                    + (options.Host ? ", open to the network" : ", loopback only"));
         return new EmbeddedRoomService(host);
     }
 

@@ -4,8 +4,8 @@ namespace Brinemaw.Net.Server;
 public sealed class RegionConfig
 {
     public string Code { get; set; } = "local";
-    /// <summary>Address handed to clients; defaults to the address they reached the name server on.</summary>
-    public string Host { get; set; } = "127.0.0.1";
+    /// <summary>Address handed to clients; empty means the address they reached the name server on.</summary>
+    public string Host { get; set; } = "";
     public int Port { get; set; }
 }
 
