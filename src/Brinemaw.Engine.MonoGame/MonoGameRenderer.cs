@@ -1,0 +1,397 @@
+using System.Numerics;
+using Brinemaw.Engine.UI;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Brinemaw.Engine.MonoGame;
+
+/// <summary>
+/// Draws a world's frame into an off-screen target: every camera in depth order (those with render
+/// textures first, so canvases can show them), world renderers sorted far to near then by sorting order,
+/// and the canvases on top. The host shows the target and can read it back for screenshots.
+/// </summary>
+public sealed class MonoGameRenderer : IWorldRenderer
+{
+    readonly GraphicsDevice _gd;
+    readonly GpuResources _res;
+    readonly Batcher _batch;
+    readonly GlyphSink _glyphs;
+    public FontService? fonts { get; }
+    public RenderTarget2D? frame { get; private set; }
+    readonly Texture _particleDot;
+    readonly List<(Renderer r, float z)> _sorted = new(4096);
+    readonly List<UIVertex> _ui = new(256);
+    readonly List<Camera> _cams = new();
+    readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    public int lastDrawCalls;
+
+    public MonoGameRenderer(GraphicsDevice gd, FontService? fonts)
+    {
+        _gd = gd;
+        _res = new GpuResources(gd);
+        _batch = new Batcher(gd);
+        _glyphs = new GlyphSink(gd, _batch);
+        this.fonts = fonts;
+        if (fonts is { available: true }) TextLayout.metrics = fonts;
+        _particleDot = SoftDot(64);
+    }
+
+    /// <summary>A round dot with a soft edge, the default particle picture.</summary>
+    static Texture SoftDot(int n)
+    {
+        var t = new Texture(n, n) { name = "ParticleDot" };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1 - d) * 2.2f, 0, 1);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a));
+            }
+        return t;
+    }
+
+    public void Draw(World world)
+    {
+        var screen = Screen.Of(world);
+        int w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
+        if (frame == null || frame.Width != w || frame.Height != h)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(_gd, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        _batch.drawCalls = 0;
+        _gd.RasterizerState = _scissorOff;
+        var reg = RenderRegistry.Of(world);
+        _cams.Clear();
+        foreach (var c in reg.cameras) if (c.isActiveAndEnabled) _cams.Add(c);
+        // render-texture cameras first, then the screen's, each group by depth
+        _cams.Sort((a, b) =>
+        {
+            int ga = a.targetTexture != null ? 0 : 1, gb = b.targetTexture != null ? 0 : 1;
+            return ga != gb ? ga.CompareTo(gb) : a.depth.CompareTo(b.depth);
+        });
+        _gd.SetRenderTarget(frame);
+        _gd.Clear(Microsoft.Xna.Framework.Color.Black);
+        foreach (var cam in _cams) DrawCamera(cam, reg);
+        _gd.SetRenderTarget(frame);
+        _gd.Viewport = new Viewport(0, 0, w, h);
+        foreach (var canvas in Canvas.Sorted(world)) DrawCanvas(canvas, w, h);
+        _gd.RasterizerState = _scissorOff;
+        _gd.SetRenderTarget(null);
+        lastDrawCalls = _batch.drawCalls;
+    }
+
+    // ---- world space ----
+
+    void DrawCamera(Camera cam, RenderRegistry reg)
+    {
+        RenderTarget2D target = cam.targetTexture != null ? _res.Target(cam.targetTexture) : frame!;
+        _gd.SetRenderTarget(target);
+        var pr = cam.pixelRect;
+        // viewports are y-down on the device; ours are from the bottom
+        int vx = (int)MathF.Round(pr.x), vw = (int)MathF.Round(pr.width), vh = (int)MathF.Round(pr.height);
+        int vy = target.Height - (int)MathF.Round(pr.y) - vh;
+        var vp = new XRect(vx, vy, vw, vh);
+        vp = XRect.Intersect(vp, new XRect(0, 0, target.Width, target.Height));
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        _gd.Viewport = new Viewport(vp);
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            _gd.RasterizerState = _scissorOn;
+            _gd.ScissorRectangle = vp;
+            _gd.Clear(ToX(cam.backgroundColor));
+            _gd.RasterizerState = _scissorOff;
+        }
+        var view = cam.worldToCameraMatrix;
+        _sorted.Clear();
+        foreach (var r in reg.renderers)
+        {
+            if (!r.isActiveAndEnabled || !cam.Sees(r.gameObject)) continue;
+            var p = Vector3.Transform(r.transform.position, view);
+            if (!cam.orthographic && p.Z < cam.nearClipPlane * 0.5f && r is not TrailRenderer && r is not ParticleSystem) continue;
+            _sorted.Add((r, p.Z));
+        }
+        _sorted.Sort(static (a, b) =>
+        {
+            int c = b.z.CompareTo(a.z);
+            return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        });
+        _batch.Begin(cam.viewProjectionMatrix);
+        foreach (var (r, _) in _sorted)
+        {
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s); break;
+                case ParticleSystem ps: DrawParticles(ps, cam); break;
+                case TrailRenderer t: DrawTrail(t); break;
+                case MeshRenderer m: DrawMesh(m); break;
+            }
+        }
+        _batch.Flush();
+    }
+
+    static Microsoft.Xna.Framework.Color ToX(Color c) => new(c.ToPremultipliedRgba());
+
+    SamplerState Sampler(Texture? t) => t == null ? SamplerState.LinearClamp
+        : t.filterMode == FilterMode.Point ? (t.wrapMode == TextureWrapMode.Repeat ? SamplerState.PointWrap : SamplerState.PointClamp)
+        : t.wrapMode == TextureWrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var sp = s.sprite;
+        if (sp == null) return;
+        var mat = s.material;
+        var c = s.color * (mat?.color ?? Color.white);
+        if (c.a <= 0) return;
+        uint col = c.ToPremultipliedRgba();
+        _batch.Use(_res.Get(sp.texture), mat?.blendMode ?? s.blendMode, Sampler(sp.texture));
+        Span<Vector2> k = stackalloc Vector2[4];
+        s.LocalCorners(k);
+        var m = s.transform.localToWorldMatrix;
+        var (uv0, uv1) = sp.uv;
+        float u0 = s.flipX ? uv1.X : uv0.X, u1 = s.flipX ? uv0.X : uv1.X;
+        float vTop = s.flipY ? uv1.Y : uv0.Y, vBot = s.flipY ? uv0.Y : uv1.Y;
+        var p0 = Vector3.Transform(new Vector3(k[0], 0), m); var p1 = Vector3.Transform(new Vector3(k[1], 0), m);
+        var p2 = Vector3.Transform(new Vector3(k[2], 0), m); var p3 = Vector3.Transform(new Vector3(k[3], 0), m);
+        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p1.X, p1.Y, p1.Z, col, u1, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop);
+        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop); _batch.Vertex(p3.X, p3.Y, p3.Z, col, u0, vTop);
+    }
+
+    void DrawMesh(MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        if (mesh == null || mesh.triangles.Length == 0) return;
+        var mat = r.material;
+        var tint = mat?.color ?? Color.white;
+        _batch.Use(_res.Get(mat?.mainTexture), mat?.blendMode ?? r.blendMode, Sampler(mat?.mainTexture));
+        var m = r.transform.localToWorldMatrix;
+        var vs = mesh.vertices; var uv = mesh.uv; var cs = mesh.colors; var tris = mesh.triangles;
+        bool hasUv = uv.Length == vs.Length, hasCol = cs.Length == vs.Length;
+        uint plain = tint.ToPremultipliedRgba();
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            for (int j = 0; j < 3; j++)
+            {
+                int vi = tris[i + j];
+                if ((uint)vi >= (uint)vs.Length) continue;
+                var p = Vector3.Transform(vs[vi], m);
+                var t = hasUv ? uv[vi] : Vector2.Zero;
+                _batch.Vertex(p.X, p.Y, p.Z, hasCol ? (cs[vi] * tint).ToPremultipliedRgba() : plain, t.X, t.Y);
+            }
+    }
+
+    readonly List<Vector3> _trail = new(256);
+
+    void DrawTrail(TrailRenderer t)
+    {
+        _trail.Clear();
+        for (int i = 0; i < t.positionCount; i++) _trail.Add(t.GetPosition(i));
+        if (t.emitting)
+        {
+            var head = t.transform.position;
+            if (_trail.Count == 0 || Vector3.DistanceSquared(_trail[^1], head) > 1e-8f) _trail.Add(head);
+        }
+        int n = _trail.Count;
+        if (n < 2) return;
+        var tex = t.material?.mainTexture;
+        _batch.Use(_res.Get(tex), t.material?.blendMode ?? t.blendMode, Sampler(tex));
+        var tint = t.material?.color ?? Color.white;
+        // lengths along the trail from the head, so widths and colours follow distance
+        float total = 0;
+        for (int i = n - 1; i > 0; i--) total += Vector3.Distance(_trail[i], _trail[i - 1]);
+        if (total <= 1e-6f) return;
+        float along = 0;
+        Vector3 prevL = default, prevR = default; uint prevC = 0; float prevU = 0;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (i < n - 1) along += Vector3.Distance(_trail[i], _trail[i + 1]);
+            float f = along / total;
+            var a = _trail[Math.Max(0, i - 1)]; var b = _trail[Math.Min(n - 1, i + 1)];
+            var dir = new Vector2(b.X - a.X, b.Y - a.Y);
+            if (dir.LengthSquared() < 1e-12f) dir = Vector2.UnitX;
+            dir = Vector2.Normalize(dir);
+            var nrm = new Vector3(-dir.Y, dir.X, 0) * (t.WidthAt(f) / 2);
+            var L = _trail[i] + nrm; var R = _trail[i] - nrm;
+            uint col = (t.ColorAt(f) * tint).ToPremultipliedRgba();
+            if (i < n - 1)
+            {
+                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, 0); _batch.Vertex(prevR.X, prevR.Y, prevR.Z, prevC, prevU, 1); _batch.Vertex(R.X, R.Y, R.Z, col, f, 1);
+                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, 0); _batch.Vertex(R.X, R.Y, R.Z, col, f, 1); _batch.Vertex(L.X, L.Y, L.Z, col, f, 0);
+            }
+            prevL = L; prevR = R; prevC = col; prevU = f;
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera cam)
+    {
+        var span = ps.particles;
+        if (span.Length == 0) return;
+        var tex = ps.sprite?.texture ?? ps.material?.mainTexture ?? _particleDot;
+        var (uv0, uv1) = ps.sprite?.uv ?? (Vector2.Zero, Vector2.One);
+        _batch.Use(_res.Get(tex), ps.material?.blendMode ?? ps.blendMode, Sampler(tex));
+        bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
+        var m = ps.transform.localToWorldMatrix;
+        // quads face the camera: its right and up axes
+        var right = cam.transform.right; var up = cam.transform.up;
+        var tint = ps.material?.color ?? Color.white;
+        foreach (ref readonly var p in span)
+        {
+            float size = ps.SizeOf(p) / 2;
+            if (size <= 0) continue;
+            var c = ps.ColorOf(p) * tint;
+            if (c.a <= 0.002f) continue;
+            uint col = c.ToPremultipliedRgba();
+            var pos = local ? Vector3.Transform(p.position, m) : p.position;
+            float cr = MathF.Cos(p.rotation * MathF.PI / 180f) * size, sr = MathF.Sin(p.rotation * MathF.PI / 180f) * size;
+            var ax = right * cr + up * sr; var ay = up * cr - right * sr;
+            var a = pos - ax - ay; var b = pos + ax - ay; var cc = pos + ax + ay; var d = pos - ax + ay;
+            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(b.X, b.Y, b.Z, col, uv1.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y);
+            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y); _batch.Vertex(d.X, d.Y, d.Z, col, uv0.X, uv0.Y);
+        }
+    }
+
+    // ---- canvases ----
+
+    int _screenH;
+    readonly Stack<XRect> _clips = new();
+
+    void DrawCanvas(Canvas canvas, int w, int h)
+    {
+        canvas.Refresh();
+        _screenH = h;
+        _glyphs.screenHeight = h;
+        _batch.Begin(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1));
+        _clips.Clear();
+        _gd.RasterizerState = _scissorOff;
+        DrawNode(canvas.transform, 1f);
+        _batch.Flush();
+        _gd.RasterizerState = _scissorOff;
+    }
+
+    void DrawNode(Transform t, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null) { alpha *= group.alpha; if (alpha <= 0.001f) return; }
+        bool clipped = false;
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } mrt)
+        {
+            var r = mrt.screenRect;
+            var rect = new XRect((int)MathF.Floor(r.x), _screenH - (int)MathF.Ceiling(r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            if (_clips.Count > 0) rect = XRect.Intersect(rect, _clips.Peek());
+            _batch.Flush();
+            _clips.Push(rect);
+            ApplyClip();
+            clipped = true;
+        }
+        var field = go.GetComponent<InputField>();
+        foreach (var comp in go.GetComponents<Graphic>())
+        {
+            if (!comp.isActiveAndEnabled) continue;
+            if (comp is Text text) DrawText(text);
+            else DrawGraphic(comp);
+        }
+        if (field != null && field.isActiveAndEnabled && field.textComponent != null && field.hasSelection)
+            DrawLocalRect(field.textComponent.rectTransform, field.SelectionRect(), field.selectionColor);
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), alpha);
+        if (field != null && field.isActiveAndEnabled && field.textComponent != null && field.caretVisible)
+            DrawLocalRect(field.textComponent.rectTransform, field.CaretRect(), field.caretColor);
+        if (clipped)
+        {
+            _batch.Flush();
+            _clips.Pop();
+            ApplyClip();
+        }
+    }
+
+    void ApplyClip()
+    {
+        if (_clips.Count == 0) { _gd.RasterizerState = _scissorOff; return; }
+        var r = _clips.Peek();
+        if (r.Width <= 0 || r.Height <= 0) r = new XRect(0, 0, 0, 0);
+        _gd.RasterizerState = _scissorOn;
+        _gd.ScissorRectangle = r;
+    }
+
+    void DrawGraphic(Graphic g)
+    {
+        _ui.Clear();
+        g.PopulateMesh(_ui);
+        if (_ui.Count == 0) return;
+        var tex = g.mainTexture;
+        _batch.Use(_res.Get(tex), BlendMode.Alpha, Sampler(tex));
+        var m = g.rectTransform.localToScreen;
+        foreach (var v in _ui)
+        {
+            var p = Vector2.Transform(v.position, m);
+            _batch.Vertex(p.X, p.Y, 0, v.color.ToPremultipliedRgba(), v.uv.X, v.uv.Y);
+        }
+    }
+
+    void DrawLocalRect(RectTransform rt, Rect r, Color c)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        _batch.Use(_res.white, BlendMode.Alpha);
+        var m = rt.localToScreen;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m); var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var cc = Vector2.Transform(new Vector2(r.xMax, r.yMax), m); var d = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        uint col = c.ToPremultipliedRgba();
+        _batch.Vertex(a.X, a.Y, 0, col, 0, 0); _batch.Vertex(b.X, b.Y, 0, col, 0, 0); _batch.Vertex(cc.X, cc.Y, 0, col, 0, 0);
+        _batch.Vertex(a.X, a.Y, 0, col, 0, 0); _batch.Vertex(cc.X, cc.Y, 0, col, 0, 0); _batch.Vertex(d.X, d.Y, 0, col, 0, 0);
+    }
+
+    void DrawText(Text text)
+    {
+        if (fonts is not { available: true } || string.IsNullOrEmpty(text.text)) return;
+        var layout = text.Layout();
+        var rt = text.rectTransform;
+        var r = rt.rect;
+        var m = rt.localToScreen;
+        float scale = new Vector2(m.M11, m.M12).Length();
+        if (scale <= 0) return;
+        bool truncate = text.verticalOverflow == VerticalWrapMode.Truncate;
+        foreach (var piece in layout.pieces)
+        {
+            if (piece.text.Length == 0 || piece.text.Trim().Length == 0) continue;
+            if (truncate && piece.top + piece.height * 0.5f > r.height + 0.5f && layout.pieces.Count > 1) continue;
+            var font = fonts.Font(piece.style.size * scale);
+            if (font == null) continue;
+            // the piece's top-left in the rect's space (y up from the rect's bottom)
+            var local = new Vector2(r.xMin + piece.x, r.yMax - piece.top);
+            var sp = Vector2.Transform(local, m);
+            var pos = new XVector2(MathF.Round(sp.X), MathF.Round(_screenH - sp.Y));
+            var c = piece.style.color;
+            float px = piece.style.size * scale;
+            if (text.outlineColor is { } oc)
+            {
+                var ocx = new Microsoft.Xna.Framework.Color(Mul(oc, c.a).ToPremultipliedRgba());
+                float ow = text.outlineWidth * scale;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Glyphs(font, piece.text, pos + new XVector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), ocx, piece.style.bold, px);
+                }
+            }
+            if (text.shadowColor is { } sc)
+            {
+                var scx = new Microsoft.Xna.Framework.Color(Mul(sc, c.a).ToPremultipliedRgba());
+                Glyphs(font, piece.text, pos + new XVector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale), scx, piece.style.bold, px);
+            }
+            Glyphs(font, piece.text, pos, new Microsoft.Xna.Framework.Color(c.ToPremultipliedRgba()), piece.style.bold, px);
+        }
+    }
+
+    static Color Mul(Color c, float a) => new(c.r, c.g, c.b, c.a * a);
+
+    void Glyphs(DynamicSpriteFont font, string s, XVector2 pos, Microsoft.Xna.Framework.Color color, bool bold, float px)
+    {
+        font.DrawText(_glyphs, s, pos, color);
+        if (bold) font.DrawText(_glyphs, s, pos + new XVector2(FontService.BoldOffset(px), 0), color);
+    }
+}
+

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Brinemaw.Engine.UI;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>
+/// Text in a rect with rich-text tags, alignment and wrapping. The backend draws the laid-out pieces
+/// with the system font chain; <see cref="preferredWidth"/> is the width of the longest unwrapped line.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string _text = "";
+    public int fontSize = 14;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool supportRichText = true;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public float lineSpacing = 1f;
+    /// <summary>A soft drop shadow behind the glyphs, offset in canvas units (x right, y up).</summary>
+    public Color? shadowColor;
+    public Vector2 shadowOffset = new(1.5f, -1.5f);
+    /// <summary>An outline around the glyphs of this width in canvas units.</summary>
+    public Color? outlineColor;
+    public float outlineWidth = 1f;
+
+    public Text() { raycastTarget = false; }
+
+    public string text { get => _text; set => _text = value ?? ""; }
+    public bool bold => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+    public List<TextRun> Runs() => RichText.Parse(_text, drawColor, fontSize, bold, supportRichText);
+
+    /// <summary>The lines and pieces in the current rect, positions from the rect's top-left, y down.</summary>
+    public TextLayoutResult Layout()
+    {
+        var r = rectTransform.rect;
+        return TextLayout.Layout(Runs(), r.width, r.height, alignment, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing);
+    }
+
+    public float preferredWidth => TextLayout.Layout(Runs(), float.MaxValue, 0, TextAnchor.UpperLeft, false, lineSpacing).width;
+    public float preferredHeight
+    {
+        get
+        {
+            var r = rectTransform.rect;
+            return TextLayout.Layout(Runs(), r.width, 0, TextAnchor.UpperLeft, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing).height;
+        }
+    }
+
+    /// <summary>Text draws its glyphs through the backend, not as triangles.</summary>
+    public override void PopulateMesh(List<UIVertex> triangles) { }
+}

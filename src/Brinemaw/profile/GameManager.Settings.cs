@@ -1,0 +1,92 @@
+namespace Brinemaw.Profile;
+
+public sealed partial class GameManager
+{
+    public string ConfigPath => DataPath + ConfigFile.FileName;
+
+    /// <summary>Reads "Config.ini" (writing the defaults first when it cannot be opened) and applies it.</summary>
+    public void LoadSetting()
+    {
+        string path = ConfigPath;
+        if (!CanOpen(path))
+        {
+            var device = SettingsDevice;
+            AutoSkill = ConfigFile.DefaultAutoSkill;
+            PlayerDataSave.CreateFile(path, ConfigFile.Text(ConfigFile.DefaultLines(device.CurrentResolution, device.FullScreen, AutoSkill)));
+        }
+
+        var values = CurrentValues();
+        ConfigFile.Read(File.ReadAllLines(path), values, ProfileLog.Warning);
+        _settingData = values.Setting;
+        SelectedFishId = values.SelectedFishId;
+        language = values.language;
+        AutoSkill = values.AutoSkill;
+
+        SettingsDevice.SetResolution(_settingData._resolution.width, _settingData._resolution.height, _settingData.FullWindow);
+        SettingsDevice.SetMixerVolume("SoundVolume", VolumeRule.decibelEquation(_settingData.SoundVolume));
+        SettingsDevice.SetMixerVolume("MusicVolume", VolumeRule.decibelEquation(_settingData.MusicVolume));
+    }
+
+    private static bool CanOpen(string path)
+    {
+        try
+        {
+            using var _ = File.OpenRead(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private ConfigValues CurrentValues() => new()
+    {
+        Setting = new SettingData
+        {
+            _resolution = _settingData._resolution,
+            FullWindow = _settingData.FullWindow,
+            MusicVolume = _settingData.MusicVolume,
+            SoundVolume = _settingData.SoundVolume,
+        },
+        SelectedFishId = SelectedFishId,
+        language = language,
+        AutoSkill = AutoSkill,
+    };
+
+    /// <summary>Stores resolution, full screen and both volumes and rewrites the file.</summary>
+    public void SaveSetting(Resolution resolu, bool FW, float BGM, float Sound)
+    {
+        _settingData._resolution = resolu;
+        _settingData.FullWindow = FW;
+        _settingData.MusicVolume = BGM;
+        _settingData.SoundVolume = Sound;
+        WriteSettings(_settingData._resolution, _settingData.FullWindow);
+    }
+
+    /// <summary>The settings dialog: both volumes, with the current window size and full screen on.</summary>
+    public void SaveSetting(float BGM, float Sound)
+    {
+        _settingData.MusicVolume = BGM;
+        _settingData.SoundVolume = Sound;
+        var (w, h) = SettingsDevice.WindowSize;
+        WriteSettings(new Resolution(w, h), true);
+    }
+
+    /// <summary>The language chooser, after it has stored the new language.</summary>
+    public void SaveSetting(int id) => WriteSettings(_settingData._resolution, _settingData.FullWindow);
+
+    private void WriteSettings(Resolution resolution, bool fullScreen) =>
+        PlayerDataSave.CreateFile(ConfigPath, ConfigFile.Text(ConfigFile.Lines(
+            resolution, fullScreen, _settingData.MusicVolume, _settingData.SoundVolume, SelectedFishId, language, AutoSkill)));
+
+    /// <summary>The fish selection: edits the fish and automatic-skill lines of the file in place.</summary>
+    public void SaveFish(int id, bool flag)
+    {
+        SelectedFishId = id;
+        AutoSkill = flag;
+        string path = ConfigPath;
+        string[] lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+        PlayerDataSave.CreateFile(path, ConfigFile.Text(ConfigFile.WithFishChoice(lines, id, flag)));
+    }
+}

@@ -1,0 +1,197 @@
+using Brinemaw.Engine;
+
+namespace Brinemaw.Profile;
+
+/// <summary>
+/// The application's single persistent manager: the live profile, the settings, the language table,
+/// the ranking and the emote catalogue. The first instance stays; a later one removes itself.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    private static readonly WorldLocal<GameManager?> _instance = new();
+    public static GameManager? instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    public const string SaveFileName = "Save.sav";
+    public const int FishCount = 15;
+    /// <summary>How many emotes of the catalogue a new profile owns.</summary>
+    public const int StartingEmotes = 12;
+
+    public PlayerData Pdata = new();
+    public List<HistoryRanking> MyRanking = new();
+    /// <summary>Entry 0 from "Emotes/CuteEmotes", entry 1 from "Emotes/AnimeEmotes".</summary>
+    public List<Dictionary<string, EmotePicture>> _AllEmotes = new();
+
+    /// <summary>One picture per fish id, set in the scene.</summary>
+    public object[] FishSprites = [];
+    public Dictionary<int, object> m_Fishlist = new();
+    public int[] FishPrices = [];
+    /// <summary>The fish template name for each fish id, set in the scene.</summary>
+    public string[] playerAsset = [];
+    public int SelectedFishId;
+    public bool AutoSkill { get; set; }
+
+    public Language language = Language.English;
+    public Dictionary<string, string> mLanguageDict = new();
+    /// <summary>Fonts indexed by <see cref="LocalizationUI.Font"/>, set in the scene.</summary>
+    public object?[] fonts = [];
+
+    public SettingData _settingData = new();
+    /// <summary>Where the settings take effect; the window host replaces the headless stand-in.</summary>
+    public ISettingsDevice SettingsDevice = new HeadlessSettingsDevice();
+
+    public DateTime CurTime = DateTime.MinValue;
+    public double CmOverTime;
+    public string timeURL = "";
+
+    private string? _dataPath;
+
+    /// <summary>The data directory (always ending with a slash): --data-dir when given, else the per-user folder.</summary>
+    public string DataPath => _dataPath ??= DataDirectory.Resolve(world.DataDirectory);
+
+    /// <summary>The template of the chosen fish.</summary>
+    public string? SelectedFish => SelectedFishId >= 0 && SelectedFishId < playerAsset.Length ? playerAsset[SelectedFishId] : null;
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        if (instance != null && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        m_Fishlist = new Dictionary<int, object>();
+        for (int i = 0; i < FishSprites.Length; i++) m_Fishlist[i] = FishSprites[i];
+        PlayerDataCreate();
+        LoadRanking();
+        world.targetFrameRate = 60;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        LoadSetting();
+        if (LaunchLanguage is { } forced) language = forced;
+        LoadLanguage();
+        StartNetworkTime();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts the web-clock routine; the network-time code fills this in.</summary>
+    partial void StartNetworkTime();
+
+    /// <summary>Pushes the saved profile to the game service; the cloud code fills this in.</summary>
+    partial void CloudSync();
+
+    // ---- profile ----
+
+    public void PlayerDataCreate()
+    {
+        _AllEmotes = new List<Dictionary<string, EmotePicture>>();
+        PlayerDataSave.CreateDirectory(DataPath);
+
+        EmoteArt.EnsureRegistered(world.Resources);
+        var names = new List<string>();
+        foreach (string folder in EmoteArt.Folders)
+        {
+            var map = new Dictionary<string, EmotePicture>();
+            foreach (var picture in world.Resources.LoadAll<EmotePicture>(folder))
+            {
+                map[picture.name] = picture;
+                names.Add(picture.name);
+            }
+            _AllEmotes.Add(map);
+        }
+        string[] emoteNames = names.ToArray();
+
+        string path = DataPath + SaveFileName;
+        if (!PlayerDataSave.IsFileExists(path)) WriteNewProfile(path, emoteNames);
+
+        Pdata = ReadOrRecreate(path, emoteNames);
+
+        if (Pdata.FishLock is null)
+        {
+            FishLockDataCreate();
+            ProfileLog.Info("重新建立鱼解锁：" + (Pdata.FishLock![3] ? "True" : "False"));
+            PlayerDataSave.SetData(path, Pdata);
+        }
+        // Fish 2 and 3 are always available; this reaches the file with the next save.
+        Pdata.FishLock[2] = true;
+        Pdata.FishLock[3] = true;
+
+        if (Pdata.Emotes is null)
+        {
+            EmotesDataCreate(emoteNames);
+            PlayerDataSave.SetData(path, Pdata);
+        }
+    }
+
+    private void WriteNewProfile(string path, string[] emoteNames)
+    {
+        Pdata = new PlayerData { AvatarID = 0, Level = 1, Money = 10000, StartGame = true };
+        FishLockDataCreate();
+        EmotesDataCreate(emoteNames);
+        PlayerDataSave.SetData(path, Pdata);
+    }
+
+    private PlayerData ReadOrRecreate(string path, string[] emoteNames)
+    {
+        try
+        {
+            return PlayerDataSave.GetData<PlayerData>(path);
+        }
+        catch (SaveFileCorruptException e)
+        {
+            string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
+            ProfileLog.Warning($"The profile {path} cannot be read ({e.Message}); it was kept as {kept} and a new profile was created.");
+            WriteNewProfile(path, emoteNames);
+            return PlayerDataSave.GetData<PlayerData>(path);
+        }
+    }
+
+    public void FishLockDataCreate()
+    {
+        var map = new Dictionary<int, bool>();
+        for (int id = 0; id < FishCount; id++) map[id] = id <= 3;
+        Pdata.FishLock = map;
+    }
+
+    public void EmotesDataCreate(string[] temp)
+    {
+        var map = new Dictionary<string, bool>();
+        for (int i = 0; i < temp.Length; i++) map[temp[i]] = i < StartingEmotes;
+        Pdata.Emotes = map;
+    }
+
+    public void PlayerDataSaveMethod()
+    {
+        PlayerDataSave.SetData(DataPath + SaveFileName, Pdata);
+        CloudSync();
+    }
+
+    // ---- ranking ----
+
+    private void LoadRanking()
+    {
+        MyRanking = new List<HistoryRanking>();
+        PlayerDataSave.CreateDirectory(DataPath);
+        string path = DataPath + RankingHistory.FileName;
+        if (!PlayerDataSave.IsFileExists(path)) PlayerDataSave.SetData(path, new List<HistoryRanking>());
+        try
+        {
+            MyRanking = PlayerDataSave.GetData<List<HistoryRanking>>(path);
+        }
+        catch (SaveFileCorruptException e)
+        {
+            string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
+            ProfileLog.Warning($"The ranking {path} cannot be read ({e.Message}); it was kept as {kept} and an empty ranking was started.");
+            PlayerDataSave.SetData(path, MyRanking);
+        }
+    }
+
+    public void MyRankingSave() => PlayerDataSave.SetData(DataPath + RankingHistory.FileName, MyRanking);
+}

@@ -1,0 +1,62 @@
+using Brinemaw.Engine;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Tests.Profile;
+
+using Resolution = Brinemaw.Profile.Resolution;
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void First_start_writes_the_defaults_from_the_display_and_reads_them_back()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager(setUp: g => g.SettingsDevice = new HeadlessSettingsDevice { CurrentResolution = new Resolution(1920, 1080, 60), FullScreen = true });
+        Assert.Equal(
+            ["Resolution=1920,1080", "FullWindow=True", "BGMVolume=0.5", "SoundVolume=0.5", "FishID=0", "Language=1", "AutoSkill=" + (OperatingSystem.IsWindows() ? "False" : "True")],
+            File.ReadAllLines(w.Path("Config.ini")));
+        Assert.Equal(ConfigFile.DefaultAutoSkill, gm.AutoSkill);
+        Assert.Equal(new Resolution(1920, 1080, 0), gm._settingData._resolution);
+    }
+
+    [Fact]
+    public void Fish_choice_is_kept_for_the_next_start()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager();
+        gm.SaveFish(5, false);
+        Assert.Contains("FishID = 5", File.ReadAllLines(w.Path("Config.ini")));
+        Assert.Contains("AutoSkill=False", File.ReadAllLines(w.Path("Config.ini")));
+
+        using var again = new ProfileWorld(w.Dir);
+        var next = again.StartManager();
+        Assert.Equal((5, false), (next.SelectedFishId, next.AutoSkill));
+    }
+
+    [Fact]
+    public void Settings_dialog_writes_the_window_size_and_full_screen_and_restores_a_missing_line()
+    {
+        using var w = new ProfileWorld();
+        PlayerDataSave.CreateFile(w.Path("Config.ini"), "Resolution=640,480\nFullWindow=False\nFishID=2\nLanguage=1\n");
+        var gm = w.StartManager(setUp: g => g.SettingsDevice = new HeadlessSettingsDevice { WindowSize = (1600, 900) });
+        Assert.False(gm.AutoSkill); // a missing line keeps the value
+        ((HeadlessSettingsDevice)gm.SettingsDevice).WindowSize = (1600, 900);
+
+        gm.SaveSetting(0.775f, 1f);
+        Assert.Equal(
+            ["Resolution=1600,900", "FullWindow=True", "BGMVolume=0.775", "SoundVolume=1", "FishID=2", "Language=1", "AutoSkill=False"],
+            File.ReadAllLines(w.Path("Config.ini")));
+    }
+
+    [Fact]
+    public void A_malformed_line_is_skipped_and_start_up_goes_on()
+    {
+        using var w = new ProfileWorld();
+        PlayerDataSave.CreateFile(w.Path("Config.ini"), "Resolution=800,600\nBGMVolume=loud\nLanguage=2\n");
+        var gm = w.StartManager();
+        Assert.Contains(w.Log.Texts(LogLevel.Warning), t => t.Contains("BGMVolume"));
+        Assert.Equal(GameManager.Language.Japanese, gm.language);
+        Assert.Equal(LanguageCreate.Table(GameManager.Language.Japanese)[0].Text, gm.GetTextUI("ESC_Menu_B1"));
+        Assert.Equal((800, 600), ((HeadlessSettingsDevice)gm.SettingsDevice).WindowSize);
+    }
+}
