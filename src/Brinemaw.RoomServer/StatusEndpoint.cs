@@ -3,14 +3,24 @@ using Brinemaw.Net;
 using Brinemaw.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Brinemaw.RoomServer;
 
-/// <summary>The optional HTTP status endpoint: counts only, nothing about players.</summary>
-public static class StatusEndpoint
+/// <summary>The optional HTTP status endpoint: counts only, nothing about who plays.</summary>
+public sealed class StatusEndpoint : IDisposable
 {
-    public static WebApplication Start(RoomServiceHost host, int port, bool allInterfaces)
+    private readonly WebApplication _app;
+    /// <summary>Base address it answers on, e.g. "http://127.0.0.1:8080".</summary>
+    public string Url { get; }
+
+    private StatusEndpoint(WebApplication app, string url) { _app = app; Url = url; }
+
+    /// <param name="port">TCP port; 0 picks a free one.</param>
+    public static StatusEndpoint Start(RoomServiceHost host, int port, bool allInterfaces)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -21,19 +31,35 @@ public static class StatusEndpoint
         });
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
-        app.MapGet("/status", () => new
+        app.MapGet("/status", () => Status(host));
+        app.StartAsync().GetAwaiter().GetResult();
+        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                     ?? $"http://127.0.0.1:{port}";
+        NetLog.Info($"status endpoint on {url}/status" + (allInterfaces ? " (all interfaces)" : ""));
+        return new StatusEndpoint(app, url);
+    }
+
+    public static object Status(RoomServiceHost host)
+    {
+        var regions = host.RegionServers.Select(r => (r, s: r.Stats)).ToList();
+        return new
         {
             nameServerPort = host.Port,
             uptimeSeconds = Math.Round(host.Clock.Now, 1),
-            regions = host.RegionServers.Select(r => new
+            rooms = regions.Sum(x => x.s.Rooms),
+            players = regions.Sum(x => x.s.PlayersOnline),
+            regions = regions.Select(x => new
             {
-                code = r.Code, port = r.Port,
-                playersOnline = r.Stats.PlayersOnline, playersInRooms = r.Stats.PlayersInRooms,
-                playersOnMaster = r.Stats.PlayersOnMaster, rooms = r.Stats.Rooms,
+                code = x.r.Code, port = x.r.Port,
+                rooms = x.s.Rooms, playersOnline = x.s.PlayersOnline,
+                playersInRooms = x.s.PlayersInRooms, playersOnMaster = x.s.PlayersOnMaster,
             }),
-        });
-        app.StartAsync().Wait();
-        NetLog.Info($"status endpoint on http://{(allInterfaces ? "*" : "127.0.0.1")}:{port}/status");
-        return app;
+        };
+    }
+
+    public void Dispose()
+    {
+        _app.StopAsync().Wait(2000);
+        _app.DisposeAsync().AsTask().Wait(2000);
     }
 }

@@ -38,7 +38,13 @@ public sealed class RegionServer : ServerEndpoint
     /// <summary>Messages dropped by the rate limit.</summary>
     public int RateLimited { get; private set; }
     /// <summary>Snapshot of counts, refreshed on the service thread; readable from any thread.</summary>
-    public AppStats Stats { get; private set; }
+    public AppStats Stats
+    {
+        get { lock (_statsLock) return _stats; }
+        private set { lock (_statsLock) _stats = value; }
+    }
+    private AppStats _stats;
+    private readonly object _statsLock = new();
 
     public RegionServer(string code, ServerClock clock, ServerLimits limits) : base("Region[" + code + "]", clock, limits)
         => Code = code;
