@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Brinemaw.LoadGen;
+
+/// <summary>One clock for every client of the process, so a stamp written by one is read by another.</summary>
+internal static class Now
+{
+    private static readonly long T0 = Stopwatch.GetTimestamp();
+    public static double Ms => (Stopwatch.GetTimestamp() - T0) * 1000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>Where a run is; every worker reads it, the conductor moves it on.</summary>
+internal enum Phase { Joining, Warmup, Measure, Drain, Done }
+
+/// <summary>Latencies in 10 µs buckets up to a second, one per worker thread so nobody locks.</summary>
+internal sealed class Histogram
+{
+    private const double BucketMs = 0.01;
+    private readonly long[] _buckets = new long[100_001];
+    public long Count { get; private set; }
+
+    public void Add(double ms)
+    {
+        int b = ms <= 0 ? 0 : (int)Math.Min(_buckets.Length - 1, ms / BucketMs);
+        _buckets[b]++;
+        Count++;
+    }
+
+    public void Merge(Histogram other)
+    {
+        for (int i = 0; i < _buckets.Length; i++) _buckets[i] += other._buckets[i];
+        Count += other.Count;
+    }
+
+    public double Percentile(double p)
+    {
+        if (Count == 0) return double.NaN;
+        long want = (long)Math.Ceiling(Count * p), seen = 0;
+        for (int i = 0; i < _buckets.Length; i++)
+        {
+            seen += _buckets[i];
+            if (seen >= want) return (i + 1) * BucketMs;
+        }
+        return _buckets.Length * BucketMs;
+    }
+}
+
+/// <summary>What a worker counted during the measured window.</summary>
+internal sealed class WorkerTally
+{
+    public readonly Histogram Latency = new();
+    public long Delivered;
+}
+
+/// <summary>The figures of one run, printed as one line.</summary>
+internal sealed record RunFigures(int Rooms, int PlayersHeld, int PlayersWanted, double MsgsPerSecond, double P50, double P99,
+                                  long ReliableLost, double ServerCpuPct)
+{
+    public string Line(string prefix = "") =>
+        FormattableString.Invariant(
+            $"{prefix}rooms={Rooms} players={PlayersHeld} msgs_per_s={MsgsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} reliable_lost={ReliableLost} server_cpu_pct={(ServerCpuPct < 0 ? "na" : ServerCpuPct.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))}");
+}
