@@ -19,6 +19,7 @@ internal sealed class EchoRelay : IDisposable
 
     public EchoRelay(int port, bool allInterfaces)
     {
+        // the room server's transport settings, so the two differ only in what they do with a packet
         _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
         _listener.ConnectionRequestEvent += req =>
         {
@@ -80,8 +81,9 @@ internal sealed class EchoLoadClient : ILoadClient
     public int Seat { get; }
     public int CallsSent { get; private set; }
     public int CallsFrom(int seat) => _callsFrom[seat];
-    public bool Held => !_dropped && _peer?.ConnectionState == ConnectionState.Connected;
-    public bool Settled => Held && _streamsSeen.Count == _players - 1;
+    public bool Held => _held;
+    public bool Settled => _settled;
+    private volatile bool _held, _settled;
 
     /// <param name="streamBytes">size of a room-service stream packet, so both carry the same bytes</param>
     public EchoLoadClient(int room, int seat, int players, IPEndPoint server, double connectAt, int streamBytes, int callBytes)
@@ -114,7 +116,10 @@ internal sealed class EchoLoadClient : ILoadClient
         _net.ManualUpdate((float)(now - _last));
         _last = now;
         _net.PollEvents();
-        if (_peer?.ConnectionState != ConnectionState.Connected) return;
+        bool connected = _peer?.ConnectionState == ConnectionState.Connected;
+        _held = connected && !_dropped;
+        _settled = _held && _streamsSeen.Count == _players - 1;
+        if (!connected) return;
         if (now >= _nextStream)
         {
             _nextStream = Math.Max(_nextStream + 50, now - 500);

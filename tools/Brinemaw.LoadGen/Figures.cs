@@ -50,6 +50,8 @@ internal sealed class WorkerTally
 {
     public readonly Histogram Latency = new();
     public long Delivered;
+    public long Passes;
+    public double PassMs;
 }
 
 /// <summary>The figures of one run, printed as one line.</summary>

@@ -77,6 +77,8 @@ internal sealed class LoadRun
         var all = new Histogram();
         long delivered = 0;
         foreach (var t in tallies) { all.Merge(t.Latency); delivered += t.Delivered; }
+        Log($"client passes: {tallies.Average(t => t.PassMs / Math.Max(1, t.Passes)):F2} ms on average over {Threads} threads; "
+            + $"p90 {all.Percentile(0.9):F2} ms, p999 {all.Percentile(0.999):F2} ms");
         long lost = 0;
         int held = clients.Count(c => c.Held);
         foreach (var room in clients.GroupBy(c => c.Room))
@@ -104,8 +106,9 @@ internal sealed class LoadRun
                 try { c.Service(phase, tally); }
                 catch (Exception e) { Log($"client {c.Room}/{c.Seat}: {e.Message}"); }
             }
-            // a short pass leaves the core to the others; a long one goes round again at once
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 0.5) Thread.Sleep(1);
+            if (phase == Phase.Measure) { tally.Passes++; tally.PassMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+            // every pass gives the core back: clients that spin starve the server they measure
+            Thread.Sleep(1);
         }
     }
 

@@ -23,11 +23,12 @@ public static class Program
           --rooms R       rooms (default 100)
           --players P     players per room (default 16)
           --seconds S     length of the measured window (default 10)
-          --threads T     client worker threads (default: cores - 4, at least 2)
+          --threads T     client worker threads (default: cores - 6, at least 2)
           --server H:P    a running room server's name server instead of one started here
           --region CODE   region to use on that server (default "AUTO")
           --in-process    run the servers in this process (no server CPU figure) instead of a child process
           --no-baseline   skip the echo relay
+          --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
 
         Output (stdout), progress on stderr:
           baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C
@@ -40,7 +41,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int rooms = 100, players = 16, threads = Math.Max(2, Environment.ProcessorCount - 4);
+        int rooms = 100, players = 16, threads = Math.Max(2, Environment.ProcessorCount - 6);
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true;
@@ -60,6 +61,7 @@ public static class Program
                     case "--region": region = Next(); break;
                     case "--in-process": inProcess = true; break;
                     case "--no-baseline": baseline = false; break;
+                    case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     default: throw new FormatException($"unknown option \"{args[i]}\"; see --help");
                 }
@@ -172,9 +174,29 @@ internal sealed class ServerHandle : IDisposable
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(kind);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server process");
+        PinCores(p);
         string? line = p.StandardOutput.ReadLine();
         if (line == null || !line.StartsWith("port ")) throw new InvalidOperationException($"server process said \"{line}\"");
         return new ServerHandle(p, null, int.Parse(line[5..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Cores of the server, kept apart from the clients' so the figures are the server's, not the rig's.</summary>
+    public static int ServerCores { get; set; } = 4;
+
+    private static void PinCores(Process server)
+    {
+        int n = Environment.ProcessorCount;
+        if (ServerCores <= 0 || n < ServerCores + 2 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) return;
+        long serverMask = (1L << ServerCores) - 1, all = n >= 63 ? long.MaxValue : (1L << n) - 1;
+        try
+        {
+            server.ProcessorAffinity = (nint)serverMask;
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)(all & ~serverMask);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("cannot pin cores: " + e.Message);
+        }
     }
 
     public TimeSpan? Cpu()

@@ -32,8 +32,10 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
     public int Seat { get; }
     public int CallsSent { get; private set; }
     public int CallsFrom(int seat) => _callsFrom[seat];
-    public bool Held => !_dropped && _client.InRoom && _client.CurrentRoom!.PlayerCount == _players;
-    public bool Settled => _client.InRoom && _client.CurrentRoom!.PlayerCount == _players && _streamsSeen.Count == _players - 1;
+    // worked out on the worker thread, read by the conductor
+    public bool Held => _held;
+    public bool Settled => _settled;
+    private volatile bool _held, _settled;
     private readonly HashSet<int> _streamsSeen = new();
 
     private string RoomName => "load-" + Room;
@@ -82,6 +84,9 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
             _view = _client.Instantiate("fish", new Vector3(Seat, Room, 0), Quaternion.Identity);
             if (_view != null) _view.OnWriteStream = WriteStream;
         }
+        bool full = _client.InRoom && _client.CurrentRoom!.PlayerCount == _players;
+        _held = !_dropped && full;
+        _settled = full && _streamsSeen.Count == _players - 1;
         if (phase == Phase.Measure && _view != null && now >= _nextCall)
         {
             _nextCall = Math.Max(_nextCall + 1000, now);
