@@ -28,6 +28,7 @@ public static class Program
           --region CODE   region to use on that server (default "AUTO")
           --in-process    run the servers in this process (no server CPU figure) instead of a child process
           --no-baseline   skip the echo relay
+          --baseline-only run only the echo relay
           --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
 
         Output (stdout), progress on stderr:
@@ -44,7 +45,7 @@ public static class Program
         int rooms = 100, players = 16, threads = Math.Max(2, Environment.ProcessorCount - 6);
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
-        bool inProcess = false, baseline = true;
+        bool inProcess = false, baseline = true, roomService = true;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -61,6 +62,7 @@ public static class Program
                     case "--region": region = Next(); break;
                     case "--in-process": inProcess = true; break;
                     case "--no-baseline": baseline = false; break;
+                    case "--baseline-only": roomService = false; break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     default: throw new FormatException($"unknown option \"{args[i]}\"; see --help");
@@ -89,6 +91,7 @@ public static class Program
             Console.WriteLine(figures.Line("baseline "));
         }
 
+        if (!roomService) return 0;
         ServerHandle? own = null;
         string host = "127.0.0.1";
         int port;
