@@ -36,6 +36,8 @@ public abstract class ServerEndpoint : IDisposable
             DisconnectTimeout = limits.DisconnectTimeoutMs,
             ChannelsCount = 2,
             AutoRecycle = true,
+            // a relaying server has thousands of packets in flight; the default pool of 1000 leaves most to the collector
+            PacketPoolSize = 16384,
         };
         Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
         Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
@@ -100,6 +102,8 @@ public abstract class ServerEndpoint : IDisposable
                 Manager.PollEvents();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
+                // what was just relayed goes out now rather than at the transport's next timed update
+                Manager.TriggerUpdate();
             }
             catch (Exception e)
             {
