@@ -12,16 +12,16 @@ internal static class Now
 /// <summary>Where a run is; every worker reads it, the conductor moves it on.</summary>
 internal enum Phase { Joining, Warmup, Measure, Drain, Done }
 
-/// <summary>Latencies in 10 µs buckets up to a second, one per worker thread so nobody locks.</summary>
+/// <summary>Latencies in 10 µs buckets up to 100 ms, then 1 ms buckets up to a minute; one per worker thread so nobody locks.</summary>
 internal sealed class Histogram
 {
-    private const double BucketMs = 0.01;
-    private readonly long[] _buckets = new long[100_001];
+    private const int Fine = 10_000, Coarse = 60_000;
+    private readonly long[] _buckets = new long[Fine + Coarse + 1];
     public long Count { get; private set; }
 
     public void Add(double ms)
     {
-        int b = ms <= 0 ? 0 : (int)Math.Min(_buckets.Length - 1, ms / BucketMs);
+        int b = ms <= 0 ? 0 : ms < 100 ? (int)(ms * 100) : Math.Min(_buckets.Length - 1, Fine + (int)(ms - 100));
         _buckets[b]++;
         Count++;
     }
@@ -32,6 +32,7 @@ internal sealed class Histogram
         Count += other.Count;
     }
 
+    /// <summary>Upper edge of the bucket holding the p-th latency.</summary>
     public double Percentile(double p)
     {
         if (Count == 0) return double.NaN;
@@ -39,9 +40,9 @@ internal sealed class Histogram
         for (int i = 0; i < _buckets.Length; i++)
         {
             seen += _buckets[i];
-            if (seen >= want) return (i + 1) * BucketMs;
+            if (seen >= want) return i < Fine ? (i + 1) * 0.01 : 100 + (i - Fine + 1);
         }
-        return _buckets.Length * BucketMs;
+        return 100 + Coarse;
     }
 }
 

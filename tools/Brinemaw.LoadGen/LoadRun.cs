@@ -69,8 +69,11 @@ internal sealed class LoadRun
         _phase = Phase.Drain;
         double seconds = window.Elapsed.TotalSeconds;
         var cpu1 = ServerCpu?.Invoke();
-        // reliable calls still in flight get their chance to arrive
-        Thread.Sleep(3000);
+        // reliable calls still in flight get their chance to arrive: late is not lost
+        var drain = Stopwatch.StartNew();
+        do Thread.Sleep(250);
+        while (Missing(clients) > 0 && drain.Elapsed.TotalSeconds < 20);
+        Log($"drained in {drain.Elapsed.TotalSeconds:F1} s");
         _phase = Phase.Done;
         foreach (var w in workers) w.Join();
 
@@ -79,19 +82,26 @@ internal sealed class LoadRun
         foreach (var t in tallies) { all.Merge(t.Latency); delivered += t.Delivered; }
         Log($"client passes: {tallies.Average(t => t.PassMs / Math.Max(1, t.Passes)):F2} ms on average over {Threads} threads; "
             + $"p90 {all.Percentile(0.9):F2} ms, p999 {all.Percentile(0.999):F2} ms");
-        long lost = 0;
+        long lost = Missing(clients);
         int held = clients.Count(c => c.Held);
+        double cpuPct = cpu0 is { } a && cpu1 is { } b ? (b - a).TotalSeconds / seconds * 100 : -1;
+        foreach (var c in clients) c.Dispose();
+        return new RunFigures(Rooms, held, total, delivered / seconds, all.Percentile(0.5), all.Percentile(0.99), lost, cpuPct);
+    }
+
+    /// <summary>Calls sent between two held clients of a room that have not arrived (yet).</summary>
+    private static long Missing(List<ILoadClient> clients)
+    {
+        long missing = 0;
         foreach (var room in clients.GroupBy(c => c.Room))
         {
             var members = room.ToArray();
             foreach (var sender in members)
                 foreach (var receiver in members)
                     if (receiver != sender && sender.Held && receiver.Held)
-                        lost += Math.Max(0, sender.CallsSent - receiver.CallsFrom(sender.Seat));
+                        missing += Math.Max(0, sender.CallsSent - receiver.CallsFrom(sender.Seat));
         }
-        double cpuPct = cpu0 is { } a && cpu1 is { } b ? (b - a).TotalSeconds / seconds * 100 : -1;
-        foreach (var c in clients) c.Dispose();
-        return new RunFigures(Rooms, held, total, delivered / seconds, all.Percentile(0.5), all.Percentile(0.99), lost, cpuPct);
+        return missing;
     }
 
     private void Work(ILoadClient[] mine, WorkerTally tally)
