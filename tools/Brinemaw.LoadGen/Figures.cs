@@ -59,6 +59,17 @@ internal sealed class WorkerTally
 internal sealed record RunFigures(int Rooms, int PlayersHeld, int PlayersWanted, double MsgsPerSecond, double P50, double P99,
                                   long ReliableLost, double ServerCpuPct)
 {
+    public static RunFigures Median(IReadOnlyList<RunFigures> runs)
+    {
+        double M(Func<RunFigures, double> f)
+        {
+            var v = runs.Select(f).Order().ToArray();
+            return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        }
+        return new RunFigures(runs[0].Rooms, (int)M(r => r.PlayersHeld), runs[0].PlayersWanted, M(r => r.MsgsPerSecond), M(r => r.P50), M(r => r.P99),
+                              (long)M(r => r.ReliableLost), M(r => r.ServerCpuPct));
+    }
+
     public string Line(string prefix = "") =>
         FormattableString.Invariant(
             $"{prefix}rooms={Rooms} players={PlayersHeld} msgs_per_s={MsgsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} reliable_lost={ReliableLost} server_cpu_pct={(ServerCpuPct < 0 ? "na" : ServerCpuPct.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))}");

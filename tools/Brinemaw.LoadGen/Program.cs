@@ -29,6 +29,7 @@ public static class Program
           --in-process    run the servers in this process (no server CPU figure) instead of a child process
           --no-baseline   skip the echo relay
           --baseline-only run only the echo relay
+          --repeat N      N runs of each, alternating; each figure is the median of its runs (default 1)
           --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
 
         Output (stdout), progress on stderr:
@@ -46,6 +47,7 @@ public static class Program
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;
+        int repeat = 1;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -63,6 +65,7 @@ public static class Program
                     case "--in-process": inProcess = true; break;
                     case "--no-baseline": baseline = false; break;
                     case "--baseline-only": roomService = false; break;
+                    case "--repeat": repeat = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     default: throw new FormatException($"unknown option \"{args[i]}\"; see --help");
@@ -79,44 +82,49 @@ public static class Program
         NetLog.Sink = (level, msg) => Console.Error.WriteLine($"[{level}] {msg}");
         if (serve != null) return Serve(serve);
 
-        if (baseline)
-        {
-            using var echo = ServerHandle.Start("echo", inProcess);
-            var ep = new IPEndPoint(IPAddress.Loopback, echo.Port);
-            var figures = new LoadRun
-            {
-                Label = "baseline", Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, ServerCpu = echo.Cpu,
-                NewClient = (r, s) => new EchoLoadClient(r, s, players, ep, Stagger(r, s, players), StreamBytes, CallBytes),
-            }.Run();
-            Console.WriteLine(figures.Line("baseline "));
-        }
-
-        if (!roomService) return 0;
-        ServerHandle? own = null;
         string host = "127.0.0.1";
-        int port;
+        int port = 0;
         if (server != null)
         {
             int colon = server.LastIndexOf(':');
             if (colon <= 0 || !int.TryParse(server[(colon + 1)..], out port)) { Console.Error.WriteLine("--server wants HOST:PORT"); return 2; }
             host = server[..colon].Trim('[', ']');
         }
-        else
+
+        RunFigures RunBaseline()
         {
-            own = ServerHandle.Start("room", inProcess);
-            port = own.Port;
-            region = "local";
+            using var echo = ServerHandle.Start("echo", inProcess);
+            var ep = new IPEndPoint(IPAddress.Loopback, echo.Port);
+            return new LoadRun
+            {
+                Label = "baseline", Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, ServerCpu = echo.Cpu,
+                NewClient = (r, s) => new EchoLoadClient(r, s, players, ep, Stagger(r, s, players), StreamBytes, CallBytes),
+            }.Run();
         }
-        RoomLoadClient.RoomReady = new bool[rooms];
-        using (own)
+
+        RunFigures RunRoomService()
         {
-            var figures = new LoadRun
+            using var own = server == null ? ServerHandle.Start("room", inProcess) : null;
+            int p = own?.Port ?? port;
+            string code = own != null ? "local" : region;
+            RoomLoadClient.RoomReady = new bool[rooms];
+            return new LoadRun
             {
                 Label = "room service", Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, ServerCpu = own != null ? own.Cpu : null,
-                NewClient = (r, s) => new RoomLoadClient(r, s, players, host, port, region, Stagger(r, s, players)),
+                NewClient = (r, s) => new RoomLoadClient(r, s, players, host, p, code, Stagger(r, s, players)),
             }.Run();
-            Console.WriteLine(figures.Line());
         }
+
+        // runs alternate so both meet the same machine; the medians are printed
+        var baselineRuns = new List<RunFigures>();
+        var roomRuns = new List<RunFigures>();
+        for (int i = 0; i < repeat; i++)
+        {
+            if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
+            if (roomService) { roomRuns.Add(RunRoomService()); Console.Error.WriteLine("run: " + roomRuns[^1].Line()); }
+        }
+        if (baselineRuns.Count > 0) Console.WriteLine(RunFigures.Median(baselineRuns).Line("baseline "));
+        if (roomRuns.Count > 0) Console.WriteLine(RunFigures.Median(roomRuns).Line());
         return 0;
     }
 
