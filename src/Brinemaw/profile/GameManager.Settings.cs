@@ -8,15 +8,29 @@ public sealed partial class GameManager
     public void LoadSetting()
     {
         string path = ConfigPath;
-        if (!CanOpen(path))
+        string[] lines;
+        if (CanOpen(path))
+        {
+            lines = File.ReadAllLines(path);
+        }
+        else
         {
             var device = SettingsDevice;
             AutoSkill = ConfigFile.DefaultAutoSkill;
-            PlayerDataSave.CreateFile(path, ConfigFile.Text(ConfigFile.DefaultLines(device.CurrentResolution, device.FullScreen, AutoSkill)));
+            lines = ConfigFile.DefaultLines(device.CurrentResolution, device.FullScreen, AutoSkill);
+            try
+            {
+                PlayerDataSave.CreateFile(path, ConfigFile.Text(lines));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The defaults still apply for this run.
+                ProfileLog.Error($"cannot write {path} ({e.Message}); the default settings apply for this run");
+            }
         }
 
         var values = CurrentValues();
-        ConfigFile.Read(File.ReadAllLines(path), values, ProfileLog.Warning);
+        ConfigFile.Read(lines, values, ProfileLog.Warning);
         _settingData = values.Setting;
         SelectedFishId = values.SelectedFishId;
         language = values.language;

@@ -44,6 +44,7 @@ public sealed partial class GameManager : Component
     public string timeURL = "";
 
     private string? _dataPath;
+    private bool _profileRead, _profileUnsaved, _rankingUnsaved;
 
     /// <summary>The data directory (always ending with a slash): --data-dir when given, else the per-user folder.</summary>
     public string DataPath => _dataPath ??= DataDirectory.Resolve(world.DataDirectory);
@@ -62,18 +63,50 @@ public sealed partial class GameManager : Component
         instance = this;
         m_Fishlist = new Dictionary<int, object>();
         for (int i = 0; i < FishSprites.Length; i++) m_Fishlist[i] = FishSprites[i];
-        PlayerDataCreate();
-        LoadRanking();
+        // A profile or ranking that could not be read is never written over in this run: the player's
+        // file may still be there, only out of reach for now.
+        if (!TryFileWork("load the profile", "the game goes on with the profile in memory", PlayerDataCreate))
+        {
+            if (_profileRead) RepairInMemory();
+            else
+            {
+                Pdata = NewProfile(EmoteNames());
+                _profileUnsaved = true;
+            }
+        }
+        if (!TryFileWork("load the ranking", "the game goes on with an empty ranking", LoadRanking))
+        {
+            MyRanking = new List<HistoryRanking>();
+            _rankingUnsaved = true;
+        }
         world.targetFrameRate = 60;
     }
 
     protected override void Start()
     {
         if (instance != this) return;
-        LoadSetting();
+        TryFileWork("read the settings", "the settings read so far apply", LoadSetting);
         if (LaunchLanguage is { } forced) language = forced;
-        LoadLanguage();
+        if (!TryFileWork("load the texts", "the built-in texts are used", LoadLanguage)) mLanguageDict = LanguageCreate.Dict(language);
         StartNetworkTime();
+    }
+
+    /// <summary>
+    /// Runs one start-up duty on the data directory. A directory that cannot be used (a file in its place,
+    /// no write access, a full disk) is logged once per duty, and the run goes on with what is in memory.
+    /// </summary>
+    private bool TryFileWork(string what, string fallback, Action work)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ProfileLog.Error($"cannot {what} in the data directory \"{DataPath}\" ({e.Message}); {fallback}");
+            return false;
+        }
     }
 
     protected override void OnDestroy()
@@ -91,27 +124,14 @@ public sealed partial class GameManager : Component
 
     public void PlayerDataCreate()
     {
-        _AllEmotes = new List<Dictionary<string, EmotePicture>>();
+        string[] emoteNames = BuildEmoteCatalogue();
         PlayerDataSave.CreateDirectory(DataPath);
-
-        EmoteArt.EnsureRegistered(world.Resources);
-        var names = new List<string>();
-        foreach (string folder in EmoteArt.Folders)
-        {
-            var map = new Dictionary<string, EmotePicture>();
-            foreach (var picture in world.Resources.LoadAll<EmotePicture>(folder))
-            {
-                map[picture.name] = picture;
-                names.Add(picture.name);
-            }
-            _AllEmotes.Add(map);
-        }
-        string[] emoteNames = names.ToArray();
 
         string path = DataPath + SaveFileName;
         if (!PlayerDataSave.IsFileExists(path)) WriteNewProfile(path, emoteNames);
 
         Pdata = ReadOrRecreate(path, emoteNames);
+        _profileRead = true;
 
         if (Pdata.FishLock is null)
         {
@@ -130,11 +150,47 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private void WriteNewProfile(string path, string[] emoteNames)
+    /// <summary>Fills <see cref="_AllEmotes"/> from the two emote folders; returns the names, cute ones first.</summary>
+    private string[] BuildEmoteCatalogue()
+    {
+        _AllEmotes = new List<Dictionary<string, EmotePicture>>();
+        EmoteArt.EnsureRegistered(world.Resources);
+        var names = new List<string>();
+        foreach (string folder in EmoteArt.Folders)
+        {
+            var map = new Dictionary<string, EmotePicture>();
+            foreach (var picture in world.Resources.LoadAll<EmotePicture>(folder))
+            {
+                map[picture.name] = picture;
+                names.Add(picture.name);
+            }
+            _AllEmotes.Add(map);
+        }
+        return names.ToArray();
+    }
+
+    private string[] EmoteNames() => _AllEmotes.SelectMany(m => m.Keys).ToArray();
+
+    /// <summary>The repairs of a read profile whose write-back failed: the file keeps what it had.</summary>
+    private void RepairInMemory()
+    {
+        if (Pdata.FishLock is null) FishLockDataCreate();
+        Pdata.FishLock![2] = true;
+        Pdata.FishLock[3] = true;
+        if (Pdata.Emotes is null) EmotesDataCreate(EmoteNames());
+    }
+
+    private PlayerData NewProfile(string[] emoteNames)
     {
         Pdata = new PlayerData { AvatarID = 0, Level = 1, Money = 10000, StartGame = true };
         FishLockDataCreate();
         EmotesDataCreate(emoteNames);
+        return Pdata;
+    }
+
+    private void WriteNewProfile(string path, string[] emoteNames)
+    {
+        NewProfile(emoteNames);
         PlayerDataSave.SetData(path, Pdata);
     }
 
@@ -169,6 +225,11 @@ public sealed partial class GameManager : Component
 
     public void PlayerDataSaveMethod()
     {
+        if (_profileUnsaved)
+        {
+            ProfileLog.Warning($"the profile is not saved: {DataPath + SaveFileName} could not be read at start");
+            return;
+        }
         PlayerDataSave.SetData(DataPath + SaveFileName, Pdata);
         CloudSync();
     }
@@ -193,5 +254,13 @@ public sealed partial class GameManager : Component
         }
     }
 
-    public void MyRankingSave() => PlayerDataSave.SetData(DataPath + RankingHistory.FileName, MyRanking);
+    public void MyRankingSave()
+    {
+        if (_rankingUnsaved)
+        {
+            ProfileLog.Warning($"the ranking is not saved: {DataPath + RankingHistory.FileName} could not be read at start");
+            return;
+        }
+        PlayerDataSave.SetData(DataPath + RankingHistory.FileName, MyRanking);
+    }
 }

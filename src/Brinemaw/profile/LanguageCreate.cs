@@ -44,11 +44,11 @@ public static class LanguageCreate
     public static void CreateJapanese(string dataPath) => Create(dataPath, GameManager.Language.Japanese);
     public static void CreateTchinese(string dataPath) => Create(dataPath, GameManager.Language.TChinese);
 
-    /// <summary>Rewrites all four language files.</summary>
+    /// <summary>Rewrites all four language files: English, simplified Chinese, Japanese, traditional Chinese.</summary>
     public static void CreateLang(string dataPath)
     {
-        CreateChinese(dataPath);
         CreateEnglish(dataPath);
+        CreateChinese(dataPath);
         CreateJapanese(dataPath);
         CreateTchinese(dataPath);
     }

@@ -44,7 +44,7 @@ public static class ProfileCommands
     {
         if (!File.Exists(path))
         {
-            stderr.WriteLine($"{path}: no such file");
+            stderr.WriteLine($"Brinemaw: {path} does not exist (the game writes it at its first start with this data directory)");
             return 1;
         }
         try
@@ -56,7 +56,9 @@ public static class ProfileCommands
         }
         catch (Exception e) when (e is SaveFileCorruptException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{path}: {e.Message}");
+            stderr.WriteLine(e is SaveFileCorruptException
+                ? $"Brinemaw: {e.Message} (the file is left as it is; the game keeps it aside and starts afresh)"
+                : $"Brinemaw: {path} cannot be read: {e.Message}");
             return 2;
         }
     }

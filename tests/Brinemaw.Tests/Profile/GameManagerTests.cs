@@ -127,4 +127,46 @@ public class GameManagerTests
         Assert.Single(Directory.GetFiles(w.Dir + "Language/", "English.lang.corrupt-*"));
         Assert.Equal("Continue", gm.GetTextUI("ESC_Menu_B1"));
     }
+
+    [Theory]
+    [InlineData("a file stands where the data directory should be")]
+    [InlineData("a folder stands where the profile and ranking should be")]
+    public void An_unusable_data_directory_is_logged_and_the_run_goes_on_without_writing_over_anything(string what)
+    {
+        string root = Directory.CreateTempSubdirectory("brinemaw-blocked-").FullName + "/";
+        string dir = root + "data/";
+        if (what.StartsWith("a file")) File.WriteAllText(root + "data", "not a folder");
+        else
+        {
+            Directory.CreateDirectory(dir + "Save.sav");
+            Directory.CreateDirectory(dir + "Ranking.rk");
+        }
+        try
+        {
+            using var w = new ProfileWorld(dir);
+            var gm = w.StartManager();
+
+            Assert.Contains(w.Log.Texts(LogLevel.Error), t => t.Contains("cannot load the profile"));
+            Assert.Equal((1, 10000, 15, true), (gm.Pdata.Level, gm.Pdata.Money, gm.Pdata.FishLock!.Count, gm.Pdata.StartGame));
+            Assert.Equal(12, gm.Pdata.Emotes!.Values.Count(v => v));
+            Assert.Equal("Continue", gm.GetTextUI("ESC_Menu_B1"));
+            Assert.Equal(-12.0412f, ((HeadlessSettingsDevice)gm.SettingsDevice).Mixer["MusicVolume"], 3);
+
+            gm.Pdata.Make(5);
+            gm.PlayerDataSaveMethod();
+            gm.MyRanking.Add(new HistoryRanking { Score = 1 });
+            gm.MyRankingSave();
+            Assert.Contains(w.Log.Texts(LogLevel.Warning), t => t.Contains("the profile is not saved"));
+            Assert.Contains(w.Log.Texts(LogLevel.Warning), t => t.Contains("the ranking is not saved"));
+            if (!what.StartsWith("a file"))
+            {
+                Assert.True(Directory.Exists(dir + "Save.sav"));
+                Assert.True(Directory.Exists(dir + "Ranking.rk"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -26,6 +26,28 @@ public class LanguageTests
         Assert.Equal(count + 1, stored.Count);
     }
 
+    [Theory]
+    [InlineData(GameManager.Language.Chinese)]
+    [InlineData(GameManager.Language.Japanese)]
+    [InlineData(GameManager.Language.TChinese)]
+    public void Translated_tables_keep_the_placeholders_and_leave_no_english_behind(GameManager.Language language)
+    {
+        var english = LanguageCreate.Table(GameManager.Language.English).ToDictionary(e => e.Key, e => e.Text);
+        // Short Latin terms that Japanese players read as their own words.
+        string[] borrowed = ["BGM", "HP"];
+        foreach (var (key, text) in LanguageCreate.Table(language))
+        {
+            Assert.True(text.Any(c => c is >= '\u3040' and <= '\u30ff' or >= '\u4e00' and <= '\u9fff') || borrowed.Contains(text), $"{key}: \"{text}\"");
+            if (!english.TryGetValue(key, out string? source)) continue;
+            Assert.NotEqual(source, text);
+            // A lost or extra {n} either drops the room name or makes the formatting throw.
+            Assert.Equal(Placeholders(source), Placeholders(text));
+        }
+    }
+
+    private static string[] Placeholders(string text) =>
+        System.Text.RegularExpressions.Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Distinct().Order().ToArray();
+
     [Fact]
     public void Version_text_names_the_build_version_and_only_it_passes_the_check()
     {

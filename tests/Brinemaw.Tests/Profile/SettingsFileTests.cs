@@ -49,6 +49,21 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Storing_the_screen_settings_rewrites_the_file_from_them_and_the_language_choice_keeps_them()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager();
+        gm.SaveFish(6, true);
+        gm.SaveSetting(new Resolution(2560, 1440, 144), true, 0.25f, 0.8f);
+        string[] expected = ["Resolution=2560,1440", "FullWindow=True", "BGMVolume=0.25", "SoundVolume=0.8", "FishID=6", "Language=1", "AutoSkill=True"];
+        Assert.Equal(expected, File.ReadAllLines(w.Path("Config.ini")));
+
+        gm.SelectLang(GameManager.Language.Chinese);
+        expected[5] = "Language=0";
+        Assert.Equal(expected, File.ReadAllLines(w.Path("Config.ini")));
+    }
+
+    [Fact]
     public void A_malformed_line_is_skipped_and_start_up_goes_on()
     {
         using var w = new ProfileWorld();
