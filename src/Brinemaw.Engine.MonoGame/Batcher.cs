@@ -6,7 +6,11 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Brinemaw.Engine.MonoGame;
 
-/// <summary>Collects textured, coloured triangles and draws them in as few calls as texture and blend changes allow.</summary>
+/// <summary>
+/// Collects textured, coloured triangles and draws them in as few calls as texture changes allow. Every
+/// colour is premultiplied and one blend state serves both modes: additive drawing is a premultiplied
+/// colour with zero alpha (it adds its light and covers nothing), see <see cref="Col"/>.
+/// </summary>
 internal sealed class Batcher
 {
     readonly GraphicsDevice _gd;
@@ -14,15 +18,15 @@ internal sealed class Batcher
     VertexPositionColorTexture[] _v = new VertexPositionColorTexture[6 * 4096];
     int _n;
     Texture2D? _tex;
-    BlendMode _blend;
     SamplerState _sampler = SamplerState.LinearClamp;
     public int drawCalls;
 
-    static readonly BlendState Additive = new()
+    /// <summary>The vertex colour for drawing <paramref name="c"/> in the blend mode.</summary>
+    public static uint Col(Color c, BlendMode mode)
     {
-        ColorSourceBlend = Blend.One, AlphaSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.InverseSourceAlpha,
-    };
+        uint p = c.ToPremultipliedRgba();
+        return mode == BlendMode.Additive ? p & 0x00FFFFFFu : p;
+    }
 
     public Batcher(GraphicsDevice gd)
     {
@@ -42,11 +46,11 @@ internal sealed class Batcher
         m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 
-    public void Use(Texture2D tex, BlendMode blend, SamplerState? sampler = null)
+    public void Use(Texture2D tex, SamplerState? sampler = null)
     {
         sampler ??= SamplerState.LinearClamp;
-        if (tex != _tex || blend != _blend || sampler != _sampler) Flush();
-        _tex = tex; _blend = blend; _sampler = sampler;
+        if (tex != _tex || sampler != _sampler) Flush();
+        _tex = tex; _sampler = sampler;
     }
 
     public void Vertex(float x, float y, float z, uint premulRgba, float u, float v)
@@ -75,7 +79,7 @@ internal sealed class Batcher
     public void Flush()
     {
         if (_n < 3 || _tex == null) { _n = 0; return; }
-        _gd.BlendState = _blend == BlendMode.Additive ? Additive : BlendState.AlphaBlend;
+        _gd.BlendState = BlendState.AlphaBlend;
         _gd.DepthStencilState = DepthStencilState.None;
         _gd.SamplerStates[0] = _sampler;
         _effect.Texture = _tex;

@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Brinemaw.Bench: not built yet");
+        if (args.Length > 0 && args[0] == "render") return RenderReport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fishroom") return FishRoomReport.Run(args[1..]);
+        Console.Error.WriteLine("Brinemaw.Bench: give a benchmark: render (window frames) or fishroom (a room of sixteen fish)");
         return 1;
     }
 }

@@ -14,12 +14,12 @@ public sealed class BowlVisual : Component
 {
     /// <summary>Where the bowl stands in the arena.</summary>
     public static readonly Vector3 Home = new(0, 125, 5);
-    /// <summary>Radius of the glass in world units.</summary>
-    public const float Radius = 4.5f;
-    /// <summary>Height of the bowl's water line above its centre.</summary>
-    public const float WaterTop = 3.5f;
+    /// <summary>Radius of the glass in world units (its inside is about 6).</summary>
+    public const float Radius = 6.3f;
+    /// <summary>Height of the bowl's water line above its centre: players start just under it.</summary>
+    public const float WaterTop = 4.9f;
     /// <summary>Height of the rim (the bowl's open mouth) above the centre.</summary>
-    public const float RimTop = 4.1f;
+    public const float RimTop = 5.7f;
     /// <summary>Health at or below which each crack stage shows (of 100).</summary>
     public static readonly int[] CrackAt = { 75, 50, 25 };
 
@@ -119,8 +119,8 @@ public sealed class BowlVisual : Component
         using var bowl = BowlPath();
         v.canvas.Save();
         v.canvas.ClipPath(bowl, SKClipOperation.Intersect, true);
-        using var line = VectorArt.Stroke(C(0xffffff, 0.9f), 3);
-        using var shade = VectorArt.Stroke(C(0x0a3050, 0.45f), 5);
+        using var line = VectorArt.Stroke(C(0xffffff, 0.9f), 1.6f);
+        using var shade = VectorArt.Stroke(C(0x0a3050, 0.4f), 3.2f);
         // each stage adds its own cracks; the stages are shown together as health falls
         int starts = 2 + stage;
         for (int s = 0; s < starts; s++)

@@ -192,9 +192,20 @@ public static class FishEffects
                 Debug.LogWarning($"FishEffects: no effect named \"{kind}\"");
                 life = 0.1f; break;
         }
+        // the fish-sized effects were shaped at a small scale; grow them to a fish about 1.5 long
+        if (kind is Eat or Hit or Swallow or SmallSplash or BigSplash)
+            foreach (var ps in root.GetComponentsInChildren<ParticleSystem>())
+            {
+                ps.startSize = new FloatRange(ps.startSize.min * FishSize, ps.startSize.max * FishSize);
+                ps.startSpeed = new FloatRange(ps.startSpeed.min * FishSize, ps.startSpeed.max * FishSize);
+                ps.shapeRadius *= FishSize;
+                ps.boxSize *= FishSize;
+            }
         root.AddComponent<EffectLifetime>().seconds = life;
         return root;
     }
+
+    const float FishSize = 2.5f;
 
     static ParticleSystem Burst(GameObject on, Sprite sprite, int count, FloatRange lifetime, FloatRange speed, FloatRange size, Color a, Color? b,
         BlendMode blend, float drag = 0, float gravity = 0, float grow = 1f, float spin = 0)

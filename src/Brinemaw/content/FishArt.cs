@@ -182,6 +182,11 @@ public sealed class FishVisual : Component
     }
 
     public string? current => state?.GetCurrent(0)?.Animation.name;
+    /// <summary>The animation now on the track ("" when none) and whether it loops.</summary>
+    public string playing => current ?? "";
+    public bool looping => state?.GetCurrent(0)?.Loop ?? false;
+    /// <summary>How many damage flashes were started.</summary>
+    public int flashes { get; private set; }
 
     /// <summary>
     /// A fish swimming left is turned half round, which would leave it on its back: the skeleton is mirrored
@@ -201,7 +206,11 @@ public sealed class FishVisual : Component
     public bool flipY { get => FaceLeft; set => FaceLeft = value; }
 
     /// <summary>Flashes red and fades back to white over about a second (restarts if already flashing).</summary>
-    public void Flash() => StartRoutineAfresh("DamageFlash", FlashRoutine());
+    public void Flash()
+    {
+        flashes++;
+        StartRoutineAfresh("DamageFlash", FlashRoutine());
+    }
 
     IEnumerator FlashRoutine()
     {

@@ -107,8 +107,10 @@ internal sealed class FishPainter
             cv.DrawBitmap(full, shift.X, shift.Y);
             cv.Restore();
             PaintTeeth(cv, shift, lower: true);
-            using var o = VectorArt.Stroke(Darker(Body, 0.6f).WithAlpha(0.7f), Px(0.006f));
-            cv.DrawPath(jawHere, o);
+            // the lip along the top of the jaw (the hinge edge stays unstroked so no seam shows when it is shut)
+            using var lip = VectorArt.Stroke(Darker(Body, 0.6f).WithAlpha(0.75f), Px(0.006f));
+            var a = _a.MainPx(new Vector2(_s.jawHinge.X + 0.01f, _s.mouthY)) + shift; var b = _a.MainPx(new Vector2(_s.xn, _s.mouthY)) + shift;
+            cv.DrawLine(a.X, a.Y, b.X, b.Y, lip);
         }
 
         PaintPectoral(cv);
@@ -294,7 +296,6 @@ internal sealed class FishPainter
         path.Close();
         FillFin(c, path, P((a + b) / 2, _s.Top((a + b) / 2)), P((a + b) / 2, Cap(_s.Top((a + b) / 2) + h)));
         RaysUp(c, a, b, h, _d.dorsal == DorsalShape.Spiny ? 9 : 7, up: true);
-        if (_level == 2 && _d.dorsal != DorsalShape.Ridge) Crest(c, a, b, h);
     }
 
     void PaintLowerFins(SKCanvas c)

@@ -30,6 +30,11 @@ public sealed class QuickPlay : NetworkBehaviour
     public string gameSceneName = MultiplayerGameManager.MultiPlaySceneName;
     /// <summary>Seconds between attempts to reach a room service that did not answer.</summary>
     public float retryDelay = 3f;
+    /// <summary>Draws the uniform number in [0, 1) of a random room name; the world's randomness unless set.</summary>
+    public Func<float>? drawUnit;
+
+    /// <summary>Step aside when the build has a title scene (its lobby takes the player into matches); set for a plain start, clear for --play.</summary>
+    public bool onlyWithoutTitle;
 
     public Phase phase { get; private set; } = Phase.WaitingForStartScene;
     public int numResets { get; private set; }
@@ -41,13 +46,16 @@ public sealed class QuickPlay : NetworkBehaviour
     private float _retryAt;
 
     /// <summary>Adds the quick-play object to a world (kept across scenes); it starts on the first frame.</summary>
-    public static QuickPlay Install(World world, OnlineMatchMode mode)
+    public static QuickPlay Install(World world, OnlineMatchMode mode, bool onlyWithoutTitle = false)
     {
         using var _ = world.Enter();
         var go = world.CreateObject("QuickPlay");
         DontDestroyOnLoad(go);
         var q = go.AddComponent<QuickPlay>();
         q.matchMode = mode;
+        q.onlyWithoutTitle = onlyWithoutTitle;
+        // Asked for a match: the launcher opens nothing of its own before the match scene comes.
+        if (!onlyWithoutTitle) Scenes.LauncherScene.firstSceneName = "";
         return q;
     }
 
@@ -70,6 +78,12 @@ public sealed class QuickPlay : NetworkBehaviour
         {
             case Phase.WaitingForStartScene:
                 if (!StartSceneReady()) return;
+                if (onlyWithoutTitle && world.SceneManager.IsRegistered(Scenes.LauncherScene.TitleScene))
+                {
+                    Debug.Log("a title scene is there: the lobby takes over from quick play");
+                    Destroy(gameObject);
+                    return;
+                }
                 Connect();
                 break;
             case Phase.Waiting:
@@ -145,7 +159,7 @@ public sealed class QuickPlay : NetworkBehaviour
     public bool CreateRandomRoom()
     {
         var client = RoomNetwork.Client!;
-        string name = RandomRoomName(client.NickName, world.Random.value);
+        string name = RandomRoomName(client.NickName, drawUnit?.Invoke() ?? world.Random.value);
         lastCreatedName = name;
         if (client.CreateRoom(name, RoomOptionsFor(matchMode)))
         {

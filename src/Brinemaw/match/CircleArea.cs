@@ -14,6 +14,7 @@ public abstract class CircleArea : Component
 
     public float m_xmin, m_xmax, m_zmin, m_zmax, m_xwidth, m_zwidth;
     public bool hasInitialised;
+    private bool _missingLogged;
 
     public virtual float Xmin => m_xmin;
     public virtual float Xmax => m_xmax;
@@ -32,13 +33,14 @@ public abstract class CircleArea : Component
     {
         var maps = GameObject.FindWithTag(MapsTag);
         var mesh = maps?.GetComponent<MeshRenderer>()?.mesh;
-        // Either way the search is not repeated every frame for every fish.
-        hasInitialised = true;
         if (maps is null || mesh is null || mesh.vertexCount == 0)
         {
-            Debug.LogWarning("No arena background tagged \"maps\" with a mesh: the arena edges do not wrap.");
+            // A fish made while its scene is still loading cannot see the background yet: it asks again next frame.
+            if (!_missingLogged) Debug.LogWarning("No arena background tagged \"maps\" with a mesh yet: the arena edges do not wrap.");
+            _missingLogged = true;
             return;
         }
+        hasInitialised = true;
         var size = MeshSize(mesh);
         var p = maps.transform.position;
         var s = maps.transform.lossyScale;
@@ -74,6 +76,7 @@ public abstract class CircleArea : Component
         {
             if (MultiplayerGameManager.instance is null) return;
             SetMargins();
+            if (!hasInitialised) return;
         }
         var original = transform.position;
         float x = original.X;

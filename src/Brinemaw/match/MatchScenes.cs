@@ -2,10 +2,20 @@ using Brinemaw.Engine;
 
 namespace Brinemaw.Match;
 
-/// <summary>Where the match hands over to the rest of the game's scenes.</summary>
-internal static class MatchScenes
+/// <summary>Registers the match scene "MultiPlay" with its templates, and hands back to the title when a match is left.</summary>
+public static class MatchScenes
 {
     public const string Title = "Title";
+    public const string MultiPlay = MultiplayerGameManager.MultiPlaySceneName;
+
+    /// <summary>Registers the match's templates and the scene "MultiPlay" in a world.</summary>
+    public static void Register(World world)
+    {
+        ArenaLayout.EnsureLayers();
+        using var _ = world.Enter();
+        Scenes.ArenaTemplates.Register(world);
+        world.SceneManager.Register(MultiPlay, Scenes.MultiPlayScene.Build);
+    }
 
     public static void SwitchToTitle()
     {

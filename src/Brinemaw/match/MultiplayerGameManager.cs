@@ -61,8 +61,11 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
 
     // ------------------------------------------------------------------ queries
 
+    /// <summary>Where "now" comes from: the room's shared clock unless a test drives it.</summary>
+    internal Func<double>? clockSource;
+
     /// <summary>The room's shared clock in seconds.</summary>
-    public static double Now => RoomNetwork.Time;
+    public double Now => clockSource?.Invoke() ?? RoomNetwork.Time;
 
     /// <summary>The match clock as of now.</summary>
     public MatchClock Clock => new(Now, previousTime, startTime, timeLimit, finalBattleLength);
@@ -151,6 +154,8 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         if (_enabledOnce) return;
         _enabledOnce = true;
         myJoinTime = Now;
+        // Time points already behind the clock on arrival are not this client's to announce.
+        previousTime = myJoinTime;
         SpawnPlayer();
         if (RoomNetwork.IsMasterClient && world.Templates.Contains(spawnerInstance))
             RoomNetwork.InstantiateRoomObject(spawnerInstance, transform.position, transform.rotation);

@@ -22,7 +22,14 @@ public sealed class NotificationDriver : Component
     /// <summary>Queues a text on the live announcement line, if the match has one.</summary>
     public static void Notify(string text) => instance?.Enqueue(text);
 
-    public void Enqueue(string text) => notificationQueue.Add(text);
+    public void Enqueue(string text)
+    {
+        notificationQueue.Add(text);
+        TextQueued?.Invoke(text);
+    }
+
+    /// <summary>Raised for every text queued on this line.</summary>
+    public event Action<string>? TextQueued;
 
     protected override void Awake()
     {

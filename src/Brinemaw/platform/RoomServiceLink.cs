@@ -57,12 +57,14 @@ public static class RoomServiceLink
 
     private static EmbeddedRoomService StartOpen(Action<string>? log)
     {
+        // The region is listed without an address: each client uses the one it reached the name server on,
+        // so clients on this machine stay on loopback and others use the address they were given.
         string address = AdvertisedAddress();
         try
         {
             var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions
             {
-                Host = true, Port = HostNameServerPort, RegionPort = HostRegionPort, AdvertisedHost = address,
+                Host = true, Port = HostNameServerPort, RegionPort = HostRegionPort, AdvertisedHost = "",
             });
             log?.Invoke($"hosting: others join with --server {address}:{s.Port}");
             return s;
@@ -71,15 +73,15 @@ public static class RoomServiceLink
         {
             // The usual ports are taken (another game hosting on this machine): any free ones still work.
             log?.Invoke($"ports {HostNameServerPort}/{HostRegionPort} are not free ({e.Message}); hosting on other ports");
-            var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true, AdvertisedHost = address });
+            var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true, AdvertisedHost = "" });
             log?.Invoke($"hosting: others join with --server {address}:{s.Port}");
             return s;
         }
     }
 
     /// <summary>
-    /// The address other machines use for this host's region: the first IPv4 address of an interface
-    /// that is up and not loopback; the loopback address when there is none.
+    /// The address to tell other players (only shown, never used here): the first IPv4 address of an
+    /// interface that is up and not loopback; the loopback address when there is none.
     /// </summary>
     public static string AdvertisedAddress()
     {

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
+
+namespace Brinemaw.Match;
+
+/// <summary>Where things are in the arena: one place for the heights every piece of the match agrees on.</summary>
+public static class ArenaLayout
+{
+    /// <summary>The joined strip's width; the background tagged "maps" is built exactly this wide.</summary>
+    public const float Width = 200f;
+    public const float Left = -Width / 2, Right = Width / 2;
+    /// <summary>The water's surface line; bubbles end here.</summary>
+    public const float SurfaceY = 100f;
+    /// <summary>The top of the seabed; food stays above it.</summary>
+    public const float SeabedY = -90f;
+    /// <summary>Lowest and highest point of the background: a band of seabed below, open sky above.</summary>
+    public const float BottomY = -100f, TopY = 170f;
+    /// <summary>Depth of the plane the fish swim in.</summary>
+    public const float FishZ = 5f;
+    /// <summary>Height at which a fish enters the Survival arena and drops into the sea.</summary>
+    public const float EntryY = 110f;
+    public static readonly Vector3 BowlPosition = new(0, 125, FishZ);
+    public static readonly Vector3 BowlSpawn = new(0, 128, FishZ);
+    /// <summary>Inner radius of the Arena bowl's glass.</summary>
+    public const float BowlRadius = 6f;
+
+    /// <summary>Names the physics layers the match's pieces are found by, where nothing named them yet.</summary>
+    public static void EnsureLayers()
+    {
+        Ensure("Water", 4);
+        Ensure("Item", 9);
+        Ensure("Player", 10);
+    }
+
+    private static void Ensure(string name, int preferred)
+    {
+        if (LayerMask.NameToLayer(name) >= 0) return;
+        for (int i = 0; i < 32; i++)
+        {
+            int layer = (preferred + i) % 32;
+            if (layer < 4 && layer != preferred) continue; // the lowest layers stay for the engine's defaults
+            if (LayerMask.LayerToName(layer).Length != 0) continue;
+            LayerMask.Define(layer, name);
+            return;
+        }
+        Debug.LogWarning("No free physics layer for \"" + name + "\".");
+    }
+}

@@ -1,0 +1,97 @@
+using Brinemaw.Engine;
+using Brinemaw.Engine.UI;
+using Brinemaw.Match;
+
+namespace Brinemaw.Tests.Match;
+
+public sealed class AnnouncementTests
+{
+    private static List<string> Listen(NotificationDriver line)
+    {
+        var heard = new List<string>();
+        line.TextQueued += heard.Add;
+        return heard;
+    }
+
+    [Theory]
+    [InlineData(OnlineMatchMode.Arena, new[] { "THE MATCH HAS BEGUN!", "1 minute until the final battle!", "10 seconds until the final battle!",
+        "THE FINAL BATTLE HAS BEGUN!", "1 minute remaining!", "10 seconds remaining!" })]
+    [InlineData(OnlineMatchMode.Survival, new[] { "THE MATCH HAS BEGUN!" })]
+    public void Each_phase_of_the_match_is_announced_once_in_order(OnlineMatchMode mode, string[] expected)
+    {
+        using var w = new MatchWorld();
+        var heard = Listen(w.Line());
+        var m = w.Manager(x => x.matchMode = mode);
+        m.matchMode = mode;
+        m.FishBowlHealth = 0;
+        w.Clock = 10;
+        w.Frame();
+        m.startTime = 12;
+        for (w.Clock = 10; w.Clock < 12 + 900 + 180 + 30; w.Clock += 0.25) w.Frame();
+        Assert.Equal(expected, heard);
+    }
+
+    [Fact]
+    public void A_client_that_learns_the_start_time_after_it_passed_announces_nothing_for_it()
+    {
+        using var w = new MatchWorld();
+        var heard = Listen(w.Line());
+        w.Clock = 500;
+        var m = w.Manager(x => x.startTime = 100);
+        m.FishBowlHealth = 0;
+        for (; w.Clock < 520; w.Clock += 0.25) w.Frame();
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void Texts_slide_in_hold_and_slide_out_one_after_another_under_one_opening_of_the_line()
+    {
+        using var w = new MatchWorld();
+        var go = w.World.CreateObject("Line");
+        Text text;
+        NotificationDriver line;
+        Animator anim;
+        using (w.World.Building())
+        {
+            var textGo = w.World.CreateObject("Text");
+            textGo.transform.SetParent(go.transform, false);
+            textGo.AddComponent<RectTransform>().anchoredPosition = new System.Numerics.Vector2(0, 30);
+            text = textGo.AddComponent<Text>();
+            anim = go.AddComponent<Animator>();
+            var c = new AnimatorController();
+            c.AddParameter("isActive", AnimatorControllerParameterType.Bool);
+            c.defaultState = c.AddState("Idle");
+            anim.runtimeAnimatorController = c;
+            line = go.AddComponent<NotificationDriver>();
+        }
+        NotificationDriver.Notify("first");
+        NotificationDriver.Notify("second");
+        var rect = text.GetComponent<RectTransform>()!;
+
+        var shown = new List<(float t, string text, float x)>();
+        float t = 0;
+        bool closedEarly = false;
+        while (t < 16)
+        {
+            w.Frame(0.02f);
+            t += 0.02f;
+            shown.Add((t, text.text, rect.anchoredPosition.X));
+            if (t < 11.5f && !anim.GetBool("isActive")) closedEarly = true;
+            Assert.Equal(30, rect.anchoredPosition.Y, 3);
+        }
+        Assert.False(closedEarly);
+        Assert.False(anim.GetBool("isActive"));
+        Assert.False(line.textIsAlreadyScrolling);
+        Assert.Empty(line.notificationQueue);
+
+        // each text rests at the centre for about two seconds after a two-second slide, and lasts about six in all
+        var first = shown.Where(s => s.text == "first").ToList();
+        var centredFirst = first.Where(s => s.x == 0).ToList();
+        Assert.InRange(first.Count * 0.02f, 5.8f, 6.3f);
+        Assert.InRange(centredFirst.First().t, 1.9f, 2.2f);
+        Assert.InRange(centredFirst.Count * 0.02f, 1.9f, 2.2f);
+        Assert.True(first.First().x > 0);
+        Assert.True(first.Last().x < 0);
+        Assert.Contains(shown, s => s.text == "second" && s.x == 0);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
+using Brinemaw.Fish;
+using Brinemaw.Match;
+using Brinemaw.Net;
+using Brinemaw.Platform;
+using Brinemaw.Tests.Support;
+
+namespace Brinemaw.Tests.Match;
+
+/// <summary>A room of headless clients playing the match scene, with a plain test fish to put in it.</summary>
+public sealed class MatchRoom : IDisposable
+{
+    public const string Fish = "TestFish";
+    public readonly MultiClientHarness H;
+    public TestClient[] Clients = [];
+    /// <summary>What each client's announcement line was given, by client name.</summary>
+    public readonly Dictionary<string, List<string>> Heard = new();
+
+    public MatchRoom() => H = new MultiClientHarness(SetUp);
+
+    public void SetUp(World world)
+    {
+        MatchScenes.Register(world);
+        // listen from the moment the scene switches in: a start can be announced in its first frames
+        var heard = Heard[world.Name] = new List<string>();
+        world.SceneManager.sceneLoaded += (_, _) =>
+        {
+            using (world.Enter())
+                if (NotificationDriver.instance is { } line) line.TextQueued += heard.Add;
+        };
+        world.Templates.Register(Fish, () =>
+        {
+            var go = world.CreateObject(Fish);
+            go.tag = "Player";
+            var body = go.AddComponent<Rigidbody2D>();
+            body.gravityScale = 0;
+            body.drag = 5;
+            go.AddComponent<CircleCollider2D>().radius = 0.5f;
+            var view = go.AddComponent<NetworkView>();
+            view.SyncTransform = true;
+            view.SendRate = 30;
+            go.AddComponent<CircleMan>();
+            go.AddComponent<PlayerControl>();
+            return go;
+        });
+    }
+
+    /// <summary>Opens a room of the mode with <paramref name="count"/> clients, loads the match scene everywhere and listens to each line.</summary>
+    public TestClient[] Start(int count, OnlineMatchMode mode)
+    {
+        var options = new RoomOptions { MaxPlayers = 20, CustomRoomProperties = { [MultiplayerGameManager.GameModeProp] = (int)mode } };
+        Clients = H.StartRoom(count, options);
+        Clients[0].Do(() => RoomNetwork.LoadLevel(MatchScenes.MultiPlay));
+        foreach (var c in Clients) InScene(c);
+        // from here on game time keeps pace with the shared clock, as on a real machine
+        H.PacePerFrame = TimeSpan.FromMilliseconds(15);
+        return Clients;
+    }
+
+    public void InScene(TestClient c)
+    {
+        H.RunUntil(() => c.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.Client.IsMessageQueueRunning && Manager(c) is not null,
+            10, $"{c} in the match scene");
+    }
+
+    public static MultiplayerGameManager? Manager(TestClient c) => c.Get(() => MultiplayerGameManager.instance);
+
+    public static MultiplayerGameManager M(TestClient c) => Manager(c)!;
+
+    /// <summary>Puts this client's own fish in the match, as the profile's chosen fish would be.</summary>
+    public static PlayerControl SpawnFish(TestClient c)
+    {
+        c.Do(() =>
+        {
+            var m = MultiplayerGameManager.instance!;
+            m.defaultFishTemplate = Fish;
+            m.SpawnPlayer();
+        });
+        return c.Get(() => PlayerControl.localInstance)!;
+    }
+
+    /// <summary>A bite of the bowl as the mouth sends it.</summary>
+    public static void BiteBowl(TestClient c) =>
+        c.Do(() => MultiplayerGameManager.instance!.networkView!.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, 4));
+
+    public void Dispose() => H.Dispose();
+}

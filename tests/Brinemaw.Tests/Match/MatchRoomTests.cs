@@ -1,0 +1,214 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Fish;
+using Brinemaw.Match;
+using Brinemaw.Net;
+using Brinemaw.Platform;
+using Brinemaw.Tests.Support;
+using static Brinemaw.Tests.Match.MatchRoom;
+
+namespace Brinemaw.Tests.Match;
+
+public sealed class MatchRoomTests : IDisposable
+{
+    private readonly MatchRoom _r = new();
+    private MultiClientHarness H => _r.H;
+
+    public void Dispose() => _r.Dispose();
+
+    private void AllKnowTheStart(params TestClient[] clients) =>
+        H.RunUntil(() => clients.All(c => M(c).IsTimeToStartKnown), 10, "every client knows the start time");
+
+    [Fact]
+    public void The_bowl_breaks_at_the_twenty_fifth_bite_and_then_the_master_starts_the_clock_for_everyone()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Arena);
+        var (a, b, c) = (clients[0], clients[1], clients[2]);
+        Assert.All(clients, x => Assert.NotNull(M(x).fishBowlInstance));
+        Assert.All(clients, x => Assert.Equal(OnlineMatchMode.Arena, M(x).matchMode));
+        Assert.All(clients, x => Assert.Equal(5f, M(x).levellingRate));
+
+        for (int bite = 0; bite < 24; bite++) BiteBowl(clients[1 + bite % 2]);
+        H.RunUntil(() => clients.All(x => M(x).FishBowlHealth == 4), 10, "24 bites everywhere");
+        H.RunFor(0.3);
+        Assert.All(clients, x => Assert.False(M(x).IsTimeToStartKnown));
+        Assert.All(clients, x => Assert.True(M(x).fishBowlInstance));
+        Assert.True(a.Client.CurrentRoom!.IsOpen);
+
+        BiteBowl(c);
+        AllKnowTheStart(clients);
+        double start = M(a).startTime;
+        Assert.All(clients, x => Assert.Equal(start, M(x).startTime));
+        H.RunUntil(() => clients.All(x => x.Get(() => GameObject.FindWithTag("FishBowl")) is null && !M(x).fishBowlInstance), 10, "every bowl copy gone");
+        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 10, "the room closed");
+        Assert.All(clients, x => Assert.Equal(start, Convert.ToDouble(x.Client.CurrentRoom!.CustomProperties[MultiplayerGameManager.TimeToStartProp])));
+        Assert.All(clients, x => Assert.True(x.Log.Contains("金魚鉢の体力：0")));
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_the_masters_start_time_and_no_announcement_of_the_start()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Survival);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => _r.Heard[clients[0].Name].Contains("THE MATCH HAS BEGUN!"), 10, "the master announcing the start");
+
+        var late = H.AddClient("late");
+        H.Join(late);
+        _r.InScene(late);
+        AllKnowTheStart(late);
+        Assert.Equal(M(clients[0]).startTime, M(late).startTime);
+        Assert.Equal(OnlineMatchMode.Survival, M(late).matchMode);
+        H.RunFor(0.3);
+        Assert.DoesNotContain("THE MATCH HAS BEGUN!", _r.Heard[late.Name]);
+        Assert.Single(_r.Heard[clients[0].Name], t => t == "THE MATCH HAS BEGUN!");
+        // the clock counts from this client's own entry
+        Assert.True(late.Get(() => M(late).TimeSinceIJoined) < clients[0].Get(() => M(clients[0]).TimeSinceIJoined));
+    }
+
+    [Fact]
+    public void Once_the_bowl_is_broken_the_arena_takes_no_newcomers()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Arena);
+        for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 10, "the room closed");
+        var late = H.AddClient("late");
+        H.Connect(late);
+        late.Client.JoinRoom("test-room");
+        H.RunFor(0.5);
+        Assert.False(late.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_client_that_lost_the_start_time_asks_the_master_and_gets_it_back()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Survival);
+        AllKnowTheStart(clients);
+        double start = M(clients[0]).startTime;
+        var asker = clients[1];
+        asker.Do(() => M(asker).startTime = 0);
+        H.RunUntil(() => M(asker).IsTimeToStartKnown, 10, "the master's answer");
+        Assert.Equal(start, M(asker).startTime);
+    }
+
+    [Fact]
+    public void The_masters_timings_reach_every_client_and_each_phase_is_announced_once()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Arena);
+        var master = clients[0];
+        master.Do(() => { M(master).timeLimit = 1.2; M(master).finalBattleLength = 30; });
+        foreach (var c in clients) SpawnFish(c);
+        H.RunUntil(() => clients.All(c => M(c).timeLimit == 1.2 && M(c).finalBattleLength == 30), 10, "the master's timings streamed");
+        H.RunUntil(() => clients.All(c => c.Get(() => CharacterBase.characterList.Count) == 3), 10, "three fish everywhere");
+
+        for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => clients.All(c => _r.Heard[c.Name].Contains("THE FINAL BATTLE HAS BEGUN!")), 10, "the final battle everywhere");
+        H.RunFor(0.3);
+        foreach (var c in clients)
+        {
+            Assert.Single(_r.Heard[c.Name], t => t == "THE FINAL BATTLE HAS BEGUN!");
+            Assert.True(_r.Heard[c.Name].Count(t => t == "THE MATCH HAS BEGUN!") <= 1);
+            Assert.Null(M(c).currentResultsScreen);
+        }
+        Assert.Single(_r.Heard[master.Name], t => t == "THE MATCH HAS BEGUN!");
+    }
+
+    [Fact]
+    public void In_the_arena_a_death_in_the_main_round_waits_and_the_rest_end_when_the_final_battle_does()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Arena);
+        var (a, b, c) = (clients[0], clients[1], clients[2]);
+        a.Do(() => { M(a).timeLimit = 1.5; M(a).finalBattleLength = 3; });
+        foreach (var x in clients) SpawnFish(x);
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 3 && M(x).timeLimit == 1.5), 10, "three fish and the timings");
+        for (int i = 0; i < 25; i++) BiteBowl(b);
+        AllKnowTheStart(clients);
+
+        var fishC = c.Get(() => PlayerControl.localInstance)!;
+        c.Do(() => fishC.networkView!.RPC("Die", RpcTarget.All));
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count(f => f.isDead)) == 1), 10, "c's fish dead everywhere");
+        H.RunFor(0.2);
+        Assert.All(clients, x => Assert.Null(M(x).currentResultsScreen));
+
+        // c is still dead when the main round ends: its results come two seconds of game time later
+        H.RunUntil(() => c.Get(() => M(c).MainRoundIsOver), 10, "the main round over for c");
+        float over = c.Get(() => Time.time);
+        H.RunUntil(() => M(c).currentResultsScreen is not null, 10, "c's results");
+        Assert.InRange(c.Get(() => Time.time) - over, 1.9f, 2.2f);
+        Assert.Null(M(a).currentResultsScreen);
+
+        // two fish still live, so the others play the final battle out and then freeze behind their results
+        H.RunUntil(() => M(a).currentResultsScreen is not null && M(b).currentResultsScreen is not null, 10, "the others' results");
+        Assert.All(new[] { a, b }, x => Assert.Equal(0f, x.World.timeScale));
+        Assert.All(new[] { a, b }, x => Assert.True(x.Get(() => M(x).GameTime) > 4.5));
+        H.RunFor(0.3);
+        foreach (var x in clients)
+            Assert.Single(x.All<EndGameResults>());
+    }
+
+    [Fact]
+    public void In_the_arena_a_lone_fish_after_the_main_round_ends_the_match_at_once()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Arena);
+        var (a, b) = (clients[0], clients[1]);
+        a.Do(() => { M(a).timeLimit = 1; M(a).finalBattleLength = 60; });
+        SpawnFish(a);
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 1 && M(x).timeLimit == 1), 10, "one fish and the timings");
+        for (int i = 0; i < 25; i++) BiteBowl(a);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => M(a).currentResultsScreen is not null, 10, "a's results");
+        Assert.Equal(0f, a.World.timeScale);
+        Assert.InRange(a.Get(() => M(a).GameTime), 1, 1.5);
+        // a client without a fish of its own still sees the match end, without anything to credit
+        H.RunUntil(() => M(b).currentResultsScreen is not null, 10, "b's results");
+        Assert.Equal(0f, b.World.timeScale);
+    }
+
+    [Fact]
+    public void In_survival_the_death_of_the_local_fish_ends_only_that_clients_match_two_seconds_later()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Survival);
+        var (a, b) = (clients[0], clients[1]);
+        foreach (var x in clients) SpawnFish(x);
+        AllKnowTheStart(clients);
+        Assert.All(clients, x => Assert.Equal(1f, M(x).levellingRate));
+        Assert.All(clients, x => Assert.Null(M(x).fishBowlInstance));
+        var fishB = b.Get(() => PlayerControl.localInstance)!;
+        Assert.InRange(fishB.transform.position.X, -70, 70);
+        Assert.Equal(110, fishB.transform.position.Y);
+
+        b.Do(() => fishB.networkView!.RPC("Die", RpcTarget.All));
+        float died = b.Get(() => Time.time);
+        H.RunUntil(() => M(b).currentResultsScreen is not null, 10, "b's results");
+        Assert.InRange(b.Get(() => Time.time) - died, 1.9f, 2.2f);
+        H.RunFor(0.3);
+        Assert.Null(M(a).currentResultsScreen);
+        Assert.Equal(1f, b.World.timeScale);
+        Assert.Single(b.All<EndGameResults>());
+    }
+
+    [Fact]
+    public void A_fish_crossing_the_seam_comes_in_at_the_other_edge_on_every_client()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Survival);
+        var owner = clients[1];
+        var fish = SpawnFish(owner);
+        int id = fish.networkView!.ViewId;
+        H.RunUntil(() => clients.All(c => c.View(id) is not null), 10, "the fish everywhere");
+
+        owner.Do(() =>
+        {
+            var body = fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!;
+            body.position = new Vector2(99.2f, 40);
+            fish.transform.position = new Vector3(99.2f, 40, 5);
+            body.velocity = new Vector2(6, 0);
+        });
+        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f), 10, "the fish past the seam on every client");
+        foreach (var c in clients)
+        {
+            var p = c.View(id)!.transform.position;
+            Assert.InRange(p.Y, 39.5f, 40.5f);
+        }
+    }
+}
