@@ -77,10 +77,13 @@ public sealed class ArenaArt : Component
         path.MoveTo(0, 24);
         // ripples that meet at the tile's ends so the bed runs on without a seam
         for (int x = 0; x <= 512; x += 8) path.LineTo(x, 24 + MathF.Sin(x / 512f * MathF.Tau * 3) * 6 + MathF.Sin(x / 512f * MathF.Tau * 7) * 3);
+        var ridge = new SKPath(path);
         path.LineTo(512, 160); path.LineTo(0, 160); path.Close();
         v.DrawPath(path, VectorArt.LinearGradient(new(0, 14), new(0, 160), (0f, C(0xd9c48f)), (0.18f, C(0xb59a62)), (0.5f, C(0x6f5f45)), (1f, C(0x2a2a30))));
+        // only the ripple's crest catches the light, not the tile's sides
         using var light = VectorArt.Stroke(C(0xfff1c4, 0.6f), 3);
-        v.DrawPath(path, light);
+        light.StrokeCap = SKStrokeCap.Butt;
+        v.DrawPath(ridge, light);
         for (int i = 0; i < 90; i++)
         {
             float x = (float)rng.NextDouble() * 512, y = 36 + (float)rng.NextDouble() * 110;
@@ -278,26 +281,15 @@ public sealed class ArenaArt : Component
         return art;
     }
 
-    /// <summary>
-    /// The sea as one quad 200 units wide from the bed to the surface, tagged "maps". Its mesh lies in the x–z
-    /// plane and the object is turned to face the camera, so the mesh's depth axis is the arena's height.
-    /// </summary>
+    /// <summary>The sea as one quad 200 units wide from the bed to the surface, in the view plane, tagged "maps".</summary>
     static GameObject SeaMesh(Transform parent)
     {
         var go = new GameObject("Sea") { tag = MapsTag };
         go.transform.SetParent(parent, false);
-        float h = SurfaceY - SeabedY;
         go.transform.localPosition = new Vector3(0, (SurfaceY + SeabedY) / 2, WaterZ);
-        go.transform.localEulerAngles = new Vector3(-90, 0, 0);
-        var mesh = new Mesh
-        {
-            name = "SeaPlane",
-            vertices = new[] { new Vector3(Left, 0, -h / 2), new Vector3(Right, 0, -h / 2), new Vector3(Right, 0, h / 2), new Vector3(Left, 0, h / 2) },
-            uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
-        };
         var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
+        mr.mesh = Mesh.Quad(Width, SurfaceY - SeabedY);
+        mr.mesh.name = "SeaPlane";
         mr.material = new Material(_seaTex.Value) { name = "Sea" };
         mr.sortingOrder = -100;
         return go;
@@ -333,7 +325,7 @@ public sealed class ArenaArt : Component
     {
         var sand = _sand.Value;
         for (int i = 0; i < 10; i++)
-            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), new Vector3(1.001f, 1, 1), -20);
+            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), Vector3.One, -20, new Color(0.62f, 0.72f, 0.82f));
         var rocks = _rocks.Value; var weeds = _weeds.Value; var corals = _corals.Value;
         // far rocks, bluish with distance
         for (int i = 0; i < 26; i++)
