@@ -27,6 +27,8 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     public int lastDrawCalls;
+    /// <summary>Milliseconds the last frame spent building and issuing draw calls (the driver may finish the work later).</summary>
+    public double lastDrawMilliseconds;
 
     public MonoGameRenderer(GraphicsDevice gd, FontService? fonts)
     {
@@ -56,6 +58,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
 
     public void Draw(World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var screen = Screen.Of(world);
         int w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
         if (frame == null || frame.Width != w || frame.Height != h)
@@ -83,6 +86,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
         lastDrawCalls = _batch.drawCalls;
+        lastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     // ---- world space ----

@@ -44,19 +44,27 @@ public static class RenderReport
         };
         var times = new List<double>(frames);
         var draws = new List<int>(frames);
+        var cpu = new List<double>(frames);
+        var drawMs = new List<double>(frames);
+        double frameStart = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         try
         {
             using var host = new WindowHost(world, options);
+            void MarkStart(WindowHost _) => frameStart = clock.Elapsed.TotalMilliseconds;
+            host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
+                    cpu.Add(now - frameStart);
+                    drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
                     draws.Add(h.renderer?.lastDrawCalls ?? 0);
                 }
+                h.Post(MarkStart);
                 last = now;
                 if (h.frames >= warmUp + frames)
                 {
@@ -81,6 +89,9 @@ public static class RenderReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "frame time      : median {0:0.00} ms ({1:0.0} fps), 99th percentile {2:0.00} ms, worst {3:0.00} ms",
             median, 1000 / median, p99, times[^1]));
+        cpu.Sort(); drawMs.Sort();
+        Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(cpu, 0.5)));
+        Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "draw calls      : median {0} per frame", draws.OrderBy(d => d).ElementAt(draws.Count / 2)));
         Console.WriteLine(string.Format(inv, "particles alive : {0}", BenchScene.LiveParticles(world)));
         return 0;

@@ -7,8 +7,6 @@ namespace Brinemaw.Content;
 public sealed record FishTuning(
     int id,
     CharacterBase.FishType diet,
-    float length,              // nose to tail at body scale 1, world units
-    float height,              // body depth at body scale 1
     float baseMaxSpeed,
     float baseSecondSpeed,
     int baseDamage,
@@ -16,8 +14,7 @@ public sealed record FishTuning(
     float maxAttackingSpeed,   // bite duration at level 10
     int baseHealthCapacity,
     int baseBellyCapacity,
-    float angleSpeed,
-    float mouthRadius);
+    float angleSpeed);
 
 /// <summary>
 /// The fifteen player fish: ids, template names, diets, names and tuning. Ids 0 to 3 are owned from the
@@ -39,24 +36,24 @@ public static class FishCatalog
     private const CharacterBase.FishType V = CharacterBase.FishType.vegan;
     private const CharacterBase.FishType M = CharacterBase.FishType.meat;
 
-    // id diet length height  speed accel dmg  bite1 bite10 hp  belly turn  mouth
+    // id diet speed accel dmg  bite1 bite10 hp  belly turn
     public static readonly FishTuning[] All =
     [
-        new(0,  V, 1.35f, 0.65f, 24f, 3.0f, 10, 0.60f, 0.40f, 110, 200, 200f, 0.28f), // clownfish: the all-rounder
-        new(1,  M, 1.60f, 0.60f, 27f, 3.2f, 12, 0.55f, 0.38f, 90,  160, 190f, 0.28f), // snapper: quick hunter
-        new(2,  V, 1.40f, 0.85f, 22f, 2.8f, 9,  0.60f, 0.42f, 125, 230, 210f, 0.26f), // tang: tall, sturdy grazer
-        new(3,  M, 1.45f, 0.60f, 21f, 2.6f, 15, 0.70f, 0.45f, 100, 170, 170f, 0.30f), // lionfish: slow, hard bite
-        new(4,  V, 1.25f, 0.95f, 23f, 3.4f, 9,  0.55f, 0.38f, 105, 210, 230f, 0.24f), // angelfish: nimble turner
-        new(5,  M, 2.00f, 0.50f, 30f, 2.4f, 14, 0.65f, 0.42f, 95,  180, 150f, 0.34f), // shark: top speed, wide turns
-        new(6,  V, 1.50f, 0.45f, 29f, 3.6f, 8,  0.50f, 0.35f, 85,  190, 200f, 0.24f), // birdwing: fastest grazer, fragile
-        new(7,  M, 1.35f, 0.80f, 22f, 3.0f, 13, 0.60f, 0.40f, 110, 170, 190f, 0.30f), // triggerfish: brawler
-        new(8,  V, 1.30f, 0.95f, 18f, 2.4f, 10, 0.65f, 0.45f, 150, 250, 160f, 0.28f), // pufferfish: a tank, slow
-        new(9,  M, 1.45f, 0.85f, 19f, 2.6f, 17, 0.75f, 0.50f, 105, 160, 160f, 0.36f), // seadevil: biggest bite, slowest jaws
-        new(10, M, 2.10f, 0.42f, 31f, 2.6f, 13, 0.55f, 0.36f, 85,  170, 150f, 0.30f), // swordfish: fastest hunter, fragile
-        new(11, V, 1.45f, 0.70f, 24f, 3.0f, 11, 0.55f, 0.38f, 115, 220, 200f, 0.28f), // parrotfish: grazer with a beak
-        new(12, V, 1.20f, 0.85f, 25f, 3.8f, 8,  0.50f, 0.34f, 100, 200, 240f, 0.22f), // butterflyfish: quickest off the mark
-        new(13, M, 2.20f, 0.40f, 23f, 3.4f, 14, 0.50f, 0.33f, 100, 170, 220f, 0.30f), // moray: snappy jaws, tight turns
-        new(14, M, 1.75f, 0.85f, 19f, 2.4f, 15, 0.70f, 0.46f, 140, 200, 150f, 0.36f), // grouper: heavy and tough
+        new(0,  V, 14.4f, 1.8f , 10, 0.60f, 0.40f, 110, 200, 200f), // clownfish: the all-rounder
+        new(1,  M, 16.2f, 1.92f, 12, 0.55f, 0.38f, 90,  160, 190f), // snapper: quick hunter
+        new(2,  V, 13.2f, 1.68f, 9,  0.60f, 0.42f, 125, 230, 210f), // tang: tall, sturdy grazer
+        new(3,  M, 12.6f, 1.56f, 15, 0.70f, 0.45f, 100, 170, 170f), // lionfish: slow, hard bite
+        new(4,  V, 13.8f, 2.04f, 9,  0.55f, 0.38f, 105, 210, 230f), // angelfish: nimble turner
+        new(5,  M, 18.0f, 1.44f, 14, 0.65f, 0.42f, 95,  180, 150f), // shark: top speed, wide turns
+        new(6,  V, 17.4f, 2.16f, 8,  0.50f, 0.35f, 85,  190, 200f), // birdwing: fastest grazer, fragile
+        new(7,  M, 13.2f, 1.8f , 13, 0.60f, 0.40f, 110, 170, 190f), // triggerfish: brawler
+        new(8,  V, 10.8f, 1.44f, 10, 0.65f, 0.45f, 150, 250, 160f), // pufferfish: a tank, slow
+        new(9,  M, 11.4f, 1.56f, 17, 0.75f, 0.50f, 105, 160, 160f), // seadevil: biggest bite, slowest jaws
+        new(10, M, 18.6f, 1.56f, 13, 0.55f, 0.36f, 85,  170, 150f), // swordfish: fastest hunter, fragile
+        new(11, V, 14.4f, 1.8f , 11, 0.55f, 0.38f, 115, 220, 200f), // parrotfish: grazer with a beak
+        new(12, V, 15.0f, 2.28f, 8,  0.50f, 0.34f, 100, 200, 240f), // butterflyfish: quickest off the mark
+        new(13, M, 13.8f, 2.04f, 14, 0.50f, 0.33f, 100, 170, 220f), // moray: snappy jaws, tight turns
+        new(14, M, 11.4f, 1.44f, 15, 0.70f, 0.46f, 140, 200, 150f), // grouper: heavy and tough
     ];
 
     public static FishTuning Get(int id) =>

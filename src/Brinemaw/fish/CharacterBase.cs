@@ -325,7 +325,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private IEnumerator DamageFlash()
     {
-        visual?.Flash();
+        // the procedural body runs the same flash on its own skin material
+        if (visual is not null) { visual.Flash(); yield break; }
         float p = 1;
         while (p > 0.001f)
         {

@@ -510,7 +510,9 @@ public class PlayerControl : CharacterBase
         _bodyAnimation = name;
         if (visual is not null)
         {
-            if (!string.IsNullOrEmpty(name)) visual.Play(name, _bodyLoop);
+            // the drawn bite is stretched over this fish's bite duration, like the mouth
+            if (name == AttackAnim) visual.Bite(attackSpeed, MoveAnim);
+            else if (!string.IsNullOrEmpty(name)) visual.Play(name, _bodyLoop);
             return;
         }
         if (skeletonAnim is null || !skeletonAnim.valid) return;

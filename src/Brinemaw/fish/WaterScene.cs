@@ -31,6 +31,9 @@ public sealed class SplashFX : Component
         if (string.IsNullOrEmpty(template) || !world.Templates.Contains(template)) return;
         var fx = Instantiate(template, transform.position, Quaternion.Identity);
         fx.transform.localScale = transform.localScale;
+        // the art's splash brings the picture and sound; the show-and-remove timing is the splash's own
+        if (large && fx.GetComponent<Big_Splash>() is null) fx.AddComponent<Big_Splash>().BigSplash = fx.transform.Find("BigSplash")?.gameObject;
+        if (!large && fx.GetComponent<Small_Splash>() is null) fx.AddComponent<Small_Splash>().SmallSplash = fx.transform.Find("SmallSplash")?.gameObject;
         float s = transform.localScale.X;
         if (fx.GetComponentInChildren<AudioSource>(true) is { } audio && s > 0)
             audio.pitch = MathF.Sqrt((large ? 5f : 1f) / s);

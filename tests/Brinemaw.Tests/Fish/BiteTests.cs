@@ -15,8 +15,9 @@ public class BiteTests
         public readonly PlayerControl Biter;
         public readonly AttackCollider Mouth;
 
-        public Scene(int biterId = 1, bool started = true)
+        public Scene(int biterId = 1, bool started = true, bool sea = false)
         {
+            if (sea) W.Water(surfaceY: 20);
             Match = W.Match(started);
             Biter = W.Fish(biterId);
             W.Step();
@@ -181,13 +182,15 @@ public class BiteTests
     [Fact]
     public void A_real_bite_on_a_fish_in_front_lands_through_the_physics()
     {
-        using var s = new Scene();
-        var victim = s.W.Fish(0, new Vector3(1.2f, 0, 0));
+        using var s = new Scene(sea: true);
+        // the victim's tail just touches the biter's mouth, clear of the biter's own body
+        var victim = s.W.Fish(0, new Vector3(Brinemaw.Content.FishArt.Kit(1).mouth.X + Brinemaw.Content.FishArt.Kit(0).bodySize.X / 2 + 0.02f, 0, 0));
         s.W.Step();
         int health = victim.currHeal;
         s.Biter.AttackSkill();
-        s.W.StepSeconds(1);
+        bool flashed = false;
+        for (int i = 0; i < 50; i++) { s.W.Step(); flashed |= victim.visual!.material!.color.g < 0.9f; }
         Assert.Equal(health - s.Biter.attackPower, victim.currHeal);
-        Assert.True(victim.visual!.flashes > 0);
+        Assert.True(flashed);
     }
 }

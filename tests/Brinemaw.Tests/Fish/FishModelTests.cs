@@ -48,9 +48,10 @@ public class FishModelTests
         w.Step();
         fish.Hurt(1000);
         Assert.True(fish.isDead);
-        int flashes = fish.visual!.flashes;
+        w.StepSeconds(3); // the flash has faded
+        Assert.Equal(Brinemaw.Engine.Color.white, fish.visual!.material!.color);
         fish.Hurt(10);
-        Assert.Equal(flashes, fish.visual.flashes);
+        Assert.Equal(Brinemaw.Engine.Color.white, fish.visual.material!.color);
         fish.currHeal = 5;  // announced already: a new lethal hit only warns
         fish.Hurt(10);
         Assert.True(w.Logged("Die Flag is Already True!"));

@@ -60,7 +60,7 @@ public class PlayerControlTests
         Assert.InRange(fish.currEnergy, 89.5f, 90.6f);
         Assert.True(fish.skillFlag);
         Assert.True(fish.transform.position.X > 0.5f);
-        Assert.Equal("boost", fish.visual!.playing);
+        Assert.Equal("boost", fish.visual!.current);
     }
 
     [Fact]
