@@ -256,7 +256,7 @@ public sealed class ArenaArt : Component
     // ---- building ----
 
     /// <summary>Builds the whole arena under a new root object "Arena", its depths counted from the fish plane.</summary>
-    public static ArenaArt Build(int seed = 7, float fishZ = DefaultFishZ)
+    public static ArenaArt Build(int seed = 7, float fishZ = DefaultFishZ, bool tagSeaAsMaps = true)
     {
         var root = new GameObject("Arena");
         root.transform.position = new Vector3(0, 0, fishZ);
@@ -265,6 +265,8 @@ public sealed class ArenaArt : Component
         var t = root.transform;
 
         art.sea = SeaMesh(t);
+        // a scene with a background of its own measures the arena by that one
+        if (!tagSeaAsMaps) art.sea.tag = "Untagged";
         Sky(t, rng);
         Seabed(t, rng);
         Rays(t, rng);
@@ -386,7 +388,7 @@ public sealed class ArenaArt : Component
             float y = whale ? -50 + (float)rng.NextDouble() * 110 : -75 + (float)rng.NextDouble() * 165;
             float sc = whale ? 0.8f + (float)rng.NextDouble() * 0.6f : 0.35f + (float)rng.NextDouble() * 0.4f;
             var go = Sprite(parent, whale ? _whale.Value : _school.Value, new Vector3(Left + 3 + i * 5 + (float)rng.NextDouble() * 3, y, 0.55f), new Vector3(-sc, sc, 1), -70,
-                new Color(1, 1, 1, whale ? 0.5f : 0.65f));
+                new Color(0.75f, 0.9f, 1f, whale ? 0.3f : 0.42f));
             go.AddComponent<SceneryDrifter>().speed = -(whale ? 0.6f : 1.4f) - (float)rng.NextDouble() * 0.6f;
         }
     }
