@@ -16,6 +16,8 @@ public sealed class EmbeddedRoomServiceOptions
     /// <summary>Address other machines use to reach this host; the loopback address when not hosting.</summary>
     public string AdvertisedHost { get; set; } = "127.0.0.1";
     public ServerLimits Limits { get; set; } = new();
+    /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
+    public Func<double>? Clock { get; set; }
 }
 
 /// <summary>The room service inside the game's own process: one region, on loopback unless hosting.</summary>
@@ -36,6 +38,7 @@ public sealed class EmbeddedRoomService : IDisposable
             Port = options.Port,
             AllInterfaces = options.Host,
             Limits = options.Limits,
+            Clock = options.Clock,
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
         NetLog.Info($"embedded room service: name server on port {host.Port}, region \"{options.RegionCode}\" on port {host.RegionServers[0].Port}"

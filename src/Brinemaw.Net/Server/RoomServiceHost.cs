@@ -17,12 +17,14 @@ public sealed class RoomServiceConfig
     public bool AllInterfaces { get; set; }
     public List<RegionConfig> Regions { get; set; } = new();
     public ServerLimits Limits { get; set; } = new();
+    /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
+    public Func<double>? Clock { get; set; }
 }
 
 /// <summary>A name server and its region servers, started together and stopped together.</summary>
 public sealed class RoomServiceHost : IDisposable
 {
-    public ServerClock Clock { get; } = new();
+    public ServerClock Clock { get; }
     public NameServer NameServer { get; }
     public IReadOnlyList<RegionServer> RegionServers { get; }
     public IReadOnlyList<RegionInfo> Regions { get; }
@@ -30,6 +32,7 @@ public sealed class RoomServiceHost : IDisposable
 
     public RoomServiceHost(RoomServiceConfig config)
     {
+        Clock = new ServerClock(config.Clock);
         if (config.Regions.Count == 0) config.Regions.Add(new RegionConfig());
         var servers = new List<RegionServer>();
         var infos = new List<RegionInfo>();
