@@ -77,10 +77,13 @@ public sealed class ArenaArt : Component
         path.MoveTo(0, 24);
         // ripples that meet at the tile's ends so the bed runs on without a seam
         for (int x = 0; x <= 512; x += 8) path.LineTo(x, 24 + MathF.Sin(x / 512f * MathF.Tau * 3) * 6 + MathF.Sin(x / 512f * MathF.Tau * 7) * 3);
+        var ridge = new SKPath(path);
         path.LineTo(512, 160); path.LineTo(0, 160); path.Close();
         v.DrawPath(path, VectorArt.LinearGradient(new(0, 14), new(0, 160), (0f, C(0xd9c48f)), (0.18f, C(0xb59a62)), (0.5f, C(0x6f5f45)), (1f, C(0x2a2a30))));
+        // only the ripple's crest catches the light, not the tile's sides
         using var light = VectorArt.Stroke(C(0xfff1c4, 0.6f), 3);
-        v.DrawPath(path, light);
+        light.StrokeCap = SKStrokeCap.Butt;
+        v.DrawPath(ridge, light);
         for (int i = 0; i < 90; i++)
         {
             float x = (float)rng.NextDouble() * 512, y = 36 + (float)rng.NextDouble() * 110;
@@ -253,7 +256,7 @@ public sealed class ArenaArt : Component
     // ---- building ----
 
     /// <summary>Builds the whole arena under a new root object "Arena", its depths counted from the fish plane.</summary>
-    public static ArenaArt Build(int seed = 7, float fishZ = DefaultFishZ)
+    public static ArenaArt Build(int seed = 7, float fishZ = DefaultFishZ, bool tagSeaAsMaps = true)
     {
         var root = new GameObject("Arena");
         root.transform.position = new Vector3(0, 0, fishZ);
@@ -262,6 +265,8 @@ public sealed class ArenaArt : Component
         var t = root.transform;
 
         art.sea = SeaMesh(t);
+        // a scene with a background of its own measures the arena by that one
+        if (!tagSeaAsMaps) art.sea.tag = "Untagged";
         Sky(t, rng);
         Seabed(t, rng);
         Rays(t, rng);
@@ -278,26 +283,15 @@ public sealed class ArenaArt : Component
         return art;
     }
 
-    /// <summary>
-    /// The sea as one quad 200 units wide from the bed to the surface, tagged "maps". Its mesh lies in the x–z
-    /// plane and the object is turned to face the camera, so the mesh's depth axis is the arena's height.
-    /// </summary>
+    /// <summary>The sea as one quad 200 units wide from the bed to the surface, in the view plane, tagged "maps".</summary>
     static GameObject SeaMesh(Transform parent)
     {
         var go = new GameObject("Sea") { tag = MapsTag };
         go.transform.SetParent(parent, false);
-        float h = SurfaceY - SeabedY;
         go.transform.localPosition = new Vector3(0, (SurfaceY + SeabedY) / 2, WaterZ);
-        go.transform.localEulerAngles = new Vector3(-90, 0, 0);
-        var mesh = new Mesh
-        {
-            name = "SeaPlane",
-            vertices = new[] { new Vector3(Left, 0, -h / 2), new Vector3(Right, 0, -h / 2), new Vector3(Right, 0, h / 2), new Vector3(Left, 0, h / 2) },
-            uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
-        };
         var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
+        mr.mesh = Mesh.Quad(Width, SurfaceY - SeabedY);
+        mr.mesh.name = "SeaPlane";
         mr.material = new Material(_seaTex.Value) { name = "Sea" };
         mr.sortingOrder = -100;
         return go;
@@ -333,7 +327,7 @@ public sealed class ArenaArt : Component
     {
         var sand = _sand.Value;
         for (int i = 0; i < 10; i++)
-            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), new Vector3(1.001f, 1, 1), -20);
+            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), Vector3.One, -20, new Color(0.62f, 0.72f, 0.82f));
         var rocks = _rocks.Value; var weeds = _weeds.Value; var corals = _corals.Value;
         // far rocks, bluish with distance
         for (int i = 0; i < 26; i++)
@@ -394,7 +388,7 @@ public sealed class ArenaArt : Component
             float y = whale ? -50 + (float)rng.NextDouble() * 110 : -75 + (float)rng.NextDouble() * 165;
             float sc = whale ? 0.8f + (float)rng.NextDouble() * 0.6f : 0.35f + (float)rng.NextDouble() * 0.4f;
             var go = Sprite(parent, whale ? _whale.Value : _school.Value, new Vector3(Left + 3 + i * 5 + (float)rng.NextDouble() * 3, y, 0.55f), new Vector3(-sc, sc, 1), -70,
-                new Color(1, 1, 1, whale ? 0.5f : 0.65f));
+                new Color(0.75f, 0.9f, 1f, whale ? 0.3f : 0.42f));
             go.AddComponent<SceneryDrifter>().speed = -(whale ? 0.6f : 1.4f) - (float)rng.NextDouble() * 0.6f;
         }
     }

@@ -55,11 +55,14 @@ public static class FishArt
         return Kits[fishId].Value;
     }
 
+    /// <summary>Paints a kit afresh, outside the cache (for measuring what start-up pays).</summary>
+    public static FishKit PaintUncached(int fishId) => new(FishDesigns.Get(fishId) is { } ? fishId : 0);
+
     /// <summary>Paints every kit now (start-up warms them on a worker so the first match does not wait).</summary>
     public static void Warm(int fishId = -1)
     {
         if (fishId >= 0) { _ = Kit(fishId); return; }
-        for (int i = 0; i < Kits.Length; i++) _ = Kits[i].Value;
+        Parallel.For(0, Kits.Length, i => _ = Kits[i].Value);
     }
 
     /// <summary>

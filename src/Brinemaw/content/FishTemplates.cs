@@ -38,14 +38,20 @@ public static class FishTemplates
         FishEffects.RegisterTemplates();
     }
 
+    private static readonly object LayerLock = new();
+
+    /// <summary>Layer names are process-wide and worlds may register at the same time.</summary>
     private static void EnsureLayer(string name, int preferred)
     {
-        if (LayerMask.NameToLayer(name) >= 0) return;
-        for (int l = preferred; l < 32; l++)
+        lock (LayerLock)
         {
-            if (LayerMask.LayerToName(l) != "") continue;
-            LayerMask.Define(l, name);
-            return;
+            if (LayerMask.NameToLayer(name) >= 0) return;
+            for (int l = preferred; l < 32; l++)
+            {
+                if (LayerMask.LayerToName(l) != "") continue;
+                LayerMask.Define(l, name);
+                return;
+            }
         }
     }
 

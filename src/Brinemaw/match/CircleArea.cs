@@ -47,8 +47,8 @@ public abstract class CircleArea : Component
         m_xwidth = size.X * s.X;
         m_xmin = p.X - m_xwidth / 2;
         m_xmax = p.X + m_xwidth / 2;
-        // The background lies in the view plane, so its vertical extent is the arena's height.
-        m_zwidth = size.Y * s.Y;
+        // The background's mesh lies flat with its depth axis turned to the arena's vertical.
+        m_zwidth = size.Z * s.Z;
         m_zmin = p.Y - m_zwidth / 2;
         m_zmax = p.Y + m_zwidth / 2;
         Debug.Log("Camera margins have been set. Width: " + m_xwidth + ", Height: " + m_zwidth);

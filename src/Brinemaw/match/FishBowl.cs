@@ -14,6 +14,9 @@ public sealed class FishBowl : Component
     public int previousHealth;
 
     private bool _enabledOnce;
+    private Content.BowlVisual? _visual;
+
+    protected override void Awake() => _visual = GetComponent<Content.BowlVisual>();
 
     protected override void OnEnable()
     {
@@ -27,6 +30,7 @@ public sealed class FishBowl : Component
         var m = MultiplayerGameManager.instance;
         if (m is null) return;
         Shake(m.FishBowlHealth, OnUnitSphere(world.Random));
+        _visual?.SetHealth(m.FishBowlHealth);
     }
 
     /// <summary>One frame of shaking for the current health; <paramref name="direction"/> is a random unit vector.</summary>

@@ -1,111 +1,97 @@
 using System.Numerics;
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Match;
 
 namespace Brinemaw.Scenes;
 
-/// <summary>The match's own templates: the Arena bowl and its hit and break effects.</summary>
+/// <summary>The match's own templates: the Arena bowl, with the content's hit and break effects.</summary>
 public static class ArenaTemplates
 {
     public const string Bowl = "FishBowl";
-    public const string BowlHit = "BowlHitFX";
-    public const string BowlBreak = "BowlBreakFX";
     /// <summary>Glass segments round the bowl: enough that the ring reads as a circle to the physics.</summary>
     public const int WallSegments = 28;
+    /// <summary>Thickness of the solid glass, outward from the picture's inner face: thick enough that a boosting fish cannot pass it in one physics step.</summary>
+    public const float GlassThickness = 2f;
+    /// <summary>How far in from the glass a mouth counts as biting it: a fish's nose stops at the glass, its jaws a little behind.</summary>
+    public const float FaceDepth = 0.8f;
 
     public static void Register(World world)
     {
+        FishEffects.RegisterTemplates();
         world.Templates.Register(Bowl, () => BuildBowl(world));
-        world.Templates.Register(BowlHit, () => Burst(world, BowlHit, 14, 0.5f, new(2f, 6f), new(0.1f, 0.28f), 1.2f, ArenaStandInArt.Shared.spark));
-        world.Templates.Register(BowlBreak, () => Burst(world, BowlBreak, 160, ArenaLayout.BowlRadius, new(4f, 14f), new(0.2f, 0.7f), 3.5f, ArenaStandInArt.Shared.shard));
     }
 
     /// <summary>
     /// A glass bowl holding its own water: a closed ring of solid glass tagged "FishBowl" (what mouths
-    /// bite), a water volume inside, and the picture on a child that shakes.
+    /// bite; the lid keeps the fish from leaping out over the rim), the bowl's water below its water line,
+    /// and the picture with its shaking part.
     /// </summary>
     public static GameObject BuildBowl(World world)
     {
-        var art = ArenaStandInArt.Shared;
         var root = world.CreateObject(Bowl);
         var bowl = root.AddComponent<FishBowl>();
-        bowl.damageFX = BowlHit;
-        bowl.destroyFX = BowlBreak;
+        bowl.damageFX = FishEffects.BowlDamage;
+        bowl.destroyFX = FishEffects.BowlDestroy;
+        // one body that does not move for the whole bowl: mouths sense the glass through it
+        var body = root.AddComponent<Rigidbody2D>();
+        body.isKinematic = true;
 
-        float r = ArenaLayout.BowlRadius;
-        float segment = 2 * MathF.PI * (r + 0.3f) / WallSegments * 1.15f;
+        float r = BowlVisual.Radius + GlassThickness / 2;
+        float segment = MathF.Tau * r / WallSegments * 1.15f;
         for (int i = 0; i < WallSegments; i++)
         {
             float a = i * MathF.Tau / WallSegments;
             var wall = world.CreateObject("Glass" + i);
             wall.tag = "FishBowl";
             wall.transform.SetParent(root.transform, false);
-            wall.transform.localPosition = new Vector3(MathF.Cos(a) * (r + 0.3f), MathF.Sin(a) * (r + 0.3f), 0);
+            wall.transform.localPosition = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
             wall.transform.localEulerAngles = new Vector3(0, 0, a * Mathf.Rad2Deg + 90);
-            wall.AddComponent<BoxCollider2D>().size = new Vector2(segment, 0.6f);
+            wall.AddComponent<BoxCollider2D>().size = new Vector2(segment, GlassThickness);
+
+            // the inside face of the glass, where a fish pressed against it reaches with its mouth
+            var face = world.CreateObject("GlassFace" + i);
+            face.tag = "FishBowl";
+            face.transform.SetParent(root.transform, false);
+            face.transform.localPosition = new Vector3(MathF.Cos(a) * (BowlVisual.Radius - FaceDepth / 2), MathF.Sin(a) * (BowlVisual.Radius - FaceDepth / 2), 0);
+            face.transform.localEulerAngles = new Vector3(0, 0, a * Mathf.Rad2Deg + 90);
+            var fc = face.AddComponent<BoxCollider2D>();
+            fc.size = new Vector2(MathF.Tau * BowlVisual.Radius / WallSegments * 1.1f, FaceDepth);
+            fc.isTrigger = true;
         }
+        var lid = world.CreateObject("Lid");
+        lid.tag = "FishBowl";
+        lid.transform.SetParent(root.transform, false);
+        lid.transform.localPosition = new Vector3(0, BowlVisual.RimTop + GlassThickness / 2, 0);
+        lid.AddComponent<BoxCollider2D>().size = new Vector2(2 * BowlVisual.Radius + GlassThickness, GlassThickness);
 
         var water = world.CreateObject("BowlWater");
         water.tag = "Water";
         water.layer = LayerMask.NameToLayer("Water");
         water.transform.SetParent(root.transform, false);
-        var volume = water.AddComponent<CircleCollider2D>();
-        volume.radius = r - 0.4f;
+        var volume = water.AddComponent<PolygonCollider2D>();
+        volume.points = WaterShape(BowlVisual.Radius, BowlVisual.WaterTop);
         volume.isTrigger = true;
 
-        var shake = world.CreateObject("Shake");
-        shake.transform.SetParent(root.transform, false);
-        bowl.shakeableObject = shake.transform;
-        Picture(world, shake.transform, art.bowlWater, new Vector3(0, 0, 0.6f), -2);
-        Picture(world, shake.transform, art.glass, new Vector3(0, 0, -0.6f), 40);
-        var bubbles = world.CreateObject("BowlBubbles");
-        bubbles.transform.SetParent(shake.transform, false);
-        bubbles.transform.localPosition = new Vector3(0, -r * 0.8f, 0.3f);
-        var ps = bubbles.AddComponent<ParticleSystem>();
-        ps.shape = ParticleShape.Box; ps.boxSize = new Vector3(r, 0.3f, 0.5f);
-        ps.rateOverTime = 5; ps.startLifetime = new(1.6f, 2.4f); ps.startSpeed = new(1.5f, 3f); ps.startSize = new(0.08f, 0.22f);
-        ps.sprite = art.bubble; ps.maxParticles = 60; ps.sortingOrder = -1;
-        ps.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0.8f))); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0f)));
+        var visual = BowlVisual.Build(root);
+        bowl.shakeableObject = visual.shakeableObject;
         return root;
     }
 
-    static void Picture(World world, Transform parent, Sprite sprite, Vector3 local, int order)
+    /// <summary>The part of a circle below a water line, as a polygon (counter-clockwise).</summary>
+    public static Vector2[] WaterShape(float radius, float waterLine, int steps = 24)
     {
-        var go = world.CreateObject(sprite.name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = local;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = order;
-    }
-
-    /// <summary>A one-off spray of particles that removes itself when it has played out.</summary>
-    static GameObject Burst(World world, string name, int count, float radius, FloatRange speed, FloatRange size, float life, Sprite sprite)
-    {
-        var go = world.CreateObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.loop = false; ps.duration = 0.1f; ps.rateOverTime = 0;
-        ps.bursts.Add(new ParticleBurst(0, count));
-        ps.shape = ParticleShape.Circle; ps.shapeRadius = radius;
-        ps.startSpeed = speed; ps.startSize = size; ps.startLifetime = new(life * 0.6f, life);
-        ps.startRotation = new(0, 360); ps.angularVelocity = new(-360, 360);
-        ps.gravityModifier = 0.6f; ps.drag = 1.2f; ps.sprite = sprite; ps.maxParticles = count; ps.sortingOrder = 50;
-        ps.colorOverLifetime.Add((0f, Color.white)); ps.colorOverLifetime.Add((0.7f, new Color(1, 1, 1, 0.8f))); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0)));
-        go.AddComponent<RemoveAfter>().seconds = life + 0.2f;
-        return go;
-    }
-}
-
-/// <summary>Removes its object a set time after it appears.</summary>
-internal sealed class RemoveAfter : Component
-{
-    public float seconds = 1;
-    private float _age;
-
-    protected override void Update()
-    {
-        _age += Time.deltaTime;
-        if (_age >= seconds) Destroy(gameObject);
+        float start = MathF.Asin(Math.Clamp(waterLine / radius, -1, 1));
+        // from the water line's right end round the bottom to its left end
+        float from = start, to = MathF.PI - start;
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = from - (MathF.Tau - (to - from)) * i / steps;
+            pts.Add(new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+        }
+        pts.Reverse();
+        return pts.ToArray();
     }
 }

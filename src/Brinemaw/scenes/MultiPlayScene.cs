@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Engine.UI;
@@ -23,9 +24,8 @@ public static class MultiPlayScene
     public static void Build(SceneBuilder b)
     {
         var world = b.World;
-        var art = ArenaStandInArt.Shared;
         var hud = BuildHud(b);
-        BuildArena(b, art);
+        BuildArena(b);
         BuildCameras(b);
 
         var managerGo = b.Create("MultiplayerGameManager");
@@ -34,6 +34,7 @@ public static class MultiPlayScene
         view.Synchronization = ViewSynchronization.Unreliable;
         var manager = managerGo.AddComponent<MultiplayerGameManager>();
         manager.bowlTemplate = ArenaTemplates.Bowl;
+        manager.defaultFishTemplate = FishCatalog.TemplateName(0);
         manager.fishBowlHUDObject = hud.bowlBar;
         manager.fishBowlHealthSlider = hud.bowlSlider;
         b.Progress = 1;
@@ -41,19 +42,19 @@ public static class MultiPlayScene
 
     // ------------------------------------------------------------------ the arena
 
-    static void BuildArena(SceneBuilder b, ArenaStandInArt art)
+    static void BuildArena(SceneBuilder b)
     {
-        var rng = new Random(20261224);
-        float w = ArenaLayout.Width, height = ArenaLayout.TopY - ArenaLayout.BottomY;
+        float w = ArenaLayout.Width;
 
-        // the background: its mesh, position and scale give the arena's extent to every wrap-around mover
-        var maps = b.Create("ArenaBackdrop");
-        maps.tag = CircleArea.MapsTag;
-        maps.transform.position = new Vector3(0, (ArenaLayout.TopY + ArenaLayout.BottomY) / 2, 30);
-        var mr = maps.AddComponent<MeshRenderer>();
-        mr.mesh = Mesh.Quad(w, height);
-        mr.material = new Material(art.backdrop) { name = "ArenaBackdrop" };
-        mr.sortingOrder = -100;
+        // the look of the sea, sky and bed; its sea quad is the background tagged "maps" whose mesh measures the arena
+        var art = ArenaArt.Build();
+        art.transform.position = new Vector3(0, 0, ArenaLayout.FishZ);
+        // the sky is the same all the way across: kept to one arena width it lets the far side of the seam show through
+        if (art.transform.Find("Sky")?.GetComponent<SpriteRenderer>() is { sprite: { } sky } skyRenderer)
+        {
+            var s = skyRenderer.transform.localScale;
+            skyRenderer.transform.localScale = new Vector3(w / sky.worldSize.X, s.Y, s.Z);
+        }
 
         var water = b.Create("Water");
         water.tag = "Water";
@@ -70,80 +71,11 @@ public static class MultiPlayScene
         sc.size = new Vector2(w + 2 * SeamOverlap, 0.4f);
         sc.isTrigger = true;
         surface.AddComponent<WaterSurface>();
-        for (float x = ArenaLayout.Left; x < ArenaLayout.Right; x += 10)
-            Sprite(b, art.surface, surface.transform, new Vector3(x + 5, -0.9f, 0.4f), new Vector3(1, 1, 1), 20);
 
+        // the bed is solid: fish and food rest on it
         var seabed = b.Create("Seabed");
-        seabed.transform.position = new Vector3(0, (ArenaLayout.SeabedY + ArenaLayout.BottomY) / 2 - 5, ArenaLayout.FishZ);
-        seabed.AddComponent<BoxCollider2D>().size = new Vector2(w + 2 * SeamOverlap, ArenaLayout.SeabedY - ArenaLayout.BottomY + 10);
-
-        var scenery = b.Create("Scenery").transform;
-        for (float x = ArenaLayout.Left; x < ArenaLayout.Right; x += 12)
-            Sprite(b, art.sand, scenery, new Vector3(x + 6, ArenaLayout.SeabedY + 0.8f, ArenaLayout.FishZ + 1), new Vector3(1.6f, 1.4f, 1), -20);
-        for (int i = 0; i < 46; i++)
-        {
-            float x = ArenaLayout.Left + 2 + (float)rng.NextDouble() * (w - 4);
-            var rock = Sprite(b, art.rocks[i % 3], scenery, new Vector3(x, ArenaLayout.SeabedY + 0.2f, ArenaLayout.FishZ + 2 + (float)rng.NextDouble() * 10),
-                new Vector3(2 + (float)rng.NextDouble() * 3, 1.5f + (float)rng.NextDouble() * 2, 1), -30);
-            rock.GetComponent<SpriteRenderer>()!.color = new Color(0.6f, 0.75f, 0.85f, 1);
-        }
-        for (int i = 0; i < 90; i++)
-        {
-            float x = ArenaLayout.Left + 1 + (float)rng.NextDouble() * (w - 2);
-            bool front = i % 5 == 0;
-            var weed = Sprite(b, art.weeds[front ? 2 : i % 2], scenery,
-                new Vector3(x, ArenaLayout.SeabedY - 0.3f, front ? ArenaLayout.FishZ - 1.5f : ArenaLayout.FishZ + 0.5f + (float)rng.NextDouble() * 6),
-                new Vector3(0.7f + (float)rng.NextDouble() * 0.6f, 0.9f + (float)rng.NextDouble() * 1.1f, 1), front ? 5 : -10);
-            weed.AddComponent<Sway>().amplitude = 5f;
-        }
-        for (int i = 0; i < 24; i++)
-        {
-            var ray = Sprite(b, art.ray, scenery, new Vector3(ArenaLayout.Left + i * (w / 24) + (float)rng.NextDouble() * 4, ArenaLayout.SurfaceY, 14),
-                new Vector3(2.5f + (float)rng.NextDouble() * 2, 5f, 1), -50);
-            ray.transform.localEulerAngles = new Vector3(0, 0, 10 + (float)rng.NextDouble() * 10);
-            var sr = ray.GetComponent<SpriteRenderer>()!;
-            sr.blendMode = BlendMode.Additive;
-            sr.color = new Color(0.55f, 0.9f, 1f, 0.08f + (float)rng.NextDouble() * 0.1f);
-            ray.AddComponent<Sway>().amplitude = 3f;
-        }
-        for (int i = 0; i < 8; i++)
-        {
-            var creature = Sprite(b, art.whale, scenery, new Vector3(ArenaLayout.Left + i * 25 + (float)rng.NextDouble() * 10, -40 + (float)rng.NextDouble() * 110, 26),
-                new Vector3(1.4f + (float)rng.NextDouble(), 1.4f + (float)rng.NextDouble() * 0.6f, 1), -60);
-            bool left = i % 2 == 0;
-            if (!left) creature.GetComponent<SpriteRenderer>()!.flipX = true;
-            creature.AddComponent<jingyu>().speed = (left ? -1 : 1) * (0.6f + (float)rng.NextDouble() * 0.8f);
-        }
-        for (int i = 0; i < 16; i++)
-        {
-            var cloud = Sprite(b, art.cloud, scenery, new Vector3(ArenaLayout.Left + i * (w / 16) + (float)rng.NextDouble() * 6, ArenaLayout.SurfaceY + 20 + (float)rng.NextDouble() * 40, 24),
-                new Vector3(1.5f + (float)rng.NextDouble() * 1.5f, 1.2f + (float)rng.NextDouble(), 1), -70);
-            cloud.AddComponent<jingyu>().speed = -0.4f - (float)rng.NextDouble() * 0.4f;
-        }
-        for (int i = 0; i < 5; i++)
-        {
-            var bubbles = b.Create("Bubbles");
-            bubbles.transform.SetParent(scenery, false);
-            bubbles.transform.position = new Vector3(ArenaLayout.Left + 20 + i * 40, (ArenaLayout.SurfaceY + ArenaLayout.SeabedY) / 2, ArenaLayout.FishZ + 0.8f);
-            var ps = bubbles.AddComponent<ParticleSystem>();
-            ps.shape = ParticleShape.Box; ps.boxSize = new Vector3(40, ArenaLayout.SurfaceY - ArenaLayout.SeabedY, 3);
-            ps.rateOverTime = 40; ps.startLifetime = new(4, 9); ps.startSpeed = new(1.2f, 2.6f); ps.startSize = new(0.08f, 0.3f);
-            ps.shapeAngle = 0; ps.noiseStrength = 0.3f; ps.noiseFrequency = 0.6f; ps.sprite = art.bubble; ps.maxParticles = 400;
-            ps.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0))); ps.colorOverLifetime.Add((0.1f, new Color(1, 1, 1, 0.85f))); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0.6f)));
-            bubbles.AddComponent<BubbleControl>();
-        }
-    }
-
-    static GameObject Sprite(SceneBuilder b, Sprite s, Transform parent, Vector3 position, Vector3 scale, int order)
-    {
-        var go = b.Create(s.name);
-        go.transform.SetParent(parent, false);
-        go.transform.position = position;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = s;
-        r.sortingOrder = order;
-        return go;
+        seabed.transform.position = new Vector3(0, ArenaLayout.SeabedY - 10, ArenaLayout.FishZ);
+        seabed.AddComponent<BoxCollider2D>().size = new Vector2(w + 2 * SeamOverlap, 20);
     }
 
     // ------------------------------------------------------------------ cameras
@@ -193,7 +125,6 @@ public static class MultiPlayScene
 
     static Hud BuildHud(SceneBuilder b)
     {
-        var art = ArenaStandInArt.Shared;
         var canvasGo = b.Create("MatchCanvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
@@ -201,6 +132,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
+        Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");
@@ -215,7 +147,7 @@ public static class MultiPlayScene
         var bar = Child(b, root, "FishBowlHealth");
         Place(bar, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(360, 22), new Vector2(0.5f, 1));
         var back = bar.AddComponent<Image>();
-        back.sprite = Rounded(); back.type = ImageType.Sliced; back.color = new Color(0.02f, 0.1f, 0.18f, 0.8f);
+        back.sprite = Rounded(); back.type = ImageType.Sliced; back.color = new Color(0.03f, 0.12f, 0.22f, 0.85f);
         var fillArea = Child(b, bar.GetComponent<RectTransform>()!, "Fill Area");
         var fa = Place(fillArea, new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 0));
         fa.anchorMax = new Vector2(1, 1); fa.sizeDelta = new Vector2(-8, -8);
@@ -224,14 +156,16 @@ public static class MultiPlayScene
         var fr = Place(fill, new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f));
         fr.anchorMax = new Vector2(1, 1);
         var fillImage = fill.AddComponent<Image>();
-        fillImage.sprite = Rounded(); fillImage.type = ImageType.Sliced; fillImage.color = new Color(0.55f, 0.9f, 1f, 0.95f);
+        fillImage.sprite = Rounded(); fillImage.type = ImageType.Sliced; fillImage.color = new Color(1f, 0.74f, 0.26f, 1f);
         var slider = bar.AddComponent<Slider>();
         slider.fillRect = fr; slider.interactable = false; slider.minValue = 0; slider.maxValue = 1; slider.value = 1;
-        var glass = Child(b, bar.GetComponent<RectTransform>()!, "Icon");
-        Place(glass, new Vector2(0, 0.5f), new Vector2(-8, 0), new Vector2(34, 34), new Vector2(1, 0.5f));
-        var icon = glass.AddComponent<Image>();
-        icon.sprite = art.glass; icon.preserveAspect = true; icon.raycastTarget = false;
-
+        var caption = Child(b, bar.GetComponent<RectTransform>()!, "Caption");
+        Place(caption, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(600, 28), new Vector2(0.5f, 1));
+        var captionText = caption.AddComponent<Text>();
+        captionText.text = MatchTexts.Get("Arena_PreStart");
+        captionText.fontSize = 20; captionText.fontStyle = FontStyle.Bold; captionText.alignment = TextAnchor.UpperCenter;
+        captionText.color = Color.white; captionText.outlineColor = new Color(0.02f, 0.12f, 0.22f, 0.9f); captionText.outlineWidth = 1.5f;
+        captionText.horizontalOverflow = HorizontalWrapMode.Overflow;
         // the announcement line: a band that fades in while texts scroll across it
         var line = Child(b, root, "NotificationLine");
         var lr = Place(line, new Vector2(0, 0.72f), Vector2.Zero, new Vector2(0, 56), new Vector2(0.5f, 0.5f));

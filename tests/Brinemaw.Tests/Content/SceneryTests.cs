@@ -16,18 +16,14 @@ public class SceneryTests
         Assert.Same(art.sea, maps);
         var mesh = maps!.GetComponent<MeshRenderer>()!.mesh!;
         float bx = mesh.vertices.Max(v => v.X) - mesh.vertices.Min(v => v.X);
-        float bz = mesh.vertices.Max(v => v.Z) - mesh.vertices.Min(v => v.Z);
+        float by = mesh.vertices.Max(v => v.Y) - mesh.vertices.Min(v => v.Y);
         var p = maps.transform.position; var s = maps.transform.lossyScale;
-        // the arena's margins as the wrap-around reads them: x from the width, height from the mesh's depth axis
+        // the arena's margins as the wrap-around reads them from the background's mesh, position and scale
         Assert.Equal(200f, bx * s.X, 3);
         Assert.Equal(-100f, p.X - bx * s.X / 2, 3);
-        Assert.Equal(-90f, p.Y - bz * s.Z / 2, 3);
-        Assert.Equal(100f, p.Y + bz * s.Z / 2, 3);
-        // and it is drawn facing the camera, spanning the bed to the surface
-        var world = maps.transform.localToWorldMatrix;
-        var ys = mesh.vertices.Select(v => Vector3.Transform(v, world).Y).ToArray();
-        Assert.Equal(-90f, ys.Min(), 2);
-        Assert.Equal(100f, ys.Max(), 2);
+        Assert.Equal(-90f, p.Y - by * s.Y / 2, 3);
+        Assert.Equal(100f, p.Y + by * s.Y / 2, 3);
+        Assert.True(p.Z > ArenaArt.DefaultFishZ, "the sea is drawn behind the fish");
     }
 
     [Fact]

@@ -87,6 +87,8 @@ public sealed class FishRoomTests : IDisposable
         H.RunUntil(() => late.Get(() => PlayerControl.playerList.Count) == 3, 10, "every fish on the late joiner");
         var copy = FishRoom.FishOf(late, a);
         H.RunUntil(() => late.Get(() => copy.Score) == 321, 10, "the stream reaching the late joiner");
+        // the copy's own first-frame set-up may land between two updates; the next one puts the body scale back
+        H.RunUntil(() => late.Get(() => copy.transform.localScale.Z) > 2.4f, 10, "the body scale reaching the late joiner");
         late.Do(() =>
         {
             Assert.False(copy.isLocalPlayer);
@@ -175,10 +177,13 @@ public sealed class FishRoomTests : IDisposable
         var own = FishRoom.FishOf(a, a);
         a.Do(() => { own.maxHeal = 100; own.currHeal = 12; own.currfoodGauge = own.maxFoodGauge / 2; });
         Hold(a, own, new Vector3(0, FishRoom.SurfaceY + 5, 5));
-        H.StepFrames((int)(23.5 / FishWorld.Frame));
-        Assert.Equal(2, a.Get(() => own.currHeal));   // 12, 7, 2: two ticks two seconds apart
-        H.StepFrames((int)(3 / FishWorld.Frame));
-        Assert.Equal(0, a.Get(() => own.currHeal));
+        H.RunUntil(() => a.Get(() => own.currHeal) < 12, 20, "the first drying tick");
+        Assert.Equal(7, a.Get(() => own.currHeal));
+        H.StepFrames((int)(2.1 / FishWorld.Frame));
+        Assert.Equal(2, a.Get(() => own.currHeal));   // a tick every two seconds
+        H.StepFrames((int)(2.1 / FishWorld.Frame));
+        // the copy dries on its own clock too, so whichever client reaches 0 first announces the death
+        Assert.True(a.Get(() => own.isDead));
         H.RunUntil(() => b.Get(() => FishRoom.FishOf(b, a).isDead), 10, "the death reaching the other client");
     }
 

@@ -69,3 +69,77 @@ public sealed class FishBowlTests
         Assert.True(w.Log.Contains("金魚鉢の体力：0"));
     }
 }
+
+public sealed class BowlHoldsTheFishTests
+{
+    public static TheoryData<float> Headings => new() { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f };
+
+    [Theory]
+    [MemberData(nameof(Headings))]
+    public void A_fish_pushing_against_the_glass_stays_inside_the_bowl(float degrees)
+    {
+        using var w = new MatchWorld();
+        MatchScenes.Register(w.World);
+        var bowl = EngineObject.Instantiate(Brinemaw.Scenes.ArenaTemplates.Bowl, ArenaLayout.BowlPosition, System.Numerics.Quaternion.Identity);
+        var fish = w.World.CreateObject("Fish");
+        fish.transform.position = ArenaLayout.BowlSpawn;
+        var body = fish.AddComponent<Brinemaw.Engine.Physics.Rigidbody2D>();
+        body.gravityScale = 0;
+        body.drag = 1;
+        fish.AddComponent<Brinemaw.Engine.Physics.CircleCollider2D>().radius = 0.3f;
+        var push = new Vector2(MathF.Cos(degrees * MathF.PI / 180), MathF.Sin(degrees * MathF.PI / 180)) * 40;
+        for (int i = 0; i < 240; i++)
+        {
+            body.AddForce(push);
+            w.Frame(0.02f);
+        }
+        var offset = new Vector2(fish.transform.position.X, fish.transform.position.Y) - new Vector2(ArenaLayout.BowlPosition.X, ArenaLayout.BowlPosition.Y);
+        Assert.InRange(offset.Length(), 0, Brinemaw.Content.BowlVisual.Radius);
+
+        // once the bowl is gone nothing holds it
+        EngineObject.Destroy(bowl);
+        for (int i = 0; i < 60; i++)
+        {
+            body.AddForce(push);
+            w.Frame(0.02f);
+        }
+        offset = new Vector2(fish.transform.position.X, fish.transform.position.Y) - new Vector2(ArenaLayout.BowlPosition.X, ArenaLayout.BowlPosition.Y);
+        Assert.True(offset.Length() > Brinemaw.Content.BowlVisual.Radius + 1);
+    }
+}
+
+public sealed class BitingOutTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(-90f)]
+    public void A_real_fish_in_the_bowl_bites_the_glass_through_the_physics(float heading)
+    {
+        using var w = new MatchWorld();
+        Brinemaw.Content.FishTemplates.Register(w.World);
+        MatchScenes.Register(w.World);
+        var m = w.Manager(x => x.bowlTemplate = Brinemaw.Scenes.ArenaTemplates.Bowl);
+        Assert.True(m.fishBowlInstance);
+        var go = EngineObject.Instantiate(Brinemaw.Content.FishCatalog.TemplateName(0), ArenaLayout.BowlSpawn, System.Numerics.Quaternion.Identity);
+        var fish = go.GetComponent<Brinemaw.Fish.PlayerControl>()!;
+        w.Frame(0.02f);
+        var body = go.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!;
+        var dir = new Vector2(MathF.Cos(heading * MathF.PI / 180), MathF.Sin(heading * MathF.PI / 180));
+        for (int i = 0; i < 150; i++)
+        {
+            body.rotation = heading;
+            body.AddForce(dir * body.mass * 30);
+            w.Frame(0.02f);
+        }
+        for (int bite = 0; bite < 6; bite++)
+        {
+            body.rotation = heading;
+            body.AddForce(dir * body.mass * 30);
+            fish.AttackSkill();
+            for (int i = 0; i < 60; i++) w.Frame(0.02f);
+        }
+        // one hit per opening of the jaws
+        Assert.Equal(100 - 4 * 6, m.FishBowlHealth);
+    }
+}

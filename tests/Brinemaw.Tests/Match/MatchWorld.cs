@@ -26,7 +26,13 @@ public sealed class MatchWorld : IDisposable
         maps.tag = CircleArea.MapsTag;
         maps.transform.position = position;
         maps.transform.localScale = scale;
-        maps.AddComponent<MeshRenderer>().mesh = Mesh.Quad(width, height);
+        // lying flat and turned to face the camera, as the arena's sea is built
+        maps.transform.localEulerAngles = new Vector3(-90, 0, 0);
+        maps.AddComponent<MeshRenderer>().mesh = new Mesh
+        {
+            vertices = [new(-width / 2, 0, -height / 2), new(width / 2, 0, -height / 2), new(width / 2, 0, height / 2), new(-width / 2, 0, height / 2)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
         return maps;
     }
 

@@ -20,7 +20,7 @@ public sealed class WrapAroundTests
         using var w = new MatchWorld(withBackground: false);
         var parent = w.World.CreateObject("Holder");
         parent.transform.localScale = new Vector3(2, 1, 1);
-        var maps = w.Background(new Vector3(10, 20, 30), new Vector3(1, 3, 1), 100, 40);
+        var maps = w.Background(new Vector3(10, 20, 30), new Vector3(1, 1, 3), 100, 40);
         maps.transform.SetParent(parent.transform, false);
         maps.transform.position = new Vector3(10, 20, 30);
         w.Manager();
