@@ -47,6 +47,7 @@ public static class RenderReport
         var draws = new List<int>(frames);
         var cpu = new List<double>(frames);
         var drawMs = new List<double>(frames);
+        long allocStart = 0, allocEnd = 0, gcStart = 0, gcEnd = 0;
         double frameStart = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -58,6 +59,7 @@ public static class RenderReport
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
+                if (h.frames == warmUp) { allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0); }
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
@@ -69,6 +71,7 @@ public static class RenderReport
                 last = now;
                 if (h.frames >= warmUp + frames)
                 {
+                    allocEnd = GC.GetAllocatedBytesForCurrentThread(); gcEnd = GC.CollectionCount(0);
                     if (png != null) h.SaveScreenshot(png);
                     h.Exit();
                 }
@@ -95,6 +98,8 @@ public static class RenderReport
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "draw calls      : median {0} per frame", draws.OrderBy(d => d).ElementAt(draws.Count / 2)));
         Console.WriteLine(string.Format(inv, "particles alive : {0}", BenchScene.LiveParticles(world)));
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0.0} KB per frame on the game thread, {1} gen-0 collections in the measured frames",
+            (allocEnd - allocStart) / 1024.0 / times.Count, gcEnd - gcStart));
         return 0;
     }
 
