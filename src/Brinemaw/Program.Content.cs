@@ -1,12 +1,19 @@
 using Brinemaw.Content;
 using Brinemaw.Engine;
+using Brinemaw.Match;
 using Brinemaw.Scenes;
 
 namespace Brinemaw;
 
 public static partial class Program
 {
-    static partial void PlugInContent(GameBootstrap boot) => boot.WorldSetup.Add(ContentSetup.Setup);
+    static partial void PlugInContent(GameBootstrap boot)
+    {
+        // separate steps, so one that fails is logged and the others still run
+        boot.WorldSetup.Add(ContentSetup.Setup);
+        boot.WorldSetup.Add(static (world, _) => FishTemplates.Register(world));
+        boot.WorldSetup.Add(static (world, _) => MatchScenes.Register(world));
+    }
 }
 
 /// <summary>The content's start-up step for each world: effect templates and the content's scenes.</summary>
@@ -18,12 +25,12 @@ public static class ContentSetup
     {
         FishEffects.RegisterTemplates();
         GalleryScene.Register(world);
-        // paint the fish on a worker while the first scene loads; whatever is asked for first waits only for itself
+        // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { FishArt.Warm(); _ = FishSounds.Boost; }
-                catch (Exception e) { Console.Error.WriteLine($"Brinemaw: painting the fish failed: {e.Message}"); }
+                try { FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
+                catch (Exception e) { Console.Error.WriteLine($"Brinemaw: painting the fish failed: {e.GetType().Name}: {e.Message}"); }
             });
     }
 }

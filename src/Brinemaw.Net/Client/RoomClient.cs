@@ -27,6 +27,8 @@ public sealed class RoomClientSettings
     public bool ManualTransport { get; set; }
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int RegionPingTimeoutMs { get; set; } = 1000;
+    /// <summary>Local seconds for the shared clock, stream sends and time requests (tests that step time); null for real time.</summary>
+    public Func<double>? LocalClock { get; set; }
 }
 
 /// <summary>The room's state as this client knows it.</summary>
@@ -61,6 +63,7 @@ public sealed class RoomClient : IDisposable
     private readonly WireWriter _w = new(256);
     private readonly Stopwatch _sw = Stopwatch.StartNew();
     private readonly SyncedClock _clock;
+    private readonly Func<double> _local;
     private NetPeer? _peer;
     private Leg _leg;
     private bool _started;
@@ -124,7 +127,8 @@ public sealed class RoomClient : IDisposable
     public RoomClient(RoomClientSettings? settings = null)
     {
         Settings = settings ?? new RoomClientSettings();
-        _clock = new SyncedClock(() => _sw.Elapsed.TotalSeconds);
+        _local = Settings.LocalClock ?? (() => _sw.Elapsed.TotalSeconds);
+        _clock = new SyncedClock(_local);
         _net = new NetManager(_listener)
         {
             UpdateTime = 1,
@@ -317,7 +321,7 @@ public sealed class RoomClient : IDisposable
         {
             string code = r.Str(), host = r.Str();
             int port = r.I32();
-            // A region listed without an address lives where this client reached the name server.
+            // a region without its own address lives where the name server was reached
             list.Add(new RegionInfo { Code = code, Host = host.Length > 0 ? host : Settings.NameServerHost, Port = port });
         }
         r.End();
@@ -672,15 +676,17 @@ public sealed class RoomClient : IDisposable
     public void Service()
     {
         if (!_started) return;
-        double now = _sw.Elapsed.TotalSeconds;
+        // The transport and region pings keep to real time; clock requests and stream sends to the local clock.
+        double real = _sw.Elapsed.TotalSeconds;
         if (Settings.ManualTransport)
         {
-            _net.ManualUpdate((float)((now - _lastManualUpdate) * 1000));
-            _lastManualUpdate = now;
+            _net.ManualUpdate((float)((real - _lastManualUpdate) * 1000));
+            _lastManualUpdate = real;
         }
         while (IsMessageQueueRunning && _held.Count > 0) HandleRoomMessage(_held.Dequeue());
         _net.PollEvents();
-        if (_pingDeadline > 0 && now >= _pingDeadline) FinishPinging();
+        if (_pingDeadline > 0 && real >= _pingDeadline) FinishPinging();
+        double now = _local();
 
         if (_leg == Leg.Region && IsConnected && State != ClientState.Authenticating && now >= _nextTimeRequest)
         {
@@ -796,7 +802,7 @@ public sealed class RoomClient : IDisposable
             case OpCode.TimeResponse:
             {
                 double sent = r.F64(), server = r.F64();
-                _clock.AddSample(sent, server, _sw.Elapsed.TotalSeconds);
+                _clock.AddSample(sent, server, _local());
                 break;
             }
             case OpCode.AppStats:

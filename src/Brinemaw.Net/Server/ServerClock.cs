@@ -6,8 +6,14 @@ namespace Brinemaw.Net.Server;
 public sealed class ServerClock
 {
     private readonly Stopwatch _sw = Stopwatch.StartNew();
+    private readonly Func<double>? _source;
     /// <summary>Offset so the clock starts a little above zero (callers treat 0 as "unset").</summary>
     private const double Base = 1.0;
-    public double Now => Base + _sw.Elapsed.TotalSeconds;
-    public long NowMs => _sw.ElapsedMilliseconds;
+
+    /// <param name="source">Seconds from another time source (a test's stepped clock; read from server threads); null for real time.</param>
+    public ServerClock(Func<double>? source = null) => _source = source;
+
+    public double Now => Base + Elapsed;
+    public long NowMs => (long)(Elapsed * 1000);
+    private double Elapsed => _source?.Invoke() ?? _sw.Elapsed.TotalSeconds;
 }

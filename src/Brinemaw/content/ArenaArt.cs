@@ -15,7 +15,10 @@ public sealed class ArenaArt : Component
 {
     public const float Width = 200f, Left = -100f, Right = 100f;
     public const float SeabedY = -90f, SurfaceY = 100f;
+    /// <summary>Depths behind the fish plane: the sea's backdrop and the sky.</summary>
     public const float WaterZ = 0.6f, SkyZ = 60f;
+    /// <summary>The plane the fish swim in.</summary>
+    public const float DefaultFishZ = 5f;
     /// <summary>Tag of the arena's background object (the sea), whose mesh measures the arena.</summary>
     public const string MapsTag = "maps";
 
@@ -28,7 +31,7 @@ public sealed class ArenaArt : Component
 
     static readonly (float at, Color c)[] DepthColours =
     {
-        (0f, C(0x6fe0ee)), (0.04f, C(0x34b6d6)), (0.2f, C(0x168cbc)), (0.5f, C(0x0b5a8c)), (0.78f, C(0x06325e)), (1f, C(0x031a38)),
+        (0f, C(0x52d2e6)), (0.05f, C(0x2fb0d4)), (0.22f, C(0x168cbc)), (0.5f, C(0x0d5f92)), (0.8f, C(0x0a3a68)), (1f, C(0x072a4e)),
     };
 
     static readonly Lazy<Texture> _seaTex = new(() =>
@@ -43,7 +46,7 @@ public sealed class ArenaArt : Component
         using var v = new VectorArt(8, 512);
         // top of the picture is high sky; below the horizon it turns to the sea's blue, which shows only through the water
         v.FillRect(0, 0, 8, 512, VectorArt.LinearGradient(new(0, 0), new(0, 512),
-            (0f, C(0x2f7fd8)), (0.35f, C(0x64b4f0)), (0.62f, C(0xbfe6fb)), (0.7f, C(0xeaf8ff)), (0.72f, C(0x3aa7cf)), (1f, C(0x0a3c6a))));
+            (0f, C(0x1f6fd0)), (0.4f, C(0x3f98ea)), (0.62f, C(0x8fcff7)), (0.695f, C(0xd8f1fd)), (0.705f, C(0x7fd3ea)), (0.72f, C(0x2f9cc8)), (1f, C(0x0a3c6a))));
         return v.ToSprite("Sky", 512f / 700f, new Vector2(0.5f, 0.5f));
     });
 
@@ -74,10 +77,13 @@ public sealed class ArenaArt : Component
         path.MoveTo(0, 24);
         // ripples that meet at the tile's ends so the bed runs on without a seam
         for (int x = 0; x <= 512; x += 8) path.LineTo(x, 24 + MathF.Sin(x / 512f * MathF.Tau * 3) * 6 + MathF.Sin(x / 512f * MathF.Tau * 7) * 3);
+        var ridge = new SKPath(path);
         path.LineTo(512, 160); path.LineTo(0, 160); path.Close();
         v.DrawPath(path, VectorArt.LinearGradient(new(0, 14), new(0, 160), (0f, C(0xd9c48f)), (0.18f, C(0xb59a62)), (0.5f, C(0x6f5f45)), (1f, C(0x2a2a30))));
+        // only the ripple's crest catches the light, not the tile's sides
         using var light = VectorArt.Stroke(C(0xfff1c4, 0.6f), 3);
-        v.DrawPath(path, light);
+        light.StrokeCap = SKStrokeCap.Butt;
+        v.DrawPath(ridge, light);
         for (int i = 0; i < 90; i++)
         {
             float x = (float)rng.NextDouble() * 512, y = 36 + (float)rng.NextDouble() * 110;
@@ -170,21 +176,21 @@ public sealed class ArenaArt : Component
 
     static readonly Lazy<Sprite> _surface = new(() =>
     {
-        using var v = new VectorArt(512, 96);
-        // the underside of the surface: a bright line, glints, and light fading downward
-        v.FillRect(0, 10, 512, 86, VectorArt.LinearGradient(new(0, 10), new(0, 96), (0f, C(0xd8fbff, 0.75f)), (0.25f, C(0x9fe8f5, 0.35f)), (1f, C(0x5fd0ea, 0))));
+        using var v = new VectorArt(512, 64);
+        // the underside of the surface: a bright wavy line, glints just under it, light fading downward
+        v.FillRect(0, 8, 512, 56, VectorArt.LinearGradient(new(0, 8), new(0, 64), (0f, C(0xd8fbff, 0.7f)), (0.3f, C(0x9fe8f5, 0.3f)), (1f, C(0x5fd0ea, 0))));
         var wave = new SKPath();
-        wave.MoveTo(0, 10);
-        for (int x = 0; x <= 512; x += 4) wave.LineTo(x, 10 + MathF.Sin(x / 512f * MathF.Tau * 6) * 2.5f);
-        using var line = VectorArt.Stroke(C(0xffffff, 0.95f), 4);
+        wave.MoveTo(0, 8);
+        for (int x = 0; x <= 512; x += 4) wave.LineTo(x, 8 + MathF.Sin(x / 512f * MathF.Tau * 6) * 2f);
+        using var line = VectorArt.Stroke(C(0xffffff, 0.95f), 3);
         v.DrawPath(wave, line);
         var rng = new Random(3);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 30; i++)
         {
-            float x = (float)rng.NextDouble() * 500 + 6, y = 16 + (float)rng.NextDouble() * 26;
-            v.FillEllipse(x, y, 10 + (float)rng.NextDouble() * 18, 1.8f, VectorArt.Fill(C(0xffffff, 0.45f)));
+            float x = (float)rng.NextDouble() * 500 + 6, y = 13 + (float)rng.NextDouble() * 10;
+            v.FillEllipse(x, y, 4 + (float)rng.NextDouble() * 9, 1.1f, VectorArt.Fill(C(0xffffff, 0.55f)));
         }
-        return v.ToSprite("Surface", 512f / 20f, new Vector2(0.5f, 1f - 10f / 96f));
+        return v.ToSprite("Surface", 512f / 20f, new Vector2(0.5f, 1f - 8f / 64f));
     });
 
     static readonly Lazy<Sprite> _air = new(() =>
@@ -249,20 +255,24 @@ public sealed class ArenaArt : Component
 
     // ---- building ----
 
-    /// <summary>Builds the whole arena under a new root object "Arena".</summary>
-    public static ArenaArt Build(int seed = 7)
+    /// <summary>Builds the whole arena under a new root object "Arena", its depths counted from the fish plane.</summary>
+    public static ArenaArt Build(int seed = 7, float fishZ = DefaultFishZ, bool tagSeaAsMaps = true)
     {
         var root = new GameObject("Arena");
+        root.transform.position = new Vector3(0, 0, fishZ);
         var art = root.AddComponent<ArenaArt>();
         var rng = new Random(seed);
         var t = root.transform;
 
         art.sea = SeaMesh(t);
+        // a scene with a background of its own measures the arena by that one
+        if (!tagSeaAsMaps) art.sea.tag = "Untagged";
         Sky(t, rng);
         Seabed(t, rng);
         Rays(t, rng);
         Drifters(t, rng);
         Surface(t);
+        Motes(t);
         art.bubbles = Bubbles(t, new Vector3(0, SeabedY + 1, 0.3f), new Vector3(Width - 4, 0.5f, 0.3f), 24, SurfaceY, seed);
         for (int i = 0; i < 5; i++)
         {
@@ -273,26 +283,15 @@ public sealed class ArenaArt : Component
         return art;
     }
 
-    /// <summary>
-    /// The sea as one quad 200 units wide from the bed to the surface, tagged "maps". Its mesh lies in the x–z
-    /// plane and the object is turned to face the camera, so the mesh's depth axis is the arena's height.
-    /// </summary>
+    /// <summary>The sea as one quad 200 units wide from the bed to the surface, in the view plane, tagged "maps".</summary>
     static GameObject SeaMesh(Transform parent)
     {
         var go = new GameObject("Sea") { tag = MapsTag };
         go.transform.SetParent(parent, false);
-        float h = SurfaceY - SeabedY;
         go.transform.localPosition = new Vector3(0, (SurfaceY + SeabedY) / 2, WaterZ);
-        go.transform.localEulerAngles = new Vector3(-90, 0, 0);
-        var mesh = new Mesh
-        {
-            name = "SeaPlane",
-            vertices = new[] { new Vector3(Left, 0, -h / 2), new Vector3(Right, 0, -h / 2), new Vector3(Right, 0, h / 2), new Vector3(Left, 0, h / 2) },
-            uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
-        };
         var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
+        mr.mesh = Mesh.Quad(Width, SurfaceY - SeabedY);
+        mr.mesh.name = "SeaPlane";
         mr.material = new Material(_seaTex.Value) { name = "Sea" };
         mr.sortingOrder = -100;
         return go;
@@ -328,43 +327,43 @@ public sealed class ArenaArt : Component
     {
         var sand = _sand.Value;
         for (int i = 0; i < 10; i++)
-            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), new Vector3(1.001f, 1, 1), -20);
+            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), Vector3.One, -20, new Color(0.62f, 0.72f, 0.82f));
         var rocks = _rocks.Value; var weeds = _weeds.Value; var corals = _corals.Value;
         // far rocks, bluish with distance
         for (int i = 0; i < 26; i++)
         {
             float x = Left + 4 + i * (Width - 8) / 26f + (float)rng.NextDouble() * 4;
-            float s = 2.5f + (float)rng.NextDouble() * 3.5f;
+            float s = 1.4f + (float)rng.NextDouble() * 2f;
             Sprite(parent, rocks[i % 3], new Vector3(x, SeabedY + 0.6f, 0.5f), new Vector3(s, s * (0.7f + (float)rng.NextDouble() * 0.5f), 1), -60, new Color(0.42f, 0.6f, 0.75f, 1f));
         }
         for (int i = 0; i < 40; i++)
         {
             float x = Left + 3 + i * (Width - 6) / 40f + (float)rng.NextDouble() * 3;
-            float s = 0.9f + (float)rng.NextDouble() * 1.2f;
-            var w = Sprite(parent, weeds[i % 3], new Vector3(x, SeabedY + 0.2f, 0.35f), new Vector3(s, s * (1.2f + (float)rng.NextDouble()), 1), -40, new Color(0.75f, 0.88f, 0.9f, 1f));
+            float s = 0.3f + (float)rng.NextDouble() * 0.35f;
+            var w = Sprite(parent, weeds[i % 3], new Vector3(x, SeabedY + 0.2f, 0.35f), new Vector3(s, s * (1.1f + (float)rng.NextDouble() * 0.8f), 1), -40, new Color(0.75f, 0.88f, 0.9f, 1f));
             w.AddComponent<SceneryDrifter>().sway = 4f;
         }
         for (int i = 0; i < 22; i++)
         {
             float x = Left + 5 + i * (Width - 10) / 22f + (float)rng.NextDouble() * 4;
-            float s = 0.8f + (float)rng.NextDouble() * 0.9f;
+            float s = 0.5f + (float)rng.NextDouble() * 0.6f;
             Sprite(parent, corals[i % 3], new Vector3(x, SeabedY + 0.1f, 0.25f), new Vector3(s, s, 1), -30);
         }
         for (int i = 0; i < 18; i++)
         {
             float x = Left + 6 + i * (Width - 12) / 18f + (float)rng.NextDouble() * 5;
-            float s = 0.8f + (float)rng.NextDouble() * 1.4f;
-            Sprite(parent, rocks[(i + 1) % 3], new Vector3(x, SeabedY - 0.3f, 0.1f), new Vector3(s, s * 0.8f, 1), -10);
+            float s = 0.45f + (float)rng.NextDouble() * 0.7f;
+            Sprite(parent, rocks[(i + 1) % 3], new Vector3(x, SeabedY - 0.15f, 0.1f), new Vector3(s, s * 0.8f, 1), -10);
         }
     }
 
     static void Rays(Transform parent, Random rng)
     {
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 40; i++)
         {
-            float x = Left + 6 + i * (Width - 12) / 16f + (float)rng.NextDouble() * 5;
-            var r = Sprite(parent, _ray.Value, new Vector3(x, SurfaceY, 0.45f), new Vector3(1.5f + (float)rng.NextDouble() * 2f, 1.2f + (float)rng.NextDouble() * 0.8f, 1), -50,
-                new Color(0.6f, 0.95f, 1f, 0.12f + (float)rng.NextDouble() * 0.1f));
+            float x = Left + 3 + i * (Width - 6) / 40f + (float)rng.NextDouble() * 5;
+            var r = Sprite(parent, _ray.Value, new Vector3(x, SurfaceY, 0.45f), new Vector3(0.25f + (float)rng.NextDouble() * 0.3f, 0.5f + (float)rng.NextDouble() * 0.4f, 1), -50,
+                new Color(0.6f, 0.95f, 1f, 0.07f + (float)rng.NextDouble() * 0.07f));
             r.GetComponent<SpriteRenderer>()!.blendMode = BlendMode.Additive;
             r.transform.localEulerAngles = new Vector3(0, 0, 10 + (float)rng.NextDouble() * 12);
             r.AddComponent<SceneryDrifter>().sway = 3f;
@@ -373,12 +372,23 @@ public sealed class ArenaArt : Component
 
     static void Drifters(Transform parent, Random rng)
     {
-        for (int i = 0; i < 5; i++)
+        // kelp towers far off, dark against the water, rising from the bed
+        var weeds = _weeds.Value;
+        for (int i = 0; i < 60; i++)
         {
-            bool whale = i % 2 == 0;
-            float y = whale ? -50 + (float)rng.NextDouble() * 100 : -70 + (float)rng.NextDouble() * 150;
-            var go = Sprite(parent, whale ? _whale.Value : _school.Value, new Vector3(Left + 20 + i * 38, y, 0.55f), new Vector3(-1, 1, 1), -70,
-                new Color(1, 1, 1, whale ? 0.55f : 0.7f));
+            float x = Left + 2 + i * (Width - 4) / 60f + (float)rng.NextDouble() * 2;
+            float s = 0.8f + (float)rng.NextDouble() * 1.2f;
+            var k = Sprite(parent, weeds[i % 3], new Vector3(x, SeabedY, 0.58f), new Vector3(s, 8f + (float)rng.NextDouble() * 22f, 1), -80,
+                new Color(0.12f, 0.32f, 0.45f, 0.42f));
+            k.AddComponent<SceneryDrifter>().sway = 1.2f;
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            bool whale = i % 5 == 0;
+            float y = whale ? -50 + (float)rng.NextDouble() * 110 : -75 + (float)rng.NextDouble() * 165;
+            float sc = whale ? 0.8f + (float)rng.NextDouble() * 0.6f : 0.35f + (float)rng.NextDouble() * 0.4f;
+            var go = Sprite(parent, whale ? _whale.Value : _school.Value, new Vector3(Left + 3 + i * 5 + (float)rng.NextDouble() * 3, y, 0.55f), new Vector3(-sc, sc, 1), -70,
+                new Color(0.75f, 0.9f, 1f, whale ? 0.3f : 0.42f));
             go.AddComponent<SceneryDrifter>().speed = -(whale ? 0.6f : 1.4f) - (float)rng.NextDouble() * 0.6f;
         }
     }
@@ -387,10 +397,28 @@ public sealed class ArenaArt : Component
     {
         for (int i = 0; i < 10; i++)
         {
-            var band = Sprite(parent, _surface.Value, new Vector3(Left + 10 + i * 20, SurfaceY, 0.05f), new Vector3(1.001f, 1, 1), 40);
-            band.AddComponent<Shimmer>().phase = i * 0.7f;
-            Sprite(parent, _air.Value, new Vector3(Left + 10 + i * 20, SurfaceY - 0.05f, 0.05f), new Vector3(1.001f, 1, 1), 41).AddComponent<Shimmer>().phase = i * 0.7f + 1.3f;
+            // the tiles of one band move together, so their joins never open
+            var band = Sprite(parent, _surface.Value, new Vector3(Left + 10 + i * 20, SurfaceY, 0.05f), Vector3.One, 40);
+            band.AddComponent<Shimmer>();
+            Sprite(parent, _air.Value, new Vector3(Left + 10 + i * 20, SurfaceY - 0.05f, 0.05f), Vector3.One, 41).AddComponent<Shimmer>().phase = 1.3f;
         }
+    }
+
+    /// <summary>Specks drifting in the water around the view, so open water never looks empty.</summary>
+    static void Motes(Transform parent)
+    {
+        var go = new GameObject("Motes");
+        go.transform.SetParent(parent, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Box; ps.boxSize = new Vector3(12, 8, 0.4f);
+        ps.rateOverTime = 40; ps.startLifetime = new(4, 7); ps.startSpeed = new(0.01f, 0.08f); ps.startSize = new(0.02f, 0.05f);
+        ps.startColor = new Color(0.8f, 1f, 0.95f, 0.7f); ps.startColor2 = new Color(0.55f, 0.85f, 1f, 0.45f);
+        ps.blendMode = BlendMode.Additive; ps.velocityOverLifetime = new Vector3(0.05f, 0.015f, 0);
+        ps.sprite = EffectArt.SoftDot; ps.maxParticles = 800; ps.sortingOrder = 15;
+        ps.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0))); ps.colorOverLifetime.Add((0.3f, Color.white)); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0)));
+        float top = SurfaceY - 0.2f;
+        ps.onParticleUpdate = (ref Particle p) => { if (p.position.Y > top) p.remainingLifetime = 0; };
+        go.AddComponent<FollowView>().system = ps;
     }
 
     /// <summary>Rising bubbles over a box; every bubble ends at <paramref name="ceiling"/>. The sea starts full of them.</summary>
@@ -401,7 +429,7 @@ public sealed class ArenaArt : Component
         go.transform.localPosition = at;
         var ps = go.AddComponent<ParticleSystem>();
         ps.shape = ParticleShape.Box; ps.boxSize = box;
-        ps.rateOverTime = rate; ps.startLifetime = new(80, 120); ps.startSpeed = new(1.6f, 2.6f); ps.startSize = new(0.04f, 0.16f);
+        ps.rateOverTime = rate; ps.startLifetime = new(80, 120); ps.startSpeed = new(1.6f, 2.6f); ps.startSize = new(0.08f, 0.3f);
         ps.noiseStrength = 0.3f; ps.noiseFrequency = 0.4f; ps.sprite = EffectArt.Bubble;
         ps.maxParticles = (int)(rate * 110) + 20; ps.sortingOrder = 20;
         ps.startRotation = new FloatRange(0, 0);
@@ -491,6 +519,25 @@ public sealed class SceneryDrifter : Component
             transform.localPosition = p;
         }
         if (sway != 0) transform.localEulerAngles = new Vector3(0, 0, _base + MathF.Sin(Time.time * 0.8f + _phase) * sway);
+    }
+}
+
+/// <summary>Keeps an emitter on the main camera's view, its box as big as what the camera sees at the fish's depth.</summary>
+public sealed class FollowView : Component
+{
+    public ParticleSystem? system;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null || system == null) return;
+        var c = cam.transform.position;
+        float d = Math.Max(1f, -c.Z);
+        float h = cam.orthographic ? cam.orthographicSize * 2 : 2 * d * MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        system.boxSize = new Vector3(h * 2f, h * 1.2f, 0.4f);
+        system.rateOverTime = h * h * 1.2f;
+        system.maxParticles = Math.Max(200, (int)(h * h * 10));
+        transform.position = new Vector3(c.X, c.Y, (transform.parent?.position.Z ?? 0) + 0.3f);
     }
 }
 

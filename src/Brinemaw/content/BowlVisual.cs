@@ -14,12 +14,12 @@ public sealed class BowlVisual : Component
 {
     /// <summary>Where the bowl stands in the arena.</summary>
     public static readonly Vector3 Home = new(0, 125, 5);
-    /// <summary>Radius of the glass in world units.</summary>
-    public const float Radius = 4.5f;
-    /// <summary>Height of the bowl's water line above its centre.</summary>
-    public const float WaterTop = 3.5f;
+    /// <summary>Radius of the glass in world units (its inside is about 6).</summary>
+    public const float Radius = 6.3f;
+    /// <summary>Height of the bowl's water line above its centre: players start just under it.</summary>
+    public const float WaterTop = 4.9f;
     /// <summary>Height of the rim (the bowl's open mouth) above the centre.</summary>
-    public const float RimTop = 4.1f;
+    public const float RimTop = 5.7f;
     /// <summary>Health at or below which each crack stage shows (of 100).</summary>
     public static readonly int[] CrackAt = { 75, 50, 25 };
 
@@ -28,7 +28,7 @@ public sealed class BowlVisual : Component
     readonly List<SpriteRenderer> _cracks = new();
     SpriteRenderer? _water;
 
-    const int Px = 512;
+    const int Px = 1024;
     const float Ppu = Px / (Radius * 2.3f);
 
     static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
@@ -64,21 +64,38 @@ public sealed class BowlVisual : Component
         v.canvas.ClipPath(bowl, SKClipOperation.Intersect, true);
         var w = new SKPath();
         w.MoveTo(0, Y(WaterTop));
-        for (int x = 0; x <= Px; x += 8) w.LineTo(x, Y(WaterTop) + MathF.Sin(x / (float)Px * MathF.Tau * 3) * 4);
+        for (int x = 0; x <= Px; x += 8) w.LineTo(x, Y(WaterTop) + MathF.Sin(x / (float)Px * MathF.Tau * 3) * 8);
         w.LineTo(Px, Px); w.LineTo(0, Px); w.Close();
-        v.DrawPath(w, VectorArt.LinearGradient(new(0, Y(WaterTop)), new(0, Y(-Radius)), (0f, C(0x7fe6f5, 0.55f)), (0.5f, C(0x2fa8d6, 0.6f)), (1f, C(0x14679c, 0.7f))));
-        using var line = VectorArt.Stroke(C(0xffffff, 0.85f), 4);
+        v.DrawPath(w, VectorArt.LinearGradient(new(0, Y(WaterTop)), new(0, Y(-Radius)), (0f, C(0x7fe6f5, 0.8f)), (0.5f, C(0x2fa8d6, 0.86f)), (1f, C(0x14679c, 0.92f))));
+        using var line = VectorArt.Stroke(C(0xffffff, 0.85f), 6);
         var top = new SKPath();
         top.MoveTo(0, Y(WaterTop));
-        for (int x = 0; x <= Px; x += 8) top.LineTo(x, Y(WaterTop) + MathF.Sin(x / (float)Px * MathF.Tau * 3) * 4);
+        for (int x = 0; x <= Px; x += 8) top.LineTo(x, Y(WaterTop) + MathF.Sin(x / (float)Px * MathF.Tau * 3) * 8);
         v.DrawPath(top, line);
+        // light through the glass, brighter toward the sun
+        v.FillCircle(X(-2), Y(1.5f), Radius * Ppu * 0.9f, VectorArt.RadialGradient(new(X(-2), Y(1.5f)), Radius * Ppu * 0.9f, (0f, C(0xffffff, 0.22f)), (1f, C(0xffffff, 0))));
+        // a few water plants rooted in the pebbles
+        for (int k = 0; k < 4; k++)
+        {
+            float bx = X(-3.2f + k * 2.1f + (k % 2) * 0.4f), by = Y(-Radius + 0.5f), tall = (2.2f + (k % 3) * 0.8f) * Ppu;
+            for (int blade = 0; blade < 3; blade++)
+            {
+                var leaf = new SKPath();
+                float lean = (blade - 1) * 0.25f * Ppu;
+                leaf.MoveTo(bx - 8 + blade * 8, by);
+                leaf.CubicTo(bx - 20 + blade * 8 + lean, by - tall * 0.35f, bx + 20 + blade * 8 + lean, by - tall * 0.65f, bx + lean * 2 + blade * 6, by - tall * (0.75f + blade * 0.12f));
+                leaf.CubicTo(bx + 8 + blade * 8 + lean, by - tall * 0.6f, bx - 4 + blade * 8 + lean, by - tall * 0.3f, bx + 10 + blade * 8, by);
+                leaf.Close();
+                v.DrawPath(leaf, VectorArt.LinearGradient(new(0, by), new(0, by - tall), (0f, C(0x1f7a4a, 0.95f)), (1f, C(0x6fd08a, 0.95f))));
+            }
+        }
         // pebbles on the bottom of the bowl
         var rng = new Random(4);
         for (int i = 0; i < 40; i++)
         {
-            float x = X(-2.6f + 5.2f * (float)rng.NextDouble()), y = Y(-Radius + 0.25f + 0.5f * (float)rng.NextDouble());
+            float x = X(-3.6f + 7.2f * (float)rng.NextDouble()), y = Y(-Radius + 0.3f + 0.6f * (float)rng.NextDouble());
             uint[] cols = { 0xf2d08a, 0xe07a5f, 0x81b29a, 0xf4f1de, 0x6d9dc5 };
-            v.FillEllipse(x, y, 7 + (float)rng.NextDouble() * 6, 5 + (float)rng.NextDouble() * 3, VectorArt.Fill(C(cols[i % cols.Length])));
+            v.FillEllipse(x, y, 14 + (float)rng.NextDouble() * 12, 10 + (float)rng.NextDouble() * 6, VectorArt.Fill(C(cols[i % cols.Length])));
         }
         v.canvas.Restore();
         return v.ToSprite("BowlWater", Ppu);
@@ -88,27 +105,27 @@ public sealed class BowlVisual : Component
     {
         using var v = new VectorArt(Px, Px);
         using var path = BowlPath();
-        using (var edge = VectorArt.Stroke(C(0xe8fbff, 0.85f), 7)) v.DrawPath(path, edge);
-        using (var inner = VectorArt.Stroke(C(0x9fdcf0, 0.5f), 3))
+        using (var edge = VectorArt.Stroke(C(0xe8fbff, 0.85f), 8)) v.DrawPath(path, edge);
+        using (var inner = VectorArt.Stroke(C(0x9fdcf0, 0.45f), 3))
         {
-            var r = Radius * Ppu - 9;
+            var r = Radius * Ppu - 12;
             v.canvas.DrawArc(new SKRect(X(0) - r, Y(0) - r, X(0) + r, Y(0) + r), 20, 140, false, inner);
         }
         // glints
-        using (var g = VectorArt.Stroke(C(0xffffff, 0.75f), 12))
+        using (var g = VectorArt.Stroke(C(0xffffff, 0.5f), 9))
         {
             var r = Radius * Ppu * 0.8f;
             v.canvas.DrawArc(new SKRect(X(0) - r, Y(0) - r, X(0) + r, Y(0) + r), 200, 40, false, g);
         }
-        using (var g2 = VectorArt.Stroke(C(0xffffff, 0.5f), 6))
+        using (var g2 = VectorArt.Stroke(C(0xffffff, 0.4f), 6))
         {
             var r = Radius * Ppu * 0.8f;
             v.canvas.DrawArc(new SKRect(X(0) - r, Y(0) - r, X(0) + r, Y(0) + r), 248, 8, false, g2);
         }
-        v.FillEllipse(X(2.4f), Y(-2.2f), 18, 8, VectorArt.Fill(C(0xffffff, 0.35f)));
+        v.FillEllipse(X(3.3f), Y(-3.1f), 26, 10, VectorArt.Fill(C(0xffffff, 0.3f)));
         // the rim: a thick rolled lip
         float half = MathF.Sqrt(Radius * Radius - RimTop * RimTop);
-        v.FillRoundRect(X(-half - 0.35f), Y(RimTop) - 9, (half + 0.35f) * 2 * Ppu, 18, 9, VectorArt.LinearGradient(new(0, Y(RimTop) - 9), new(0, Y(RimTop) + 9), (0f, C(0xffffff, 0.95f)), (1f, C(0x8fd0e8, 0.85f))));
+        v.FillRoundRect(X(-half - 0.3f), Y(RimTop) - 11, (half + 0.3f) * 2 * Ppu, 22, 11, VectorArt.LinearGradient(new(0, Y(RimTop) - 11), new(0, Y(RimTop) + 11), (0f, C(0xffffff, 0.95f)), (1f, C(0x8fd0e8, 0.85f))));
         return v.ToSprite("BowlGlass", Ppu);
     });
 
@@ -119,8 +136,8 @@ public sealed class BowlVisual : Component
         using var bowl = BowlPath();
         v.canvas.Save();
         v.canvas.ClipPath(bowl, SKClipOperation.Intersect, true);
-        using var line = VectorArt.Stroke(C(0xffffff, 0.9f), 3);
-        using var shade = VectorArt.Stroke(C(0x0a3050, 0.45f), 5);
+        using var line = VectorArt.Stroke(C(0xffffff, 0.9f), 2.6f);
+        using var shade = VectorArt.Stroke(C(0x0a3050, 0.4f), 5f);
         // each stage adds its own cracks; the stages are shown together as health falls
         int starts = 2 + stage;
         for (int s = 0; s < starts; s++)

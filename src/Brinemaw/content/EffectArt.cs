@@ -49,8 +49,11 @@ public static class EffectArt
         using var v = new VectorArt(48, 64);
         var p = new SKPath();
         p.MoveTo(24, 2); p.CubicTo(30, 20, 44, 34, 44, 44); p.CubicTo(44, 56, 34, 62, 24, 62); p.CubicTo(14, 62, 4, 56, 4, 44); p.CubicTo(4, 34, 18, 20, 24, 2); p.Close();
-        v.DrawPath(p, VectorArt.LinearGradient(new(0, 0), new(0, 64), (0f, C(0xe8fbff, 0.9f)), (1f, C(0x9fdcf5, 0.95f))));
-        v.FillEllipse(17, 44, 4, 7, VectorArt.Fill(C(0xffffff, 0.85f)));
+        v.DrawPath(p, VectorArt.LinearGradient(new(0, 0), new(0, 64), (0f, C(0xc8f0ff, 0.95f)), (1f, C(0x58b4e0, 0.95f))));
+        // a darker rim so drops read against the bright sky as well as the water
+        using var rim = VectorArt.Stroke(C(0x2a86b8, 0.9f), 3);
+        v.DrawPath(p, rim);
+        v.FillEllipse(17, 44, 4, 7, VectorArt.Fill(C(0xffffff, 0.9f)));
         return v.ToSprite("Droplet", 64);
     });
 
@@ -143,12 +146,14 @@ public static class FishEffects
         switch (kind)
         {
             case Eat:
-                Burst(root, EffectArt.Spark, 10, new(0.25f, 0.5f), new(0.4f, 1.1f), new(0.03f, 0.08f), new Color(0.75f, 1f, 0.5f), new Color(1f, 0.95f, 0.5f), BlendMode.Additive, drag: 3);
+                Burst(root, EffectArt.Spark, 12, new(0.35f, 0.6f), new(0.4f, 1.1f), new(0.04f, 0.09f), new Color(0.55f, 1f, 0.35f), new Color(1f, 0.9f, 0.25f), BlendMode.Alpha, drag: 3, spin: 180);
+                Burst(root, EffectArt.Ring, 1, new(0.3f, 0.3f), new(0, 0), new(0.12f, 0.12f), new Color(0.8f, 1f, 0.6f, 0.9f), null, BlendMode.Alpha, grow: 2.5f);
                 Burst(root, EffectArt.Bubble, 6, new(0.5f, 0.9f), new(0.2f, 0.5f), new(0.02f, 0.05f), Color.white, null, BlendMode.Alpha, gravity: -0.05f);
                 life = 1.2f; break;
             case Hit:
-                Burst(root, EffectArt.Ring, 1, new(0.25f, 0.25f), new(0, 0), new(0.18f, 0.18f), new Color(1f, 0.9f, 0.8f), null, BlendMode.Additive, grow: 2.6f);
-                Burst(root, EffectArt.Spark, 9, new(0.2f, 0.35f), new(0.8f, 1.8f), new(0.05f, 0.11f), new Color(1f, 0.85f, 0.6f), new Color(1f, 0.35f, 0.3f), BlendMode.Additive, drag: 5);
+                Burst(root, EffectArt.Spark, 1, new(0.18f, 0.18f), new(0, 0), new(0.3f, 0.3f), new Color(1f, 0.95f, 0.7f), null, BlendMode.Alpha, grow: 1.6f, spin: 90);
+                Burst(root, EffectArt.Ring, 1, new(0.25f, 0.25f), new(0, 0), new(0.18f, 0.18f), new Color(1f, 0.5f, 0.4f), null, BlendMode.Alpha, grow: 2.6f);
+                Burst(root, EffectArt.Spark, 9, new(0.2f, 0.35f), new(0.8f, 1.8f), new(0.05f, 0.11f), new Color(1f, 0.85f, 0.5f), new Color(1f, 0.3f, 0.25f), BlendMode.Alpha, drag: 5, spin: 300);
                 life = 0.8f; break;
             case Swallow:
                 Burst(root, EffectArt.Chunk, 8, new(0.4f, 0.7f), new(0.4f, 1.0f), new(0.04f, 0.08f), new Color(1f, 0.55f, 0.5f), new Color(0.85f, 0.3f, 0.3f), BlendMode.Alpha, drag: 3, gravity: 0.05f);
@@ -172,12 +177,12 @@ public static class FishEffects
                 life = big ? 3.6f : 2.2f; break;
             }
             case BowlDamage:
-                Burst(root, EffectArt.Shard, 8, new(0.5f, 0.9f), new(1.2f, 2.6f), new(0.06f, 0.16f), Color.white, new Color(0.75f, 0.95f, 1f), BlendMode.Alpha, gravity: 0.4f, spin: 400);
+                Burst(root, EffectArt.Shard, 10, new(0.5f, 0.9f), new(1.5f, 3.2f), new(0.15f, 0.35f), Color.white, new Color(0.75f, 0.95f, 1f), BlendMode.Alpha, gravity: 0.4f, spin: 400);
                 Burst(root, EffectArt.Spark, 5, new(0.2f, 0.3f), new(0.5f, 1.5f), new(0.1f, 0.2f), new Color(0.9f, 1f, 1f), null, BlendMode.Additive, drag: 4);
                 life = 1.2f; break;
             case BowlDestroy:
             {
-                var shards = Burst(root, EffectArt.Shard, 70, new(1.2f, 2.2f), new(3f, 8f), new(0.1f, 0.35f), Color.white, new Color(0.7f, 0.93f, 1f), BlendMode.Alpha, gravity: 0.5f, spin: 500);
+                var shards = Burst(root, EffectArt.Shard, 70, new(1.2f, 2.2f), new(3f, 8f), new(0.25f, 0.7f), Color.white, new Color(0.7f, 0.93f, 1f), BlendMode.Alpha, gravity: 0.5f, spin: 500);
                 shards.shapeRadius = 3.5f; shards.shape = ParticleShape.Circle;
                 var water = Burst(root, EffectArt.Droplet, 60, new(1.0f, 1.8f), new(2f, 6f), new(0.08f, 0.22f), Color.white, new Color(0.6f, 0.85f, 1f), BlendMode.Alpha, gravity: 0.6f);
                 water.shapeRadius = 3f; water.shape = ParticleShape.Circle;
@@ -192,9 +197,20 @@ public static class FishEffects
                 Debug.LogWarning($"FishEffects: no effect named \"{kind}\"");
                 life = 0.1f; break;
         }
+        // the fish-sized effects were shaped at a small scale; grow them to a fish about 1.5 long
+        if (kind is Eat or Hit or Swallow or SmallSplash or BigSplash)
+            foreach (var ps in root.GetComponentsInChildren<ParticleSystem>())
+            {
+                ps.startSize = new FloatRange(ps.startSize.min * FishSize * 1.8f, ps.startSize.max * FishSize * 1.8f);
+                ps.startSpeed = new FloatRange(ps.startSpeed.min * FishSize, ps.startSpeed.max * FishSize);
+                ps.shapeRadius *= FishSize;
+                ps.boxSize *= FishSize;
+            }
         root.AddComponent<EffectLifetime>().seconds = life;
         return root;
     }
+
+    const float FishSize = 2.5f;
 
     static ParticleSystem Burst(GameObject on, Sprite sprite, int count, FloatRange lifetime, FloatRange speed, FloatRange size, Color a, Color? b,
         BlendMode blend, float drag = 0, float gravity = 0, float grow = 1f, float spin = 0)

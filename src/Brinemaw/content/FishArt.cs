@@ -55,11 +55,14 @@ public static class FishArt
         return Kits[fishId].Value;
     }
 
+    /// <summary>Paints a kit afresh, outside the cache (for measuring what start-up pays).</summary>
+    public static FishKit PaintUncached(int fishId) => new(FishDesigns.Get(fishId) is { } ? fishId : 0);
+
     /// <summary>Paints every kit now (start-up warms them on a worker so the first match does not wait).</summary>
     public static void Warm(int fishId = -1)
     {
         if (fishId >= 0) { _ = Kit(fishId); return; }
-        for (int i = 0; i < Kits.Length; i++) _ = Kits[i].Value;
+        Parallel.For(0, Kits.Length, i => _ = Kits[i].Value);
     }
 
     /// <summary>
@@ -182,6 +185,11 @@ public sealed class FishVisual : Component
     }
 
     public string? current => state?.GetCurrent(0)?.Animation.name;
+    /// <summary>The animation now on the track ("" when none) and whether it loops.</summary>
+    public string playing => current ?? "";
+    public bool looping => state?.GetCurrent(0)?.Loop ?? false;
+    /// <summary>How many damage flashes were started.</summary>
+    public int flashes { get; private set; }
 
     /// <summary>
     /// A fish swimming left is turned half round, which would leave it on its back: the skeleton is mirrored
@@ -201,7 +209,11 @@ public sealed class FishVisual : Component
     public bool flipY { get => FaceLeft; set => FaceLeft = value; }
 
     /// <summary>Flashes red and fades back to white over about a second (restarts if already flashing).</summary>
-    public void Flash() => StartRoutineAfresh("DamageFlash", FlashRoutine());
+    public void Flash()
+    {
+        flashes++;
+        StartRoutineAfresh("DamageFlash", FlashRoutine());
+    }
 
     IEnumerator FlashRoutine()
     {

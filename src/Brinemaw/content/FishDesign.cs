@@ -33,8 +33,8 @@ public sealed record FishDesign(
 /// <summary>The fifteen fish, by id.</summary>
 public static class FishDesigns
 {
-    /// <summary>World units per design length unit: fish are small against the 200-unit arena and a close camera.</summary>
-    public const float UnitScale = 0.25f;
+    /// <summary>World units per design length unit (the fish tuning's lengths are in world units too).</summary>
+    public const float UnitScale = 1f;
 
     static Color C(string hex)
     {
@@ -70,7 +70,7 @@ public static class FishDesigns
             PatternKind.Lines, 2, C("58708f"), C("eef2f5"), C("ff4a2a"), C("4d6380"), C("2d3a4d"), C("ff8a2a"), 0.05f, C("0a0c10")),
         // 6 a slender flying fish with great black-green wings like a birdwing butterfly
         new("Sea Birdwing", 1.5f, 0.13f, 0.12f, 0.5f, 0.05f, 0.02f,
-            TailShape.Fork, 1.1f, DorsalShape.Soft, 0.5f, PectoralShape.Wing, 2.1f, MouthKind.Small, ExtraKind.None,
+            TailShape.Fork, 1.1f, DorsalShape.Soft, 0.5f, PectoralShape.Wing, 1.45f, MouthKind.Small, ExtraKind.None,
             PatternKind.Lines, 2, C("2e4aa8"), C("d9e6ff"), C("3dffb0"), C("15181f"), C("f5d11c"), C("9ffcd6"), 0.075f, C("101418")),
         // 7 a rhomboid triggerfish, orange with black tiger stripes and a trigger spine
         new("Tiger Triggerfish", 1.35f, 0.27f, 0.02f, 0.5f, 0.07f, 0.01f,

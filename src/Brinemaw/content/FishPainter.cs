@@ -107,8 +107,10 @@ internal sealed class FishPainter
             cv.DrawBitmap(full, shift.X, shift.Y);
             cv.Restore();
             PaintTeeth(cv, shift, lower: true);
-            using var o = VectorArt.Stroke(Darker(Body, 0.6f).WithAlpha(0.7f), Px(0.006f));
-            cv.DrawPath(jawHere, o);
+            // the lip along the top of the jaw (the hinge edge stays unstroked so no seam shows when it is shut)
+            using var lip = VectorArt.Stroke(Darker(Body, 0.6f).WithAlpha(0.75f), Px(0.006f));
+            var a = _a.MainPx(new Vector2(_s.jawHinge.X + 0.01f, _s.mouthY)) + shift; var b = _a.MainPx(new Vector2(_s.xn, _s.mouthY)) + shift;
+            cv.DrawLine(a.X, a.Y, b.X, b.Y, lip);
         }
 
         PaintPectoral(cv);
@@ -120,6 +122,7 @@ internal sealed class FishPainter
     void PaintWholeFish(SKCanvas c)
     {
         using var body = BodyPath();
+        if (_level >= 1) PaintAura(c, body);
         PaintTail(c);
         PaintDorsal(c);
         PaintLowerFins(c);
@@ -135,6 +138,7 @@ internal sealed class FishPainter
         PaintScales(c);
         PaintPattern(c);
         if (_level >= 1) PaintLateralShine(c);
+        if (_level == 2) PaintIridescence(c);
         // round the body: a soft light on the back and a shade along the belly line
         using (var shade = VectorArt.LinearGradient(new(top.X, top.Y), new(bottom.X, bottom.Y),
                    (0f, new Color(1, 1, 1, 0.0f)), (0.2f, new Color(1, 1, 1, 0.22f)), (0.45f, new Color(1, 1, 1, 0)), (0.85f, new Color(0, 0, 0, 0)), (1f, new Color(0, 0, 0, 0.28f))))
@@ -211,6 +215,7 @@ internal sealed class FishPainter
         path.Close();
         FillFin(c, path, P(x0, 0), P(tip, 0));
         if (_d.tail != TailShape.Pointed) Rays(c, path, P(x0, 0), 11, H * 1.1f, tip);
+        if (_level >= 1 && _d.tail != TailShape.Pointed) FinJewels(c, path, (x0 + tip) / 2 - 0.01f, H * 0.45f);
     }
 
     float DorsalHeight() => (_d.dorsal switch
@@ -294,7 +299,6 @@ internal sealed class FishPainter
         path.Close();
         FillFin(c, path, P((a + b) / 2, _s.Top((a + b) / 2)), P((a + b) / 2, Cap(_s.Top((a + b) / 2) + h)));
         RaysUp(c, a, b, h, _d.dorsal == DorsalShape.Spiny ? 9 : 7, up: true);
-        if (_level == 2 && _d.dorsal != DorsalShape.Ridge) Crest(c, a, b, h);
     }
 
     void PaintLowerFins(SKCanvas c)
@@ -328,8 +332,46 @@ internal sealed class FishPainter
             c.DrawPath(path, p);
         using var o = VectorArt.Stroke(Darker(FinC, 0.5f).WithAlpha(0.7f), Px(0.005f));
         c.DrawPath(path, o);
-        if (_level == 2)
-            using (var t = VectorArt.Stroke(Gold.WithAlpha(0.5f), Px(0.003f))) c.DrawPath(path, t);
+        if (_level >= 1)
+            using (var t = VectorArt.Stroke((_level == 2 ? Gold : Lighter(_d.accent, 0.2f)).WithAlpha(_level == 2 ? 0.8f : 0.55f), Px(_level == 2 ? 0.007f : 0.005f))) c.DrawPath(path, t);
+    }
+
+    /// <summary>A soft glow round the whole fish: the higher skins shine.</summary>
+    void PaintAura(SKCanvas c, SKPath body)
+    {
+        var col = _level == 2 ? Mix(Gold, _d.accent, 0.35f) : Lighter(_d.accent, 0.3f);
+        using var glow = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Px(_level == 2 ? 0.05f : 0.03f), StrokeJoin = SKStrokeJoin.Round,
+            Color = Sk(col, _level == 2 ? 0.55f : 0.35f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Px(_level == 2 ? 0.018f : 0.012f)),
+        };
+        c.DrawPath(body, glow);
+    }
+
+    /// <summary>Jewel spots on the tail fin of the higher skins: accent beads, then gold-ringed eyes.</summary>
+    void FinJewels(SKCanvas c, SKPath fin, float x, float spread)
+    {
+        c.Save();
+        c.ClipPath(fin, SKClipOperation.Intersect, true);
+        int n = _level == 2 ? 3 : 2;
+        for (int i = 0; i < n; i++)
+        {
+            float y = n == 1 ? 0 : -spread + 2 * spread * i / (n - 1);
+            var p = P(x, y);
+            float r = Px(0.016f + 0.004f * _level);
+            using (var f = VectorArt.RadialGradient(new(p.X - r * 0.3f, p.Y - r * 0.3f), r, (0f, Color.white), (0.5f, _d.accent), (1f, Darker(_d.accent, 0.3f)))) c.DrawCircle(p.X, p.Y, r, f);
+            if (_level == 2) using (var ring = VectorArt.Stroke(Gold, Px(0.005f))) c.DrawCircle(p.X, p.Y, r * 1.15f, ring);
+        }
+        c.Restore();
+    }
+
+    /// <summary>A play of colour across the grandest skin's body.</summary>
+    void PaintIridescence(SKCanvas c)
+    {
+        var a = P(_s.xt, _d.height); var b = P(_s.xn, -_d.height);
+        using var f = VectorArt.LinearGradient(new(a.X, a.Y), new(b.X, b.Y),
+            (0f, _d.accent.WithAlpha(0.22f)), (0.35f, new Color(1, 1, 1, 0)), (0.6f, Gold.WithAlpha(0.16f)), (1f, new Color(1, 1, 1, 0)));
+        c.DrawRect(0, 0, _a.main.w, _a.main.h, f);
     }
 
     void Rays(SKCanvas c, SKPath clip, SKPoint root, int n, float spread, float tip)

@@ -33,6 +33,9 @@ public sealed class QuickPlay : NetworkBehaviour
     /// <summary>Draws the uniform number in [0, 1) of a random room name; the world's randomness unless set.</summary>
     public Func<float>? drawUnit;
 
+    /// <summary>Step aside when the build has a title scene (its lobby takes the player into matches); set for a plain start, clear for --play.</summary>
+    public bool onlyWithoutTitle;
+
     public Phase phase { get; private set; } = Phase.WaitingForStartScene;
     public int numResets { get; private set; }
     public bool hasLoadedGameplayScene { get; private set; }
@@ -43,13 +46,16 @@ public sealed class QuickPlay : NetworkBehaviour
     private float _retryAt;
 
     /// <summary>Adds the quick-play object to a world (kept across scenes); it starts on the first frame.</summary>
-    public static QuickPlay Install(World world, OnlineMatchMode mode)
+    public static QuickPlay Install(World world, OnlineMatchMode mode, bool onlyWithoutTitle = false)
     {
         using var _ = world.Enter();
         var go = world.CreateObject("QuickPlay");
         DontDestroyOnLoad(go);
         var q = go.AddComponent<QuickPlay>();
         q.matchMode = mode;
+        q.onlyWithoutTitle = onlyWithoutTitle;
+        // Asked for a match: the launcher opens nothing of its own before the match scene comes.
+        if (!onlyWithoutTitle) Scenes.LauncherScene.firstSceneName = "";
         return q;
     }
 
@@ -72,6 +78,12 @@ public sealed class QuickPlay : NetworkBehaviour
         {
             case Phase.WaitingForStartScene:
                 if (!StartSceneReady()) return;
+                if (onlyWithoutTitle && world.SceneManager.IsRegistered(Scenes.LauncherScene.TitleScene))
+                {
+                    Debug.Log("a title scene is there: the lobby takes over from quick play");
+                    Destroy(gameObject);
+                    return;
+                }
                 Connect();
                 break;
             case Phase.Waiting:

@@ -53,7 +53,7 @@ public static class NetStartup
         RoomServiceLink.Track(client);
         RoomNetwork.Attach(world, client);
         NetLogBridge.DrainInto(world);
-        if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode);
+        if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode, onlyWithoutTitle: o.Play is null);
         if (o.Bot) FishBot.Install(world);
     }
 

@@ -139,6 +139,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
+        Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");

@@ -126,6 +126,18 @@ public sealed class QuickPlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_plain_start_leaves_the_way_to_a_title_scene_but_an_asked_for_match_does_not(bool onlyWithoutTitle, bool plays)
+    {
+        var c = _h.AddClient("titled", w => w.SceneManager.Register(Scenes.LauncherScene.TitleScene, b => b.Create("TitleMarker")));
+        c.Do(() => QuickPlay.Install(c.World, OnlineMatchMode.Arena, onlyWithoutTitle));
+        bool inRoom = _h.TryRunUntil(() => c.Client.InRoom, plays ? 10 : 1);
+        Assert.Equal(plays, inRoom);
+        Assert.Equal(plays, c.Get(() => QuickPlay.instance != null));
+    }
+
+    [Theory]
     [InlineData(0f, "Ann's Game #0000000000")]
     [InlineData(0.0000001f, "Ann's Game #0000001000")]
     [InlineData(0.5f, "Ann's Game #5000000000")]

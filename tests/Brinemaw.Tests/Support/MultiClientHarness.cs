@@ -59,14 +59,34 @@ public sealed class MultiClientHarness : IDisposable
     public HeadlessHost Host { get; }
     public IReadOnlyList<TestClient> Clients => _clients;
 
-    /// <summary>Sleep this long after each frame so the shared clock (real time) and world time stay close; 0 runs flat out.</summary>
+    /// <summary>Sleep this long after each frame (lets the loopback traffic keep up with the frames); 0 runs flat out.</summary>
     public TimeSpan PacePerFrame { get; set; } = TimeSpan.Zero;
 
-    public MultiClientHarness(Action<World>? setUp = null, float frameTime = 1f / 60f, EmbeddedRoomServiceOptions? service = null)
+    /// <summary>
+    /// True when the room's shared clock is the worlds' stepped time instead of real time: time points,
+    /// start times, stream rates and time-to-live run at the frames' pace, so a test can play minutes of a
+    /// match in seconds and world time and the shared clock agree.
+    /// </summary>
+    public bool SharedClockFollowsFrames { get; }
+
+    /// <summary>The stepped time the shared clock follows (seconds of world time so far).</summary>
+    public double SteppedTime => BitConverter.Int64BitsToDouble(Volatile.Read(ref _steppedBits));
+    private long _steppedBits;
+
+    /// <param name="sharedClockFollowsFrames">Drive the shared clock by the frames (see <see cref="SharedClockFollowsFrames"/>);
+    /// frames are then paced at 1 ms so messages arrive within a frame or two of stepped time.</param>
+    public MultiClientHarness(Action<World>? setUp = null, float frameTime = 1f / 60f, EmbeddedRoomServiceOptions? service = null, bool sharedClockFollowsFrames = false)
     {
         NetLog.MinLevel = NetLogLevel.Warning;
         _setUp = setUp;
         _root = Directory.CreateTempSubdirectory("brinemaw-clients-").FullName;
+        SharedClockFollowsFrames = sharedClockFollowsFrames;
+        service ??= new EmbeddedRoomServiceOptions();
+        if (sharedClockFollowsFrames)
+        {
+            service.Clock = () => SteppedTime;
+            PacePerFrame = TimeSpan.FromMilliseconds(1);
+        }
         Service = EmbeddedRoomService.Start(service);
         Host = new HeadlessHost(frameTime);
     }
@@ -86,6 +106,7 @@ public sealed class MultiClientHarness : IDisposable
         var s = Service.ClientSettings(name);
         s.ManualTransport = true;
         s.RegionPingTimeoutMs = 300;
+        if (SharedClockFollowsFrames) s.LocalClock = () => SteppedTime;
         settings?.Invoke(s);
         var client = new RoomClient(s);
         RoomNetwork.Attach(world, client);
@@ -103,6 +124,7 @@ public sealed class MultiClientHarness : IDisposable
     public void Step()
     {
         Host.Step();
+        Volatile.Write(ref _steppedBits, BitConverter.DoubleToInt64Bits(Host.Clock.Now));
         if (PacePerFrame > TimeSpan.Zero) Thread.Sleep(PacePerFrame);
         else Thread.Yield();
     }

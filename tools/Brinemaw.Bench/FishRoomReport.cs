@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brinemaw.Content;
+using Brinemaw.Engine;
+using Brinemaw.Engine.MonoGame;
+using Brinemaw.Fish;
+using Brinemaw.Match;
+using Brinemaw.Net;
+using Brinemaw.Net.Client;
+using Brinemaw.Platform;
+
+namespace Brinemaw.Bench;
+
+/// <summary>
+/// A full room of fish as one client sees it: two clients of an embedded room service in one process,
+/// each owning eight swimming player fish in a Survival "MultiPlay" match, so the measured client runs
+/// sixteen fish, eight as owner and eight as copies fed by the other's streams and calls.
+/// Headless (default): the time of one frame of the measured world at 0.02 s, i.e. one fixed step with
+/// its update, delivery and routines. With --window: the frame time of the real window showing all
+/// sixteen fish, unpaced.
+/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--frames N] [--window [--png FILE]]</c>.
+/// </summary>
+public static class FishRoomReport
+{
+    public const int FishPerClient = 8;
+    public const float Step = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        int frames = 1500, warmUp = 200;
+        bool window = false;
+        string? png = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
+                case "--window": window = true; break;
+                case "--png" when i + 1 < args.Length: png = args[++i]; break;
+                default:
+                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --frames N, --window and --png FILE)");
+                    return 2;
+            }
+        }
+        NetLog.MinLevel = NetLogLevel.Warning;
+        using var service = EmbeddedRoomService.Start();
+        using var room = FishRoom.Open(service);
+        if (room == null) return 1;
+        return window ? RunWindow(room, frames, warmUp, png) : RunHeadless(room, frames, warmUp);
+    }
+
+    private static int RunHeadless(FishRoom room, int frames, int warmUp)
+    {
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        long gcBefore = 0;
+        Vector3[] last = [];
+        double path = 0;
+        for (int f = 0; f < warmUp + frames; f++)
+        {
+            if (f == warmUp) { gcBefore = GC.CollectionCount(0); last = room.Positions(room.Measured); }
+            if (f > warmUp && f % 10 == 0)
+            {
+                var now = room.Positions(room.Measured);
+                if (now.Length == last.Length) path += now.Zip(last, (p, q) => (double)Vector3.Distance(p, q)).Sum() / Math.Max(1, now.Length);
+                last = now;
+            }
+            room.Other.RunFrame(Step);
+            sw.Restart();
+            room.Measured.RunFrame(Step);
+            sw.Stop();
+            if (f >= warmUp) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        int gen0 = GC.CollectionCount(0) - (int)gcBefore;
+        var (owned, copies) = room.Count(room.Measured);
+        times.Sort();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "fish room, headless: {0} fish on the measured client ({1} owned, {2} copies), one fixed step of {3} s per frame", owned + copies, owned, copies, Step));
+        Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
+        Console.WriteLine(string.Format(inv, "per fixed step  : median {0:0.000} ms, mean {1:0.000} ms, 99th percentile {2:0.000} ms, worst {3:0.000} ms",
+            Percentile(times, 0.5), times.Average(), Percentile(times, 0.99), times[^1]));
+        Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames", gen0));
+        Console.WriteLine(string.Format(inv, "fish swam       : {0:0.0} units each on average over the measured {1:0} s of game time", path, frames * Step));
+        return 0;
+    }
+
+    private static int RunWindow(FishRoom room, int frames, int warmUp, string? png)
+    {
+        var options = new WindowOptions
+        {
+            width = 1280, height = 720, vSync = false, unlimitedFrameRate = true, resizable = false,
+            title = "Brinemaw fish room benchmark", fixedFrameTime = Step,
+        };
+        var times = new List<double>(frames);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            using var host = new WindowHost(room.Measured, options);
+            host.FrameDrawn += h =>
+            {
+                room.Other.RunFrame(Step);
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (h.frames > warmUp) times.Add(now - last);
+                last = now;
+                if (h.frames >= warmUp + frames)
+                {
+                    if (png != null) h.SaveScreenshot(png);
+                    h.Exit();
+                }
+            };
+            host.Run();
+        }
+        catch (Exception e) when (WindowHost.IsNoDisplayError(e))
+        {
+            Console.Error.WriteLine($"fishroom: no window here ({e.Message}); run under xvfb-run");
+            return 1;
+        }
+        if (times.Count == 0) { Console.Error.WriteLine("fishroom: no frames measured"); return 1; }
+        var (owned, copies) = room.Count(room.Measured);
+        times.Sort();
+        double median = Percentile(times, 0.5);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "fish room, window 1280x720 unpaced: {0} fish in the match ({1} owned, {2} copies)", owned + copies, owned, copies));
+        Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
+        Console.WriteLine(string.Format(inv, "frame time      : median {0:0.00} ms ({1:0.0} fps), 99th percentile {2:0.00} ms, worst {3:0.00} ms",
+            median, 1000 / median, Percentile(times, 0.99), times[^1]));
+        return 0;
+    }
+
+    private static double Percentile(List<double> sorted, double q)
+    {
+        double at = q * (sorted.Count - 1);
+        int lo = (int)Math.Floor(at), hi = Math.Min(sorted.Count - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
+
+    /// <summary>Two client worlds in one Survival room, each with its eight fish swimming.</summary>
+    private sealed class FishRoom : IDisposable
+    {
+        public World Measured { get; }
+        public World Other { get; }
+        private readonly RoomClient _a, _b;
+
+        private FishRoom(World a, RoomClient ca, World b, RoomClient cb) { Measured = a; _a = ca; Other = b; _b = cb; }
+
+        public static FishRoom? Open(EmbeddedRoomService service)
+        {
+            var (wa, ca) = Client(service, "measured", 1);
+            var (wb, cb) = Client(service, "other", 2);
+            var room = new FishRoom(wa, ca, wb, cb);
+            try
+            {
+                ca.ConnectUsingSettings();
+                cb.ConnectUsingSettings();
+                if (!room.RunUntil(() => ca.IsConnectedAndReady && cb.IsConnectedAndReady && ca.ServerTime > 0 && cb.ServerTime > 0, "connect")) return null;
+                var options = Lobby.QuickPlay.RoomOptionsFor(OnlineMatchMode.Survival);
+                ca.CreateRoom("fish-room-bench", options);
+                if (!room.RunUntil(() => ca.InRoom, "create the room")) return null;
+                cb.JoinRoom("fish-room-bench");
+                if (!room.RunUntil(() => cb.InRoom && ca.CurrentRoom!.PlayerCount == 2, "join the room")) return null;
+                using (wa.Enter()) RoomNetwork.LoadLevel(MatchScenes.MultiPlay);
+                if (!room.RunUntil(() => InMatch(wa, ca) && InMatch(wb, cb), "load the match")) return null;
+                room.Spawn(wa, 0);
+                room.Spawn(wb, 1);
+                if (!room.RunUntil(() => room.Count(wa) == (FishPerClient, FishPerClient) && room.Count(wb) == (FishPerClient, FishPerClient), "see every fish")) return null;
+                return room;
+            }
+            catch
+            {
+                room.Dispose();
+                throw;
+            }
+        }
+
+        private static bool InMatch(World w, RoomClient c) =>
+            w.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.IsMessageQueueRunning;
+
+        private static (World, RoomClient) Client(EmbeddedRoomService service, string name, int seed)
+        {
+            var world = new World(new WorldOptions { Name = name, Seed = seed, LogToConsole = false });
+            using (world.Enter())
+            {
+                FishTemplates.Register(world);
+                MatchScenes.Register(world);
+            }
+            var s = service.ClientSettings(name);
+            s.ManualTransport = true;
+            var client = new RoomClient(s);
+            RoomNetwork.Attach(world, client);
+            return (world, client);
+        }
+
+        private void Spawn(World w, int side)
+        {
+            using var _ = w.Enter();
+            for (int i = 0; i < FishPerClient; i++)
+            {
+                var pos = new Vector3(-6 + 1.5f * i + side * 0.75f, ArenaLayout.SurfaceY - 10 + 3 * side + (i % 3), ArenaLayout.FishZ);
+                var go = RoomNetwork.Instantiate(FishCatalog.TemplateName(i % FishCatalog.Count), pos, Quaternion.Identity);
+                if (go == null) throw new InvalidOperationException("a fish could not be created over the network");
+                var swim = go.AddComponent<Swimmer>();
+                swim.phase = i * 0.7f + side;
+            }
+        }
+
+        public Vector3[] Positions(World w)
+        {
+            using var _ = w.Enter();
+            return CharacterBase.characterList.Where(c => c != null && !c.IsRemoved).Select(c => c.transform.position).ToArray();
+        }
+
+        public (int owned, int copies) Count(World w)
+        {
+            using var _ = w.Enter();
+            int owned = 0, copies = 0;
+            foreach (var c in CharacterBase.characterList)
+            {
+                if (c == null || c.IsRemoved) continue;
+                if (c.networkView?.IsMine ?? true) owned++; else copies++;
+            }
+            return (owned, copies);
+        }
+
+        private bool RunUntil(Func<bool> done, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.Elapsed.TotalSeconds > 15)
+                {
+                    Console.Error.WriteLine($"fishroom: could not {what} within 15 s");
+                    return false;
+                }
+                Other.RunFrame(Step);
+                Measured.RunFrame(Step);
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            RoomNetwork.Detach(Measured);
+            RoomNetwork.Detach(Other);
+            _a.Dispose();
+            _b.Dispose();
+        }
+    }
+
+    /// <summary>Steers an owned fish as the joystick would, after a point that circles the middle of the shoal, so every fish stays in view.</summary>
+    private sealed class Swimmer : Component
+    {
+        public static readonly Vector2 Middle = new(0, ArenaLayout.SurfaceY - 8);
+        public float phase;
+
+        protected override void Update()
+        {
+            var fish = GetComponent<PlayerControl>();
+            if (fish == null || !fish.IsOwner) return;
+            float a = phase + Time.time * 0.5f;
+            float r = 1.5f + phase % 1.5f;
+            var target = Middle + new Vector2(r * 1.4f * MathF.Cos(a), r * 0.8f * MathF.Sin(a));
+            var p = fish.transform.position;
+            var to = new Vector3(target.X - p.X, target.Y - p.Y, 0);
+            if (to.LengthSquared() > 1e-4f) fish.SetMoveVector(Vector3.Normalize(to));
+        }
+    }
+}
