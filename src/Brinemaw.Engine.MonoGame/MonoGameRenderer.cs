@@ -161,8 +161,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         float vTop = map.V(s.flipY ? uv1.Y : uv0.Y), vBot = map.V(s.flipY ? uv0.Y : uv1.Y);
         var p0 = Vector3.Transform(new Vector3(k[0], 0), m); var p1 = Vector3.Transform(new Vector3(k[1], 0), m);
         var p2 = Vector3.Transform(new Vector3(k[2], 0), m); var p3 = Vector3.Transform(new Vector3(k[3], 0), m);
-        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p1.X, p1.Y, p1.Z, col, u1, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop);
-        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop); _batch.Vertex(p3.X, p3.Y, p3.Z, col, u0, vTop);
+        _batch.Quad(p0, p1, p2, p3, col, u0, vBot, u1, vBot, u1, vTop, u0, vTop);
     }
 
     void DrawMesh(MeshRenderer r)
@@ -258,8 +257,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
             float cr = MathF.Cos(p.rotation * MathF.PI / 180f) * size, sr = MathF.Sin(p.rotation * MathF.PI / 180f) * size;
             var ax = right * cr + up * sr; var ay = up * cr - right * sr;
             var a = pos - ax - ay; var b = pos + ax - ay; var cc = pos + ax + ay; var d = pos - ax + ay;
-            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(b.X, b.Y, b.Z, col, uv1.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y);
-            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y); _batch.Vertex(d.X, d.Y, d.Z, col, uv0.X, uv0.Y);
+            _batch.Quad(a, b, cc, d, col, uv0.X, uv1.Y, uv1.X, uv1.Y, uv1.X, uv0.Y, uv0.X, uv0.Y);
         }
     }
 

@@ -189,7 +189,9 @@ public sealed class WindowHost : Game
         if (renderer?.frame is { } f && _present != null)
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            // pixel for pixel when the window is the frame's size; filtered only when the window was stretched
+            bool exact = pp.BackBufferWidth == f.Width && pp.BackBufferHeight == f.Height;
+            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp);
             _present.Draw(f, new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
             _present.End();
         }

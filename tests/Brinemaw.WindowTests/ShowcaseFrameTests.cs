@@ -294,4 +294,56 @@ public sealed class ShowcaseFrameTests
         int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
         Assert.Equal((ShowcaseWindow.Width, ShowcaseWindow.Height), (w, h));
     }
+
+    /// <summary>
+    /// More large pictures in one frame than the shared atlas pages hold: the atlas starts afresh mid-frame,
+    /// and every picture, the ones drawn before the restart included, still shows its own pixels.
+    /// </summary>
+    [SkippableFact]
+    public void Pictures_overflowing_the_atlas_still_draw_their_own_pixels()
+    {
+        NeedWindow();
+        var colours = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0), new Color(0, 1, 1), new Color(1, 0, 1), new Color(1, 1, 1) };
+        // each picture fills a page, so the atlas restarts within the frame; the first picture comes back
+        // after that and must be placed and uploaded again
+        int[] order = { 0, 1, 2, 3, 0, 4, 5, 6 };
+        var pictures = colours.Select(c => Texture.Solid(GpuResources.MaxAtlasSide, GpuResources.MaxAtlasSide, c)).ToArray();
+        var rects = new List<Rect>();
+        GameObject? canvasGo = null;
+        var f = _w.Capture("atlas-overflow", _ =>
+        {
+            canvasGo = new GameObject("OverflowCanvas");
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.sortingOrder = 50;
+            for (int i = 0; i < order.Length; i++)
+            {
+                var go = new GameObject("Big" + i);
+                go.transform.SetParent(canvasGo.transform, false);
+                var rt = go.AddComponent<RectTransform>();
+                rt.anchorMin = rt.anchorMax = Vector2.Zero; rt.pivot = Vector2.Zero;
+                rt.anchoredPosition = new Vector2(500 + i * 60, 200); rt.sizeDelta = new Vector2(50, 50);
+                go.AddComponent<RawImage>().texture = pictures[order[i]];
+                rects.Add(new Rect(500 + i * 60 + 5, 205, 40, 40));
+            }
+        });
+        try
+        {
+            Assert.True(colours.Length > GpuResources.MaxPages, "the case needs more big pictures than pages");
+            for (int i = 0; i < order.Length; i++)
+            {
+                var (r, g, b) = f.Mean(rects[i]);
+                var want = colours[order[i]];
+                Assert.True(Math.Abs(r - want.r * 255) < 8 && Math.Abs(g - want.g * 255) < 8 && Math.Abs(b - want.b * 255) < 8,
+                    $"picture {i} shows rgb({r:0},{g:0},{b:0}), not {want}");
+            }
+            var play = _w.OnGame(_ => Rt("Button Play").screenRect);
+            var (pr, pg, pb) = f.Mean(new Rect(play.x + 5, play.y + 6, 12, play.height - 12));
+            Assert.True(pg > pr + 40 && pg > pb + 10, $"the Play button after the restart is rgb({pr:0},{pg:0},{pb:0})");
+        }
+        finally
+        {
+            _w.OnGame(_ => World.Destroy(canvasGo));
+            _w.WaitFrames(2);
+        }
+    }
 }

@@ -321,7 +321,7 @@ public sealed class RoomClient : IDisposable
         {
             string code = r.Str(), host = r.Str();
             int port = r.I32();
-            // A region listed without an address lives where this client reached the name server.
+            // a region without its own address lives where the name server was reached
             list.Add(new RegionInfo { Code = code, Host = host.Length > 0 ? host : Settings.NameServerHost, Port = port });
         }
         r.End();
