@@ -7,8 +7,8 @@ public static class Program
     private const string Usage =
         "usage: Brinemaw.Bench engine [--frames N] [--scene settled|drifting|stirred]   the engine frame-loop report\n" +
         "       Brinemaw.Bench render [options]   the window frame-time report (needs a display)\n" +
-        "       Brinemaw.Bench fishroom   a room of sixteen fish, headless\n" +
-        "       Brinemaw.Bench content   painting and building the generated art\n" +
+        "       Brinemaw.Bench fishroom [--frames N] [--window [--png FILE]]   a room of sixteen fish: headless per fixed step, or the window\n" +
+        "       Brinemaw.Bench content   painting and building the art\n" +
         "       Brinemaw.Bench bdn [BenchmarkDotNet arguments]   the same scenes under BenchmarkDotNet";
 
     /// <summary>Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- engine</c>.</summary>
@@ -23,12 +23,12 @@ public static class Program
         {
             case "render":
                 return RenderReport.Run(args[1..]);
-            case "engine":
-                return EngineReport.Run(args[1..]);
             case "fishroom":
                 return FishRoomReport.Run(args[1..]);
             case "content":
                 return ContentReport.Run(args[1..]);
+            case "engine":
+                return EngineReport.Run(args[1..]);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

@@ -10,7 +10,8 @@ namespace Brinemaw.Bench;
 
 /// <summary>
 /// Frame times of the real window at 1280x720, unpaced, for a busy scene: 2,000 sprites, 16 skeletal
-/// fish with a trail each, 3 particle systems and 4 canvases. Prints the median and 99th percentile of
+/// fish with a trail each, 3 particle systems and 4 canvases, laid out as in a match: pickups near the play plane,
+/// scenery behind it. Prints the median and 99th percentile of
 /// the time between drawn frames (update, drawing and present together).
 /// Run with <c>xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project tools/Brinemaw.Bench -- render</c>.
 /// </summary>
@@ -46,6 +47,7 @@ public static class RenderReport
         var draws = new List<int>(frames);
         var cpu = new List<double>(frames);
         var drawMs = new List<double>(frames);
+        long allocStart = 0, allocEnd = 0, gcStart = 0, gcEnd = 0;
         double frameStart = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -57,6 +59,7 @@ public static class RenderReport
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
+                if (h.frames == warmUp) { allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0); }
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
@@ -68,6 +71,7 @@ public static class RenderReport
                 last = now;
                 if (h.frames >= warmUp + frames)
                 {
+                    allocEnd = GC.GetAllocatedBytesForCurrentThread(); gcEnd = GC.CollectionCount(0);
                     if (png != null) h.SaveScreenshot(png);
                     h.Exit();
                 }
@@ -94,6 +98,8 @@ public static class RenderReport
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "draw calls      : median {0} per frame", draws.OrderBy(d => d).ElementAt(draws.Count / 2)));
         Console.WriteLine(string.Format(inv, "particles alive : {0}", BenchScene.LiveParticles(world)));
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0.0} KB per frame on the game thread, {1} gen-0 collections in the measured frames",
+            (allocEnd - allocStart) / 1024.0 / times.Count, gcEnd - gcStart));
         return 0;
     }
 
@@ -127,19 +133,21 @@ internal static class BenchScene
         var sea = new GameObject("Sea").AddComponent<SpriteRenderer>();
         sea.sprite = art.sea; sea.transform.position = new Vector3(0, 0, 40); sea.transform.localScale = new Vector3(110, 4.5f, 1); sea.sortingOrder = -100;
 
-        // the sprites: scenery and pickups spread through the view, every one moving
+        // the sprites, every one moving: pickups around the play plane, scenery behind it as in a match
         Sprite[] kinds = { art.coin, art.grass, art.meat, art.bubble, art.rocks[0], art.rocks[1], art.weeds[0], art.weeds[1], art.ray };
         var swarm = new GameObject("Swarm").AddComponent<Swarm>();
         for (int i = 1; i < RenderReport.Sprites; i++)
         {
             var go = new GameObject("Sprite");
-            float z = R(-2, 25);
+            var kind = kinds[i % kinds.Length];
+            bool pickup = kind == art.coin || kind == art.grass || kind == art.meat || kind == art.bubble;
+            float z = pickup ? R(-1, 3) : R(4, 25);
             float halfH = (z + 10) * 0.577f, halfW = halfH * 16 / 9f;
             go.transform.position = new Vector3(R(-halfW, halfW), R(-halfH, halfH), z);
-            float s = R(0.3f, 1.1f);
+            float s = pickup ? R(0.3f, 0.7f) : R(0.5f, 1.2f);
             go.transform.localScale = new Vector3(s, s, 1);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = kinds[i % kinds.Length]; sr.sortingOrder = i % 7;
+            sr.sprite = kind; sr.sortingOrder = i % 7;
             if (sr.sprite == art.ray) { sr.blendMode = BlendMode.Additive; sr.color = new Color(0.6f, 0.9f, 1f, 0.15f); }
             swarm.items.Add(go.transform);
         }

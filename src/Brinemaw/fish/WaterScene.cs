@@ -78,30 +78,6 @@ public sealed class Small_Splash : Component
     }
 }
 
-/// <summary>The one surface line of the scene.</summary>
-public sealed class WaterSurface : Component
-{
-    private static readonly WorldLocal<WaterSurface?> _instance = new();
-    public static WaterSurface? instance { get => _instance.Value; private set => _instance.Value = value; }
-    public Collider2D? waterSurface;
-
-    protected override void Start()
-    {
-        if (instance is not null && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        waterSurface = GetComponent<Collider2D>();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-}
-
 /// <summary>Rising bubbles that burst at the surface and never rise above height 100.</summary>
 public sealed class BubbleControl : Component
 {

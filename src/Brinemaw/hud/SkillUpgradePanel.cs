@@ -25,6 +25,8 @@ public sealed partial class PlayerDataUI : Component
     public bool skillUpActive;
     public float previousSelectAxisPos;
 
+    private Text? _caption;
+
     /// <summary>Set by the emote list while it is open: the selection axis then belongs to it.</summary>
     public bool emoteListOpen;
 
@@ -238,17 +240,18 @@ public sealed partial class PlayerDataUI : Component
         var buttons = new skill_up_button[FishRules.SkillCount];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = SkillButton(column.transform, i);
 
-        var points = Label(root.transform, "SkillPoint", "0", 22, Gold, new Vector2(0, 1), new Vector2(40, 28), TextAnchor.MiddleLeft);
-        points.rectTransform.anchoredPosition = new Vector2(0, 30);
-        var caption = Label(root.transform, "SkillPointCaption", "SP", 14, Color.white, new Vector2(0, 1), new Vector2(30, 28), TextAnchor.MiddleLeft);
-        caption.rectTransform.anchoredPosition = new Vector2(44, 30);
+        var points = Label(root.transform, "SkillPoint", "0", 24, Gold, new Vector2(0, 0), new Vector2(40, 28), TextAnchor.MiddleLeft);
+        points.fontStyle = FontStyle.Bold;
+        points.outlineColor = new Color(0, 0, 0, 0.8f);
+        var caption = Label(root.transform, "SkillPointCaption", "SP", 14, Color.white, new Vector2(0, 0), new Vector2(30, 28), TextAnchor.MiddleLeft);
+        caption.rectTransform.anchoredPosition = new Vector2(42, 0);
 
         var lvGo = world.CreateObject("LevelUpButton");
         lvGo.transform.SetParent(root.transform, false);
         var lrt = lvGo.AddComponent<RectTransform>();
-        lrt.anchorMin = lrt.anchorMax = new Vector2(0, 1);
+        lrt.anchorMin = lrt.anchorMax = new Vector2(0, 0);
         lrt.pivot = new Vector2(0, 0);
-        lrt.anchoredPosition = new Vector2(80, 30);
+        lrt.anchoredPosition = new Vector2(80, 0);
         lrt.sizeDelta = new Vector2(90, 28);
         var lvImage = lvGo.AddComponent<Image>();
         lvImage.color = Color.black;
@@ -267,6 +270,7 @@ public sealed partial class PlayerDataUI : Component
         var ui = root.AddComponent<PlayerDataUI>();
         ui.SButtons = buttons;
         ui.SkillPoint = points;
+        ui._caption = caption;
         ui.LevelUpButton = lvButton;
         return ui;
     }
@@ -321,13 +325,17 @@ public sealed partial class PlayerDataUI : Component
 
     protected override void LateUpdate()
     {
-        // Buttons change height as they expand, so the column is restacked each frame.
+        // Buttons change height as they expand, so the column (first skill on top) is restacked each frame,
+        // with the points and the level-up button riding just above it.
         float y = 0;
-        foreach (var b in SButtons)
+        for (int i = SButtons.Length - 1; i >= 0; i--)
         {
-            if (b.rect is not { } r) continue;
+            if (SButtons[i].rect is not { } r) continue;
             r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
             y += r.sizeDelta.Y + 4;
         }
+        if (SkillPoint?.rectTransform is { } sp) sp.anchoredPosition = new Vector2(sp.anchoredPosition.X, y + 2);
+        if (_caption?.rectTransform is { } cp) cp.anchoredPosition = new Vector2(cp.anchoredPosition.X, y + 2);
+        if (LevelUpButton?.GetComponent<RectTransform>() is { } lv) lv.anchoredPosition = new Vector2(lv.anchoredPosition.X, y + 2);
     }
 }

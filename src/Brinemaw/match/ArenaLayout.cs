@@ -25,25 +25,40 @@ public static class ArenaLayout
     /// <summary>Inner radius of the Arena bowl's glass.</summary>
     public const float BowlRadius = 6f;
 
-    /// <summary>Names the physics layers the match's pieces are found by, where nothing named them yet.</summary>
+    /// <summary>Layer of what only the minimap draws.</summary>
+    public const string MinimapLayer = "Minimap";
+
+    private static readonly object LayerLock = new();
+
+    /// <summary>Names the layers the match's pieces are found and drawn by, where nothing named them yet.</summary>
     public static void EnsureLayers()
     {
         Ensure("Water", 4);
+        Ensure("Player", 8);
         Ensure("Item", 9);
-        Ensure("Player", 10);
+        Ensure(MinimapLayer, 12);
     }
 
     private static void Ensure(string name, int preferred)
     {
-        if (LayerMask.NameToLayer(name) >= 0) return;
-        for (int i = 0; i < 32; i++)
+        // layer names are process-wide: several worlds (and other parts of the game) may name them at once
+        lock (LayerLock)
         {
-            int layer = (preferred + i) % 32;
-            if (layer < 4 && layer != preferred) continue; // the lowest layers stay for the engine's defaults
-            if (LayerMask.LayerToName(layer).Length != 0) continue;
-            LayerMask.Define(layer, name);
-            return;
+            for (int i = 0; i < 32 && LayerMask.NameToLayer(name) < 0; i++)
+            {
+                int layer = (preferred + i) % 32;
+                if (layer < 4 && layer != preferred) continue; // the lowest layers stay for the engine's defaults
+                if (LayerMask.LayerToName(layer).Length != 0) continue;
+                try
+                {
+                    LayerMask.Define(layer, name);
+                }
+                catch (InvalidOperationException)
+                {
+                    // named meanwhile elsewhere: the loop's test sees it
+                }
+            }
+            if (LayerMask.NameToLayer(name) < 0) Debug.LogWarning("No free layer for \"" + name + "\".");
         }
-        Debug.LogWarning("No free physics layer for \"" + name + "\".");
     }
 }

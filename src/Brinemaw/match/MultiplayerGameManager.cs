@@ -56,6 +56,8 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
     public double finalBattleLength = 180;
 
     private bool _enabledOnce;
+    private bool _leftRoom;
+    private bool _joinedRoom;
     private bool _resultsRequested;
     private double _lastStartTimeRequest = double.NegativeInfinity;
 
@@ -154,6 +156,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         if (_enabledOnce) return;
         _enabledOnce = true;
         myJoinTime = Now;
+        _joinedRoom = RoomNetwork.InRoom;
         // Time points already behind the clock on arrival are not this client's to announce.
         previousTime = myJoinTime;
         SpawnPlayer();
@@ -413,7 +416,11 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
 
     // ------------------------------------------------------------------ room events
 
-    public override void OnJoinedRoom() => SpawnPlayer();
+    public override void OnJoinedRoom()
+    {
+        _joinedRoom = true;
+        SpawnPlayer();
+    }
 
     public override void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
@@ -440,11 +447,17 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         Debug.Log("Got StartTime: " + startTime.ToString(CultureInfo.InvariantCulture) + "; Is it time yet? " + (GameHasStarted ? "True" : "False"));
     }
 
-    public override void OnLeftRoom()
+    public override void OnLeftRoom() => LeftTheRoom();
+
+    /// <summary>Out of the room, by choice or not: a lost connection is remembered for the title screen, and either way the match is over.</summary>
+    private void LeftTheRoom()
     {
+        if (_leftRoom) return;
+        _leftRoom = true;
         if (!isLeavingMatch)
         {
             EndGameResults.suddenDisconnectFlag = true;
+            if (GameManager.instance is { } gm) gm.willReloadUpgradeData = true;
             Debug.LogWarning("Lost Connection to Room!");
         }
         MatchScenes.SwitchToTitle();
@@ -470,7 +483,12 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         Debug.LogWarning(text);
     }
 
-    public override void OnDisconnected(DisconnectCause cause) => Debug.LogWarning("Disconnected due to: " + DisconnectText(cause));
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        Debug.LogWarning("Disconnected due to: " + DisconnectText(cause));
+        // The service drops the room with the connection without a separate word that the room was left.
+        if (_joinedRoom) LeftTheRoom();
+    }
 
     /// <summary>The log text for a disconnect cause.</summary>
     public static string DisconnectText(DisconnectCause cause) => cause switch

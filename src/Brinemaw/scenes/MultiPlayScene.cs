@@ -15,8 +15,15 @@ namespace Brinemaw.Scenes;
 /// </summary>
 public static class MultiPlayScene
 {
-    /// <summary>Layer of things only the minimap draws.</summary>
-    public const int MinimapLayer = 8;
+    /// <summary>Mask of everything but what only the minimap draws.</summary>
+    static int WorldMask
+    {
+        get
+        {
+            int layer = LayerMask.NameToLayer(ArenaLayout.MinimapLayer);
+            return layer < 0 ? ~0 : ~(1 << layer);
+        }
+    }
     /// <summary>How far the solid and water volumes reach past the seam, so a fish crossing it is never outside them.</summary>
     public const float SeamOverlap = 20f;
     public static readonly Color DeepSea = new(0.01f, 0.07f, 0.15f);
@@ -91,7 +98,7 @@ public static class MultiPlayScene
         var second = b.Create("Second Camera");
         var secondCam = second.AddComponent<Camera>();
         secondCam.backgroundColor = DeepSea;
-        secondCam.cullingMask = ~(1 << MinimapLayer);
+        secondCam.cullingMask = WorldMask;
         second.transform.position = start + new Vector3(ArenaLayout.Width, 0, 0);
 
         var main = b.Create("Main Camera");
@@ -99,7 +106,7 @@ public static class MultiPlayScene
         var mainCam = main.AddComponent<Camera>();
         mainCam.depth = 0;
         mainCam.clearFlags = CameraClearFlags.Depth;
-        mainCam.cullingMask = ~(1 << MinimapLayer);
+        mainCam.cullingMask = WorldMask;
         main.transform.position = start;
         var follow = second.AddComponent<ChildCamera>();
         follow.target = mainCam;
@@ -132,6 +139,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
+        Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");

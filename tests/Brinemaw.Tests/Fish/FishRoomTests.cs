@@ -182,7 +182,8 @@ public sealed class FishRoomTests : IDisposable
         H.StepFrames((int)(2.1 / FishWorld.Frame));
         Assert.Equal(2, a.Get(() => own.currHeal));   // a tick every two seconds
         H.StepFrames((int)(2.1 / FishWorld.Frame));
-        Assert.Equal(0, a.Get(() => own.currHeal));
+        // the copy dries on its own clock too, so whichever client reaches 0 first announces the death
+        Assert.True(a.Get(() => own.isDead));
         H.RunUntil(() => b.Get(() => FishRoom.FishOf(b, a).isDead), 10, "the death reaching the other client");
     }
 

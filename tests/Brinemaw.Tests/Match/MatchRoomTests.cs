@@ -212,3 +212,31 @@ public sealed class MatchRoomTests : IDisposable
         }
     }
 }
+
+public sealed class LeavingTheMatchTests : IDisposable
+{
+    private readonly MatchRoom _r = new();
+
+    public void Dispose() => _r.Dispose();
+
+    [Fact]
+    public void Leaving_on_purpose_is_not_a_lost_connection_but_a_dropped_one_is()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Survival);
+        var (leaver, dropped) = (clients[1], clients[2]);
+        leaver.Do(() => M(leaver).LeaveRoom());
+        dropped.Do(() => dropped.Client.Disconnect());
+        _r.H.RunUntil(() => !leaver.Client.InRoom && !dropped.Client.InRoom, 10, "both out of the room");
+        _r.H.RunFor(0.3);
+
+        Assert.False(leaver.Get(() => EndGameResults.suddenDisconnectFlag));
+        Assert.False(leaver.Log.Contains("Lost Connection to Room!"));
+        Assert.True(M(leaver).isLeavingMatch);
+
+        Assert.True(dropped.Get(() => EndGameResults.suddenDisconnectFlag));
+        Assert.True(dropped.Log.Contains("Disconnected due to: Client logic error!"));
+        Assert.Single(dropped.Log.Lines, l => l.Text == "Lost Connection to Room!");
+        // neither may end a match it is no longer in
+        Assert.All(new[] { leaver, dropped }, c => Assert.Null(M(c).currentResultsScreen));
+    }
+}
