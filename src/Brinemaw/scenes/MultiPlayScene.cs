@@ -41,7 +41,6 @@ public static class MultiPlayScene
         view.Synchronization = ViewSynchronization.Unreliable;
         var manager = managerGo.AddComponent<MultiplayerGameManager>();
         manager.bowlTemplate = ArenaTemplates.Bowl;
-        manager.defaultFishTemplate = FishCatalog.TemplateName(0);
         manager.fishBowlHUDObject = hud.bowlBar;
         manager.fishBowlHealthSlider = hud.bowlSlider;
         b.Progress = 1;
