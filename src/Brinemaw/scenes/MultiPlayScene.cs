@@ -62,6 +62,10 @@ public static class MultiPlayScene
             skyRenderer.transform.localScale = new Vector3(w / sky.worldSize.X, s.Y, s.Z);
         }
 
+        // every stream of bubbles ends at the surface once the match knows it
+        foreach (var ps in art.GetComponentsInChildren<ParticleSystem>(true))
+            if (ps.gameObject.name == "Bubbles") ps.gameObject.AddComponent<Fish.BubbleControl>();
+
         var water = b.Create("Water");
         water.tag = "Water";
         water.layer = LayerMask.NameToLayer("Water");
@@ -107,6 +111,9 @@ public static class MultiPlayScene
         mainCam.clearFlags = CameraClearFlags.Depth;
         mainCam.cullingMask = WorldMask;
         main.transform.position = start;
+        // the ears go with the eyes, and hear muffled under water
+        main.AddComponent<AudioListener>();
+        main.AddComponent<Fish.CustomListener>().mixer = Profile.SceneController.instance?.audioMixer;
         var follow = second.AddComponent<ChildCamera>();
         follow.target = mainCam;
         follow.depth = -1;
