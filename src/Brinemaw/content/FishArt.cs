@@ -163,7 +163,17 @@ public sealed class FishVisual : Component
         if (kit.skeleton.FindAnimation(name) == null) { Debug.LogWarning($"FishVisual: no animation named \"{name}\""); return null; }
         var cur = state.GetCurrent(0);
         if (cur != null && cur.Animation.name == name && cur.Loop && loop) return cur;   // already playing
+        CloseMouth();
         return state.SetAnimation(0, name, loop);
+    }
+
+    /// <summary>True between a bite's "ColliderOn" and its "ColliderOff".</summary>
+    public bool mouthOpen { get; private set; }
+
+    // a bite cut short by another animation would leave the hit-box live: shut it first
+    void CloseMouth()
+    {
+        if (mouthOpen) Dispatch("ColliderOff");
     }
 
     /// <summary>Queues an animation to follow the current one.</summary>
@@ -227,8 +237,12 @@ public sealed class FishVisual : Component
         if (material is { } end) end.color = Color.white;
     }
 
-    void OnEvent(TrackEntry entry, string name)
+    void OnEvent(TrackEntry entry, string name) => Dispatch(name);
+
+    void Dispatch(string name)
     {
+        if (name == "ColliderOn") mouthOpen = true;
+        else if (name == "ColliderOff") mouthOpen = false;
         // the root's components receive the event by method name, as clip events do
         foreach (var c in gameObject.GetComponents<Component>())
         {

@@ -41,28 +41,28 @@ public abstract class CircleArea : Component
             return;
         }
         hasInitialised = true;
-        var size = MeshSize(mesh);
+        // the mesh's extent as it stands in the world: its width, and its height whichever of its axes is turned upright
+        var size = WorldSize(mesh, maps.transform);
         var p = maps.transform.position;
-        var s = maps.transform.lossyScale;
-        m_xwidth = size.X * s.X;
+        m_xwidth = size.X;
         m_xmin = p.X - m_xwidth / 2;
         m_xmax = p.X + m_xwidth / 2;
-        // The background's mesh lies flat with its depth axis turned to the arena's vertical.
-        m_zwidth = size.Z * s.Z;
+        m_zwidth = size.Y;
         m_zmin = p.Y - m_zwidth / 2;
         m_zmax = p.Y + m_zwidth / 2;
         Debug.Log("Camera margins have been set. Width: " + m_xwidth + ", Height: " + m_zwidth);
     }
 
-    /// <summary>The size of the mesh's bounding box.</summary>
-    public static Vector3 MeshSize(Mesh mesh)
+    /// <summary>The size of the box round the mesh's vertices placed in the world.</summary>
+    public static Vector3 WorldSize(Mesh mesh, Transform at)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in mesh.vertices)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            var w = at.TransformPoint(v);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
         }
         return max - min;
     }

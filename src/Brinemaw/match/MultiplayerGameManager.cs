@@ -177,7 +177,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         var position = matchMode == OnlineMatchMode.Arena
             ? new Vector3(0, 128, 5)
             : new Vector3(world.Random.Range(-70f, 70f), 110, 5);
-        string? template = GameManager.instance?.SelectedFish;
+        string? template = SelectedFishTemplate(GameManager.instance);
         if (string.IsNullOrEmpty(template)) template = defaultFishTemplate;
         if (string.IsNullOrEmpty(template))
         {
@@ -185,6 +185,17 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
             return;
         }
         playerInstance = RoomNetwork.Instantiate(template, position, Quaternion.Identity);
+    }
+
+    /// <summary>The template of the fish the profile has chosen: its own list where it has one, else the catalogue's name for the chosen id.</summary>
+    private string? SelectedFishTemplate(GameManager? gm) =>
+        gm is null ? null : ChosenTemplate(gm.SelectedFish, gm.SelectedFishId, world.Templates.Contains);
+
+    internal static string? ChosenTemplate(string? listed, int selectedId, Func<string, bool> exists)
+    {
+        if (!string.IsNullOrEmpty(listed)) return listed;
+        string byId = Content.FishCatalog.TemplateName(selectedId);
+        return exists(byId) ? byId : null;
     }
 
     // ------------------------------------------------------------------ each frame

@@ -41,7 +41,6 @@ public static class MultiPlayScene
         view.Synchronization = ViewSynchronization.Unreliable;
         var manager = managerGo.AddComponent<MultiplayerGameManager>();
         manager.bowlTemplate = ArenaTemplates.Bowl;
-        manager.defaultFishTemplate = FishCatalog.TemplateName(0);
         manager.fishBowlHUDObject = hud.bowlBar;
         manager.fishBowlHealthSlider = hud.bowlSlider;
         b.Progress = 1;
@@ -62,6 +61,10 @@ public static class MultiPlayScene
             var s = skyRenderer.transform.localScale;
             skyRenderer.transform.localScale = new Vector3(w / sky.worldSize.X, s.Y, s.Z);
         }
+
+        // every stream of bubbles ends at the surface once the match knows it
+        foreach (var ps in art.GetComponentsInChildren<ParticleSystem>(true))
+            if (ps.gameObject.name == "Bubbles") ps.gameObject.AddComponent<Fish.BubbleControl>();
 
         var water = b.Create("Water");
         water.tag = "Water";
@@ -108,6 +111,9 @@ public static class MultiPlayScene
         mainCam.clearFlags = CameraClearFlags.Depth;
         mainCam.cullingMask = WorldMask;
         main.transform.position = start;
+        // the ears go with the eyes, and hear muffled under water
+        main.AddComponent<AudioListener>();
+        main.AddComponent<Fish.CustomListener>().mixer = Profile.SceneController.instance?.audioMixer;
         var follow = second.AddComponent<ChildCamera>();
         follow.target = mainCam;
         follow.depth = -1;

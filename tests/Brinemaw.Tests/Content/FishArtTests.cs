@@ -81,6 +81,28 @@ public class FishArtTests
         Assert.Equal("swim", v.current);
     }
 
+    [Theory]
+    [InlineData("swim")]
+    [InlineData("bite")]
+    [InlineData("boost")]
+    public void A_bite_cut_short_while_the_mouth_is_open_shuts_the_mouth_first(string next)
+    {
+        using var w = new ContentWorld();
+        var root = new GameObject("Fish");
+        var probe = root.AddComponent<BiteProbe>();
+        var v = FishArt.Build(root, 1);
+        v.Bite(0.5f);
+        w.StepSeconds(0.2f);
+        Assert.True(v.mouthOpen);
+        if (next == "bite") v.Bite(0.5f); else v.Play(next, true);
+        Assert.False(v.mouthOpen);
+        w.StepSeconds(1f);
+        var names = probe.calls.Select(c => c.name).ToArray();
+        // every opening is matched by a closing, in order
+        Assert.Equal(next == "bite" ? new[] { "ColliderOn", "ColliderOff", "ColliderOn", "ColliderOff" } : new[] { "ColliderOn", "ColliderOff" }, names);
+        Assert.False(v.mouthOpen);
+    }
+
     [Fact]
     public void Swim_and_boost_loop_without_raising_bite_events()
     {

@@ -172,6 +172,8 @@ public sealed class MatchRoomTests : IDisposable
         var (a, b) = (clients[0], clients[1]);
         foreach (var x in clients) SpawnFish(x);
         AllKnowTheStart(clients);
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 10, "both fish everywhere");
+        H.RunFor(0.2); // past the fish's first frame, which sets it up alive
         Assert.All(clients, x => Assert.Equal(1f, M(x).levellingRate));
         Assert.All(clients, x => Assert.Null(M(x).fishBowlInstance));
         var fishB = b.Get(() => PlayerControl.localInstance)!;

@@ -11,6 +11,8 @@ public sealed class MatchWorld : IDisposable
     public readonly LogCapture Log;
     private readonly World.Scope _scope;
     public double Clock;
+    /// <summary>Build backgrounds as a mesh lying flat and turned upright, rather than a quad in the view plane.</summary>
+    public bool FlatBackground = true;
 
     public MatchWorld(bool withBackground = true)
     {
@@ -26,13 +28,17 @@ public sealed class MatchWorld : IDisposable
         maps.tag = CircleArea.MapsTag;
         maps.transform.position = position;
         maps.transform.localScale = scale;
-        // lying flat and turned to face the camera, as the arena's sea is built
-        maps.transform.localEulerAngles = new Vector3(-90, 0, 0);
-        maps.AddComponent<MeshRenderer>().mesh = new Mesh
+        if (FlatBackground)
         {
-            vertices = [new(-width / 2, 0, -height / 2), new(width / 2, 0, -height / 2), new(width / 2, 0, height / 2), new(-width / 2, 0, height / 2)],
-            triangles = [0, 1, 2, 0, 2, 3],
-        };
+            // lying flat with its depth axis turned upright to face the camera
+            maps.transform.localEulerAngles = new Vector3(-90, 0, 0);
+            maps.AddComponent<MeshRenderer>().mesh = new Mesh
+            {
+                vertices = [new(-width / 2, 0, -height / 2), new(width / 2, 0, -height / 2), new(width / 2, 0, height / 2), new(-width / 2, 0, height / 2)],
+                triangles = [0, 1, 2, 0, 2, 3],
+            };
+        }
+        else maps.AddComponent<MeshRenderer>().mesh = Mesh.Quad(width, height);
         return maps;
     }
 

@@ -14,13 +14,15 @@ public sealed class WrapAroundTests
         return go.AddComponent<CircleAI>();
     }
 
-    [Fact]
-    public void The_extent_comes_from_the_background_mesh_position_and_world_scale()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_extent_comes_from_the_background_mesh_position_and_world_scale(bool lyingFlat)
     {
-        using var w = new MatchWorld(withBackground: false);
+        using var w = new MatchWorld(withBackground: false) { FlatBackground = lyingFlat };
         var parent = w.World.CreateObject("Holder");
         parent.transform.localScale = new Vector3(2, 1, 1);
-        var maps = w.Background(new Vector3(10, 20, 30), new Vector3(1, 1, 3), 100, 40);
+        var maps = w.Background(new Vector3(10, 20, 30), lyingFlat ? new Vector3(1, 1, 3) : new Vector3(1, 3, 1), 100, 40);
         maps.transform.SetParent(parent.transform, false);
         maps.transform.position = new Vector3(10, 20, 30);
         w.Manager();
@@ -33,7 +35,7 @@ public sealed class WrapAroundTests
         Assert.Equal(120, m.Zwidth, 3);
         Assert.Equal(20 - 60, m.Zmin, 3);
         Assert.Equal(20 + 60, m.Zmax, 3);
-        Assert.True(w.Log.Contains("Camera margins have been set. Width: 200, Height: 120"));
+        Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("Camera margins have been set. Width: 200"));
     }
 
     public static TheoryData<float, float> Crossings => new()
