@@ -204,9 +204,18 @@ public sealed class MatchRoomTests : IDisposable
             var body = fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!;
             body.position = new Vector2(99.2f, 40);
             fish.transform.position = new Vector3(99.2f, 40, 5);
-            body.velocity = new Vector2(6, 0);
+            body.velocity = Vector2.Zero;
         });
-        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f), 10, "the fish past the seam on every client");
+        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X > 99), 10, "the fish at the edge on every client");
+        owner.Do(() => fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!.velocity = new Vector2(6, 0));
+        var seen = new List<float>();
+        H.RunUntil(() =>
+        {
+            foreach (var c in clients) seen.Add(c.View(id)!.transform.position.X);
+            return clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f);
+        }, 10, "the fish past the seam on every client");
+        // the copies jump across the seam: none is ever drawn dashing through the arena
+        Assert.DoesNotContain(seen, x => x is > -95 and < 95);
         foreach (var c in clients)
         {
             var p = c.View(id)!.transform.position;
