@@ -61,6 +61,7 @@ public sealed class MatchRoomTests : IDisposable
         H.RunFor(0.3);
         Assert.DoesNotContain("THE MATCH HAS BEGUN!", _r.Heard[late.Name]);
         Assert.Single(_r.Heard[clients[0].Name], t => t == "THE MATCH HAS BEGUN!");
+        Assert.All(clients, c => Assert.Single(_r.Heard[c.Name], t => t == "late has joined!"));
         // the clock counts from this client's own entry
         Assert.True(late.Get(() => M(late).TimeSinceIJoined) < clients[0].Get(() => M(clients[0]).TimeSinceIJoined));
     }
@@ -247,6 +248,8 @@ public sealed class LeavingTheMatchTests : IDisposable
         Assert.True(dropped.Get(() => EndGameResults.suddenDisconnectFlag));
         Assert.True(dropped.Log.Contains("Disconnected due to: Client logic error!"));
         Assert.Single(dropped.Log.Lines, l => l.Text == "Lost Connection to Room!");
+        _r.H.RunUntil(() => _r.Heard[clients[0].Name].Count(t => t.EndsWith(" has left.")) == 2, 10, "the stayer hearing both go");
+        Assert.Contains($"{leaver.Name} has left.", _r.Heard[clients[0].Name]);
         // neither may end a match it is no longer in
         Assert.All(new[] { leaver, dropped }, c => Assert.Null(M(c).currentResultsScreen));
     }
