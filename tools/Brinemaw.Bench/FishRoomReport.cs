@@ -100,9 +100,12 @@ public static class FishRoomReport
             using var host = new WindowHost(room.Measured, options);
             host.FrameDrawn += h =>
             {
+                // The other client shares this thread; its frame is left out of the window's time.
+                double before = clock.Elapsed.TotalMilliseconds;
                 room.Other.RunFrame(Step);
+                double other = clock.Elapsed.TotalMilliseconds - before;
                 double now = clock.Elapsed.TotalMilliseconds;
-                if (h.frames > warmUp) times.Add(now - last);
+                if (h.frames > warmUp) times.Add(now - last - other);
                 last = now;
                 if (h.frames >= warmUp + frames)
                 {
@@ -162,6 +165,8 @@ public static class FishRoomReport
                 if (!room.RunUntil(() => cb.InRoom && ca.CurrentRoom!.PlayerCount == 2, "join the room")) return null;
                 using (wa.Enter()) RoomNetwork.LoadLevel(MatchScenes.MultiPlay);
                 if (!room.RunUntil(() => InMatch(wa, ca) && InMatch(wb, cb), "load the match")) return null;
+                // Each match manager puts its player's fish in; the rest of the eight are added beside it.
+                if (!room.RunUntil(() => room.Count(wa).owned == 1 && room.Count(wb).owned == 1, "see each player's own fish")) return null;
                 room.Spawn(wa, 0);
                 room.Spawn(wb, 1);
                 if (!room.RunUntil(() => room.Count(wa) == (FishPerClient, FishPerClient) && room.Count(wb) == (FishPerClient, FishPerClient), "see every fish")) return null;
@@ -195,7 +200,9 @@ public static class FishRoomReport
         private void Spawn(World w, int side)
         {
             using var _ = w.Enter();
-            for (int i = 0; i < FishPerClient; i++)
+            foreach (var own in CharacterBase.characterList.Where(c => c != null && (c.networkView?.IsMine ?? true)).ToArray())
+                own.gameObject.AddComponent<Swimmer>().phase = 7 + side;
+            for (int i = 1; i < FishPerClient; i++)
             {
                 var pos = new Vector3(-6 + 1.5f * i + side * 0.75f, ArenaLayout.SurfaceY - 10 + 3 * side + (i % 3), ArenaLayout.FishZ);
                 var go = RoomNetwork.Instantiate(FishCatalog.TemplateName(i % FishCatalog.Count), pos, Quaternion.Identity);

@@ -419,6 +419,20 @@ public sealed class ArenaArt : Component
         float top = SurfaceY - 0.2f;
         ps.onParticleUpdate = (ref Particle p) => { if (p.position.Y > top) p.remainingLifetime = 0; };
         go.AddComponent<FollowView>().system = ps;
+
+        // broad soft patches of light drifting through open water
+        var glowGo = new GameObject("LightPatches");
+        glowGo.transform.SetParent(parent, false);
+        var glow = glowGo.AddComponent<ParticleSystem>();
+        glow.shape = ParticleShape.Box; glow.boxSize = new Vector3(12, 8, 0.4f);
+        glow.startLifetime = new(6, 10); glow.startSpeed = new(0.02f, 0.1f); glow.startSize = new(1.5f, 4f);
+        glow.startColor = new Color(0.7f, 1f, 1f, 0.07f); glow.startColor2 = new Color(0.5f, 0.85f, 1f, 0.04f);
+        glow.blendMode = BlendMode.Additive; glow.velocityOverLifetime = new Vector3(0.08f, 0, 0);
+        glow.sprite = EffectArt.SoftDot; glow.sortingOrder = -45;
+        glow.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0))); glow.colorOverLifetime.Add((0.5f, Color.white)); glow.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0)));
+        glow.onParticleUpdate = (ref Particle p) => { if (p.position.Y > top - 1) p.remainingLifetime = 0; };
+        var follow = glowGo.AddComponent<FollowView>();
+        follow.system = glow; follow.density = 0.03f; follow.depth = 0.45f;
     }
 
     /// <summary>Rising bubbles over a box; every bubble ends at <paramref name="ceiling"/>. The sea starts full of them.</summary>
@@ -526,6 +540,8 @@ public sealed class SceneryDrifter : Component
 public sealed class FollowView : Component
 {
     public ParticleSystem? system;
+    /// <summary>Particles born per square unit of view per second, and how far behind the fish plane they float.</summary>
+    public float density = 1.2f, depth = 0.3f;
 
     protected override void LateUpdate()
     {
@@ -535,9 +551,9 @@ public sealed class FollowView : Component
         float d = Math.Max(1f, -c.Z);
         float h = cam.orthographic ? cam.orthographicSize * 2 : 2 * d * MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
         system.boxSize = new Vector3(h * 2f, h * 1.2f, 0.4f);
-        system.rateOverTime = h * h * 1.2f;
-        system.maxParticles = Math.Max(200, (int)(h * h * 10));
-        transform.position = new Vector3(c.X, c.Y, (transform.parent?.position.Z ?? 0) + 0.3f);
+        system.rateOverTime = h * h * density;
+        system.maxParticles = Math.Max(40, (int)(h * h * density * 9));
+        transform.position = new Vector3(c.X, c.Y, (transform.parent?.position.Z ?? 0) + depth);
     }
 }
 

@@ -306,6 +306,12 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public virtual void Hurt(int damage)
     {
         if (currHeal <= 0) return;
+        if (damage < 0)
+        {
+            // a bite never heals: a negative amount can only come from a faulty or forged call
+            Debug.LogWarning("Hurt with " + damage + " on " + gameObject.name + " ignored");
+            return;
+        }
         StartRoutineAfresh("DamageFlash", DamageFlash());
         if (!IsOwner) return;
         flinchTimer = 0.25f;
@@ -363,8 +369,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     /// <summary>Mirrors the stat block from the owner.</summary>
     [RemoteCall]
-    public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed)
+    public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed, RemoteCallInfo info = default)
     {
+        if (!SentByOwner(info, nameof(StatUpdate))) return;
         _mirroredStats = (damage, defense, level, maxFoodGauge, maxHealth, attackSpeed);
         ApplyStats(_mirroredStats.Value);
     }
@@ -408,10 +415,23 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     // ---- name and nametag ----
 
     [RemoteCall]
-    public virtual void SetName(string nickName)
+    public virtual void SetName(string nickName, RemoteCallInfo info = default)
     {
+        if (!SentByOwner(info, nameof(SetName))) return;
         nameIsSet = true;
         if (MultiplayerGameManager.instance is not null) SpawnNametag();
+    }
+
+    /// <summary>
+    /// Stat blocks, names and skins come from a player fish's owner alone; the same call from another
+    /// member is dropped. Local calls and room-held fish (whose controller moves with the master) pass.
+    /// </summary>
+    protected bool SentByOwner(RemoteCallInfo info, string call)
+    {
+        if (info.SenderActor == 0 || networkView is not { IsBound: true } nv || nv.IsRoomObject) return true;
+        if (info.SenderActor == nv.OwnerActor || info.SenderActor == nv.CreatorActor) return true;
+        Debug.LogWarning("\"" + call + "\" for " + gameObject.name + " from player #" + info.SenderActor + ", who does not own it, ignored");
+        return false;
     }
 
     /// <summary>Asks the owner of this copy for the fish's name.</summary>
@@ -482,7 +502,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     protected void CallAll(string method, bool buffered, params object?[] args)
     {
-        if (networkView is { } nv && RoomNetwork.InRoom) nv.RPC(method, buffered ? RpcTarget.AllBuffered : RpcTarget.All, args);
+        // a view outside a room runs the call here alone
+        if (networkView is { } nv) nv.RPC(method, buffered ? RpcTarget.AllBuffered : RpcTarget.All, args);
         else FishNet.InvokeLocal(gameObject, method, args);
     }
 }

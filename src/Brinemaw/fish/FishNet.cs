@@ -15,10 +15,11 @@ internal static class FishNet
             {
                 if (m.Name != method || m.GetCustomAttribute<RemoteCallAttribute>(true) is null) continue;
                 var ps = m.GetParameters();
-                if (ps.Length != args.Length) continue;
-                var converted = new object?[args.Length];
-                for (int i = 0; i < args.Length; i++)
-                    converted[i] = args[i] is null || ps[i].ParameterType.IsInstanceOfType(args[i]) ? args[i] : Convert.ChangeType(args[i], ps[i].ParameterType);
+                if (ps.Length < args.Length || ps.Skip(args.Length).Any(p => !p.HasDefaultValue)) continue;
+                var converted = new object?[ps.Length];
+                for (int i = 0; i < ps.Length; i++)
+                    converted[i] = i >= args.Length ? ps[i].DefaultValue is DBNull or null && ps[i].ParameterType.IsValueType ? Activator.CreateInstance(ps[i].ParameterType) : ps[i].DefaultValue
+                        : args[i] is null || ps[i].ParameterType.IsInstanceOfType(args[i]) ? args[i] : Convert.ChangeType(args[i], ps[i].ParameterType);
                 m.Invoke(c, converted);
                 return;
             }

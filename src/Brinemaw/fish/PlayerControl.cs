@@ -396,8 +396,9 @@ public class PlayerControl : CharacterBase
     }
 
     [RemoteCall]
-    public void SetSkin(int level)
+    public void SetSkin(int level, RemoteCallInfo info = default)
     {
+        if (!SentByOwner(info, nameof(SetSkin))) return;
         int index = SkinIndex(level);
         if (visual is not null) { visual.SetSkin(index); return; }
         if (M_Assets.Length > index && M_Assets[index] is { } m && skeletonAnim is not null && skeletonAnim.valid)
@@ -428,8 +429,9 @@ public class PlayerControl : CharacterBase
     }
 
     [RemoteCall]
-    public override void SetName(string nickName)
+    public override void SetName(string nickName, RemoteCallInfo info = default)
     {
+        if (!SentByOwner(info, nameof(SetName))) return;
         playerDisplayName = nickName;
         base.SetName(nickName);
     }

@@ -187,6 +187,31 @@ public sealed class FishRoomTests : IDisposable
         H.RunUntil(() => b.Get(() => FishRoom.FishOf(b, a).isDead), 10, "the death reaching the other client");
     }
 
+    [Fact]
+    public void Stats_names_and_skins_from_anyone_but_the_owner_and_negative_bites_are_ignored()
+    {
+        var (a, b, c) = Three(0, 0, 0);
+        WaitStarted(a, b, c);
+        var onB = FishRoom.FishOf(b, a);
+        H.RunUntil(() => b.Get(() => onB.NickName) == "Player1", 10, "the name known");
+        var before = b.Get(() => (onB.attackPower, onB.maxHeal, onB.NickName, onB.visual!.skin));
+        var onC = FishRoom.FishOf(c, a);
+        c.Do(() =>
+        {
+            var view = onC.networkView!;
+            view.RPC("StatUpdate", RpcTarget.AllBuffered, 9999, 0.99f, 500, 1, 99999, 0.01f);
+            view.RPC("SetName", RpcTarget.Others, "Impostor");
+            view.RPC("SetSkin", RpcTarget.AllBuffered, 10);
+            view.RPC("Hurt", RpcTarget.All, -500);
+        });
+        H.RunUntil(() => b.Log.Lines.Count(l => l.Text.Contains("who does not own it")) >= 3
+                         && b.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 10, "the forged calls reaching the other client");
+        Assert.Equal(before, b.Get(() => (onB.attackPower, onB.maxHeal, onB.NickName, onB.visual!.skin)));
+        var own = FishRoom.FishOf(a, a);
+        H.RunUntil(() => a.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 10, "the forged bite reaching the owner");
+        Assert.True(a.Get(() => own.currHeal) <= a.Get(() => own.maxHeal));
+    }
+
     private static AttackCollider Mouth(TestClient c) => PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;
 
     private (TestClient, TestClient) Two(int fishA, int fishB)

@@ -29,9 +29,10 @@ public sealed class BotAndReportTests : IDisposable
         c[0].Do(() => RoomNetwork.LoadLevel(MatchScenes.MultiPlay));
         _h.RunUntil(() => c.All(x => x.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && x.Client.IsMessageQueueRunning
                                      && x.Get(() => MultiplayerGameManager.instance != null)), 10, "both in the match");
-        foreach (var x in c)
-            x.Do(() => RoomNetwork.Instantiate(FishCatalog.TemplateName(0), ArenaLayout.BowlPosition + new Vector3(x == c[0] ? -2 : 2, 0, 0), Quaternion.Identity));
-        _h.RunUntil(() => c.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 10, "both fish on both clients");
+        // The match manager puts each player's fish into the bowl.
+        string Fish(TestClient x) => x.Get(() => string.Join(",", CharacterBase.characterList.Select(f => f.name + "#" + f.networkView?.ViewId + (f.IsRemoved ? "(removed)" : ""))));
+        bool both = _h.TryRunUntil(() => c.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 10);
+        Assert.True(both, "both fish on both clients: " + string.Join(" / ", c.Select(Fish)));
         return (c[0], c[1]);
     }
 
@@ -60,7 +61,7 @@ public sealed class BotAndReportTests : IDisposable
         });
 
         var fish = json.GetProperty("fish");
-        Assert.Equal(FishCatalog.TemplateName(0), fish.GetProperty("template").GetString());
+        Assert.StartsWith("PlayerFish", fish.GetProperty("template").GetString());
         Assert.Equal(35, fish.GetProperty("dna").GetInt32());
         Assert.Equal(b.Get(() => PlayerControl.localInstance!.getLevel), fish.GetProperty("level").GetInt32());
         Assert.Equal(120, fish.GetProperty("score").GetInt32());
