@@ -16,6 +16,9 @@ public sealed class SnapshotInterpolator
     /// <summary>Longest extrapolation past the newest snapshot, seconds.</summary>
     public double MaxExtrapolation { get; set; } = 0.25;
 
+    /// <summary>Two snapshots farther apart than this are a jump (a teleport, a wrap across a seam): the copy holds the first pose until the second's time instead of sliding between them.</summary>
+    public float SnapDistance { get; set; } = float.PositiveInfinity;
+
     public SnapshotInterpolator(int capacity = 32) => _buf = new (double, Vector3, Quaternion)[Math.Max(2, capacity)];
 
     public int Count => _count;
@@ -30,6 +33,8 @@ public sealed class SnapshotInterpolator
         _buf[(_head + _count) % _buf.Length] = (sendTime, position, rotation);
         _count++;
     }
+
+    private bool IsJump(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) > SnapDistance * SnapDistance;
 
     private (double t, Vector3 p, Quaternion r) At(int i) => _buf[(_head + i) % _buf.Length];
 
@@ -47,7 +52,7 @@ public sealed class SnapshotInterpolator
             var prev = At(_count - 2);
             double span = last.t - prev.t;
             double ahead = Math.Min(t - last.t, MaxExtrapolation);
-            float k = span > 1e-9 ? (float)(ahead / span) : 0f;
+            float k = span > 1e-9 && !IsJump(prev.p, last.p) ? (float)(ahead / span) : 0f;
             position = last.p + (last.p - prev.p) * k;
             rotation = last.r;
             return true;
@@ -58,6 +63,7 @@ public sealed class SnapshotInterpolator
             if (a.t <= t)
             {
                 var b = At(i + 1);
+                if (IsJump(a.p, b.p)) { position = a.p; rotation = a.r; return true; }
                 float k = (float)((t - a.t) / (b.t - a.t));
                 position = Vector3.Lerp(a.p, b.p, k);
                 rotation = Quaternion.Slerp(a.r, b.r, k);

@@ -51,6 +51,8 @@ public abstract class CircleArea : Component
         m_zmin = p.Y - m_zwidth / 2;
         m_zmax = p.Y + m_zwidth / 2;
         Debug.Log("Camera margins have been set. Width: " + m_xwidth + ", Height: " + m_zwidth);
+        // other clients see a wrap as a jump across the arena, not a dash through it
+        if (GetComponent<Platform.NetworkView>() is { } view) view.SnapDistance = m_xwidth / 2;
     }
 
     /// <summary>The size of the box round the mesh's vertices placed in the world.</summary>

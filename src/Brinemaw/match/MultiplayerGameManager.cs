@@ -178,7 +178,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
             ? new Vector3(0, 128, 5)
             : new Vector3(world.Random.Range(-70f, 70f), 110, 5);
         string? template = SelectedFishTemplate(GameManager.instance);
-        if (string.IsNullOrEmpty(template)) template = defaultFishTemplate;
+        if (string.IsNullOrEmpty(template) && world.Templates.Contains(defaultFishTemplate)) template = defaultFishTemplate;
         if (string.IsNullOrEmpty(template))
         {
             Debug.LogWarning("No fish is selected: the local player has no fish in this match.");

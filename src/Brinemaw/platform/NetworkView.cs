@@ -38,6 +38,9 @@ public sealed class NetworkView : Component
     /// <summary>Also send position and rotation and show remote copies interpolated between the owner's updates.</summary>
     public bool SyncTransform;
 
+    /// <summary>A remote copy jumps instead of sliding between two of the owner's positions farther apart than this.</summary>
+    public float SnapDistance = float.PositiveInfinity;
+
     /// <summary>Stream updates per second; the client's rate caps it. 0 or less uses the client's rate.</summary>
     public int SendRate;
 
@@ -199,7 +202,9 @@ public sealed class NetworkView : Component
             {
                 var pos = (Vector3)ArgumentConverter.Convert(r.Next(), typeof(Vector3))!;
                 var rot = (Quaternion)ArgumentConverter.Convert(r.Next(), typeof(Quaternion))!;
-                (_interp ??= new SnapshotInterpolator()).Add(info.SendTime, pos, rot);
+                _interp ??= new SnapshotInterpolator();
+                _interp.SnapDistance = SnapDistance;
+                _interp.Add(info.SendTime, pos, rot);
             }
             var stream = new NetStream(r, info);
             foreach (var b in Behaviours())

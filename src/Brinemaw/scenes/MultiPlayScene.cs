@@ -41,6 +41,8 @@ public static class MultiPlayScene
         view.Synchronization = ViewSynchronization.Unreliable;
         var manager = managerGo.AddComponent<MultiplayerGameManager>();
         manager.bowlTemplate = ArenaTemplates.Bowl;
+        // without a profile to choose (a bare client, a test room) the first fish plays
+        manager.defaultFishTemplate = FishCatalog.TemplateName(0);
         manager.fishBowlHUDObject = hud.bowlBar;
         manager.fishBowlHealthSlider = hud.bowlSlider;
         b.Progress = 1;

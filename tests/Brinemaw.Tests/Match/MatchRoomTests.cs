@@ -61,6 +61,7 @@ public sealed class MatchRoomTests : IDisposable
         H.RunFor(0.3);
         Assert.DoesNotContain("THE MATCH HAS BEGUN!", _r.Heard[late.Name]);
         Assert.Single(_r.Heard[clients[0].Name], t => t == "THE MATCH HAS BEGUN!");
+        Assert.All(clients, c => Assert.Single(_r.Heard[c.Name], t => t == "late has joined!"));
         // the clock counts from this client's own entry
         Assert.True(late.Get(() => M(late).TimeSinceIJoined) < clients[0].Get(() => M(clients[0]).TimeSinceIJoined));
     }
@@ -204,9 +205,18 @@ public sealed class MatchRoomTests : IDisposable
             var body = fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!;
             body.position = new Vector2(99.2f, 40);
             fish.transform.position = new Vector3(99.2f, 40, 5);
-            body.velocity = new Vector2(6, 0);
+            body.velocity = Vector2.Zero;
         });
-        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f), 10, "the fish past the seam on every client");
+        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X > 99), 10, "the fish at the edge on every client");
+        owner.Do(() => fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!.velocity = new Vector2(6, 0));
+        var seen = new List<float>();
+        H.RunUntil(() =>
+        {
+            foreach (var c in clients) seen.Add(c.View(id)!.transform.position.X);
+            return clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f);
+        }, 10, "the fish past the seam on every client");
+        // the copies jump across the seam: none is ever drawn dashing through the arena
+        Assert.DoesNotContain(seen, x => x is > -95 and < 95);
         foreach (var c in clients)
         {
             var p = c.View(id)!.transform.position;
@@ -238,6 +248,8 @@ public sealed class LeavingTheMatchTests : IDisposable
         Assert.True(dropped.Get(() => EndGameResults.suddenDisconnectFlag));
         Assert.True(dropped.Log.Contains("Disconnected due to: Client logic error!"));
         Assert.Single(dropped.Log.Lines, l => l.Text == "Lost Connection to Room!");
+        _r.H.RunUntil(() => _r.Heard[clients[0].Name].Count(t => t.EndsWith(" has left.")) == 2, 10, "the stayer hearing both go");
+        Assert.Contains($"{leaver.Name} has left.", _r.Heard[clients[0].Name]);
         // neither may end a match it is no longer in
         Assert.All(new[] { leaver, dropped }, c => Assert.Null(M(c).currentResultsScreen));
     }
