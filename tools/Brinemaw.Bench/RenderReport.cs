@@ -48,6 +48,8 @@ public static class RenderReport
         var cpu = new List<double>(frames);
         var drawMs = new List<double>(frames);
         long allocStart = 0, allocEnd = 0, gcStart = 0, gcEnd = 0;
+        TimeSpan cpuStart = default, cpuEnd = default;
+        double wallStart = 0, wallEnd = 0;
         double frameStart = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -59,7 +61,11 @@ public static class RenderReport
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
-                if (h.frames == warmUp) { allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0); }
+                if (h.frames == warmUp)
+                {
+                    allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0);
+                    cpuStart = Process.GetCurrentProcess().TotalProcessorTime; wallStart = now;
+                }
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
@@ -72,6 +78,7 @@ public static class RenderReport
                 if (h.frames >= warmUp + frames)
                 {
                     allocEnd = GC.GetAllocatedBytesForCurrentThread(); gcEnd = GC.CollectionCount(0);
+                    cpuEnd = Process.GetCurrentProcess().TotalProcessorTime; wallEnd = now;
                     if (png != null) h.SaveScreenshot(png);
                     h.Exit();
                 }
@@ -98,9 +105,20 @@ public static class RenderReport
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "draw calls      : median {0} per frame", draws.OrderBy(d => d).ElementAt(draws.Count / 2)));
         Console.WriteLine(string.Format(inv, "particles alive : {0}", BenchScene.LiveParticles(world)));
+        // the software renderer spreads its work over every core; what the frames cost in processor time
+        // tells how busy the machine was for them, which the wall-clock figures above depend on
+        double cpuPerFrame = (cpuEnd - cpuStart).TotalMilliseconds / times.Count;
+        Console.WriteLine(string.Format(inv, "processor time  : {0:0.0} ms per frame over all threads ({1:0.0} cores busy on average); machine load {2}",
+            cpuPerFrame, cpuPerFrame / ((wallEnd - wallStart) / times.Count), LoadAverage()));
         Console.WriteLine(string.Format(inv, "allocated       : {0:0.0} KB per frame on the game thread, {1} gen-0 collections in the measured frames",
             (allocEnd - allocStart) / 1024.0 / times.Count, gcEnd - gcStart));
         return 0;
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0] + " (1-minute average)"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     static double Percentile(List<double> sorted, double q)
