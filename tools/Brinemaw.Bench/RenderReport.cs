@@ -151,14 +151,16 @@ internal static class BenchScene
         var sea = new GameObject("Sea").AddComponent<SpriteRenderer>();
         sea.sprite = art.sea; sea.transform.position = new Vector3(0, 0, 40); sea.transform.localScale = new Vector3(110, 4.5f, 1); sea.sortingOrder = -100;
 
-        // the sprites, every one moving: pickups around the play plane, scenery behind it as in a match
-        Sprite[] kinds = { art.coin, art.grass, art.meat, art.bubble, art.rocks[0], art.rocks[1], art.weeds[0], art.weeds[1], art.ray };
+        // the sprites, every one moving: pickups around the play plane (five in six: food, coins, bubbles),
+        // scenery behind it (one in six: rocks, weed, light)
+        Sprite[] pickups = { art.coin, art.grass, art.meat, art.bubble, art.coin };
+        Sprite[] scenery = { art.rocks[0], art.weeds[0], art.rocks[1], art.weeds[1], art.ray };
         var swarm = new GameObject("Swarm").AddComponent<Swarm>();
         for (int i = 1; i < RenderReport.Sprites; i++)
         {
             var go = new GameObject("Sprite");
-            var kind = kinds[i % kinds.Length];
-            bool pickup = kind == art.coin || kind == art.grass || kind == art.meat || kind == art.bubble;
+            bool pickup = i % 6 != 0;
+            var kind = pickup ? pickups[i % pickups.Length] : scenery[i / 6 % scenery.Length];
             float z = pickup ? R(-1, 3) : R(4, 25);
             float halfH = (z + 10) * 0.577f, halfW = halfH * 16 / 9f;
             go.transform.position = new Vector3(R(-halfW, halfW), R(-halfH, halfH), z);
