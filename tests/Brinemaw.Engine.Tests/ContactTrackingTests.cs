@@ -159,6 +159,23 @@ public class ContactTrackingTests : IDisposable
         Assert.Contains("Enter second", gateLog.events);
     }
 
+    // Aether moves a body at most 2 m a step: from 8 m the ball jumps to 10 m, over the 0.2 m wall at 9 m.
+    [Theory]
+    [InlineData(CollisionDetectionMode2D.Discrete, true)]
+    [InlineData(CollisionDetectionMode2D.Continuous, false)]
+    public void Only_continuous_detection_stops_a_fast_body_at_a_thin_wall(CollisionDetectionMode2D mode, bool passesThrough)
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(9, 0, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 10);
+        var ball = Body("ball", Vector2.Zero, go => go.AddComponent<CircleCollider2D>().radius = 0.2f);
+        ball.gravityScale = 0;
+        ball.collisionDetectionMode = mode;
+        ball.velocity = new Vector2(300, 0);
+        _t.Step(10);
+        Assert.Equal(passesThrough, ball.position.X > 9);
+    }
+
     // layer of the floor, mask asked → touching?
     [Theory]
     [InlineData(0, ~0, true)]
