@@ -6,23 +6,28 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Brinemaw.Engine.MonoGame;
 
-/// <summary>Collects textured, coloured triangles and draws them in as few calls as texture and blend changes allow.</summary>
+/// <summary>
+/// Collects textured, coloured triangles and draws them in as few calls as texture changes allow. Every
+/// colour is premultiplied and one blend state serves both modes: additive drawing is a premultiplied
+/// colour with zero alpha (it adds its light and covers nothing), see <see cref="Col"/>.
+/// </summary>
 internal sealed class Batcher
 {
     readonly GraphicsDevice _gd;
     readonly BasicEffect _effect;
-    VertexPositionColorTexture[] _v = new VertexPositionColorTexture[6 * 4096];
-    int _n;
+    VertexPositionColorTexture[] _v = new VertexPositionColorTexture[4 * 4096];
+    int[] _i = new int[6 * 4096];
+    int _n, _ni;
     Texture2D? _tex;
-    BlendMode _blend;
     SamplerState _sampler = SamplerState.LinearClamp;
     public int drawCalls;
 
-    static readonly BlendState Additive = new()
+    /// <summary>The vertex colour for drawing <paramref name="c"/> in the blend mode.</summary>
+    public static uint Col(Color c, BlendMode mode)
     {
-        ColorSourceBlend = Blend.One, AlphaSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.InverseSourceAlpha,
-    };
+        uint p = c.ToPremultipliedRgba();
+        return mode == BlendMode.Additive ? p & 0x00FFFFFFu : p;
+    }
 
     public Batcher(GraphicsDevice gd)
     {
@@ -35,56 +40,82 @@ internal sealed class Batcher
         _effect.World = XMatrix.Identity;
         _effect.View = XMatrix.Identity;
         _effect.Projection = Convert(viewProjection);
-        _n = 0; _tex = null;
+        _n = _ni = 0; _tex = null;
     }
 
     public static XMatrix Convert(System.Numerics.Matrix4x4 m) => new(
         m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 
-    public void Use(Texture2D tex, BlendMode blend, SamplerState? sampler = null)
+    public void Use(Texture2D tex, SamplerState? sampler = null)
     {
         sampler ??= SamplerState.LinearClamp;
-        if (tex != _tex || blend != _blend || sampler != _sampler) Flush();
-        _tex = tex; _blend = blend; _sampler = sampler;
+        if (tex != _tex || sampler != _sampler) Flush();
+        _tex = tex; _sampler = sampler;
     }
 
+    /// <summary>One corner of a triangle list: every three make a triangle.</summary>
     public void Vertex(float x, float y, float z, uint premulRgba, float u, float v)
     {
-        if (_n == _v.Length) { if (_n % 3 == 0) Flush(); else Array.Resize(ref _v, _v.Length * 2); }
+        Room(1, 1);
+        _i[_ni++] = _n;
         ref var d = ref _v[_n++];
         d.Position = new XVector3(x, y, z);
         d.Color = new XColor(premulRgba);
         d.TextureCoordinate = new XVector2(u, v);
     }
 
-    public void Vertex(in VertexPositionColorTexture vtx)
-    {
-        if (_n == _v.Length) { if (_n % 3 == 0) Flush(); else Array.Resize(ref _v, _v.Length * 2); }
-        _v[_n++] = vtx;
-    }
-
-    /// <summary>Two triangles a-b-c, a-c-d.</summary>
+    /// <summary>Two triangles a-b-c, a-c-d over four shared corners.</summary>
     public void Quad(in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c, in VertexPositionColorTexture d)
     {
-        if (_n + 6 > _v.Length) Flush();
-        _v[_n++] = a; _v[_n++] = b; _v[_n++] = c;
-        _v[_n++] = a; _v[_n++] = c; _v[_n++] = d;
+        Room(4, 6);
+        int k = _n;
+        _v[_n++] = a; _v[_n++] = b; _v[_n++] = c; _v[_n++] = d;
+        QuadIndices(k);
+    }
+
+    /// <summary>Two triangles a-b-c, a-c-d of one colour.</summary>
+    public void Quad(System.Numerics.Vector3 a, System.Numerics.Vector3 b, System.Numerics.Vector3 c, System.Numerics.Vector3 d, uint premulRgba,
+        float ua, float va, float ub, float vb, float uc, float vc, float ud, float vd)
+    {
+        Room(4, 6);
+        int k = _n;
+        var col = new XColor(premulRgba);
+        _v[_n++] = new VertexPositionColorTexture(new XVector3(a.X, a.Y, a.Z), col, new XVector2(ua, va));
+        _v[_n++] = new VertexPositionColorTexture(new XVector3(b.X, b.Y, b.Z), col, new XVector2(ub, vb));
+        _v[_n++] = new VertexPositionColorTexture(new XVector3(c.X, c.Y, c.Z), col, new XVector2(uc, vc));
+        _v[_n++] = new VertexPositionColorTexture(new XVector3(d.X, d.Y, d.Z), col, new XVector2(ud, vd));
+        QuadIndices(k);
+    }
+
+    void QuadIndices(int k)
+    {
+        _i[_ni++] = k; _i[_ni++] = k + 1; _i[_ni++] = k + 2;
+        _i[_ni++] = k; _i[_ni++] = k + 2; _i[_ni++] = k + 3;
+    }
+
+    /// <summary>Makes room for more corners and indices: draws what is batched at a triangle boundary, else grows.</summary>
+    void Room(int verts, int indices)
+    {
+        if (_n + verts <= _v.Length && _ni + indices <= _i.Length) return;
+        if (_ni % 3 == 0) Flush();
+        if (_n + verts > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, _n + verts));
+        if (_ni + indices > _i.Length) Array.Resize(ref _i, Math.Max(_i.Length * 2, _ni + indices));
     }
 
     public void Flush()
     {
-        if (_n < 3 || _tex == null) { _n = 0; return; }
-        _gd.BlendState = _blend == BlendMode.Additive ? Additive : BlendState.AlphaBlend;
+        if (_ni < 3 || _tex == null) { _n = _ni = 0; return; }
+        _gd.BlendState = BlendState.AlphaBlend;
         _gd.DepthStencilState = DepthStencilState.None;
         _gd.SamplerStates[0] = _sampler;
         _effect.Texture = _tex;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _v, 0, _n / 3);
+            _gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _v, 0, _n, _i, 0, _ni / 3);
         }
         drawCalls++;
-        _n = 0;
+        _n = _ni = 0;
     }
 }

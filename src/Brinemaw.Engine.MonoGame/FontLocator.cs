@@ -132,7 +132,55 @@ public static class FontLocator
     public static byte[] LoadFace(FontFace face)
     {
         var data = File.ReadAllBytes(face.path);
-        return IsCollection(data) ? ExtractFace(data, face.index) : data;
+        var font = IsCollection(data) ? ExtractFace(data, face.index) : data;
+        Validate(font);
+        return font;
+    }
+
+    /// <summary>
+    /// Checks that a single face is laid out as a font before the rasteriser sees it: the rasteriser trusts
+    /// every offset it reads, so a damaged or foreign file would crash the process instead of failing.
+    /// </summary>
+    public static void Validate(ReadOnlySpan<byte> f)
+    {
+        static InvalidDataException Bad(string why) => new($"not a usable font: {why}");
+        if (f.Length < 12) throw Bad("too short");
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(f);
+        if (version is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) throw Bad("unknown header");
+        int n = BinaryPrimitives.ReadUInt16BigEndian(f[4..]);
+        if (n is 0 or > 256 || 12 + 16 * n > f.Length) throw Bad("bad table directory");
+        var tables = new Dictionary<string, (int off, int len)>();
+        for (int t = 0; t < n; t++)
+        {
+            var rec = f.Slice(12 + 16 * t, 16);
+            string tag = System.Text.Encoding.ASCII.GetString(rec[..4]);
+            uint off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (off + (ulong)len > (ulong)f.Length) throw Bad($"table {tag} lies outside the file");
+            tables[tag] = ((int)off, (int)len);
+        }
+        (int off, int len) Need(string tag, int min)
+        {
+            if (!tables.TryGetValue(tag, out var t)) throw Bad($"no {tag} table");
+            if (t.len < min) throw Bad($"{tag} table too short");
+            return t;
+        }
+        var head = Need("head", 54); var hhea = Need("hhea", 36); var maxp = Need("maxp", 6); var cmap = Need("cmap", 4);
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(f[(maxp.off + 4)..]);
+        int hMetrics = BinaryPrimitives.ReadUInt16BigEndian(f[(hhea.off + 34)..]);
+        Need("hmtx", hMetrics * 4 + (glyphs - Math.Min(glyphs, hMetrics)) * 2);
+        if (!tables.ContainsKey("CFF "))
+        {
+            Need("glyf", 0);
+            bool longOffsets = BinaryPrimitives.ReadInt16BigEndian(f[(head.off + 50)..]) != 0;
+            Need("loca", (glyphs + 1) * (longOffsets ? 4 : 2));
+        }
+        int subtables = BinaryPrimitives.ReadUInt16BigEndian(f[(cmap.off + 2)..]);
+        if (4 + 8 * subtables > cmap.len) throw Bad("cmap directory too short");
+        for (int i = 0; i < subtables; i++)
+        {
+            uint at = BinaryPrimitives.ReadUInt32BigEndian(f[(cmap.off + 4 + 8 * i + 4)..]);
+            if (at + 4u > (uint)cmap.len) throw Bad("cmap subtable outside its table");
+        }
     }
 
     public static bool IsCollection(ReadOnlySpan<byte> data) =>

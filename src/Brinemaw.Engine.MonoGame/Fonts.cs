@@ -67,7 +67,7 @@ internal sealed class GlyphSink : IFontStashRenderer2
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        _b.Use(texture, BlendMode.Alpha);
+        _b.Use(texture);
         Flip(ref topLeft); Flip(ref topRight); Flip(ref bottomLeft); Flip(ref bottomRight);
         _b.Quad(bottomLeft, bottomRight, topRight, topLeft);
     }

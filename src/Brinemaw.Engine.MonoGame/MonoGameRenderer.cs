@@ -27,12 +27,14 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     public int lastDrawCalls;
+    /// <summary>Milliseconds the last frame spent building and issuing draw calls (the driver may finish the work later).</summary>
+    public double lastDrawMilliseconds;
 
     public MonoGameRenderer(GraphicsDevice gd, FontService? fonts)
     {
         _gd = gd;
-        _res = new GpuResources(gd);
         _batch = new Batcher(gd);
+        _res = new GpuResources(gd, _batch.Flush);
         _glyphs = new GlyphSink(gd, _batch);
         this.fonts = fonts;
         if (fonts is { available: true }) TextLayout.metrics = fonts;
@@ -56,6 +58,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
 
     public void Draw(World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var screen = Screen.Of(world);
         int w = Math.Max(1, screen.width), h = Math.Max(1, screen.height);
         if (frame == null || frame.Width != w || frame.Height != h)
@@ -83,6 +86,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
         lastDrawCalls = _batch.drawCalls;
+        lastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     // ---- world space ----
@@ -147,18 +151,17 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var mat = s.material;
         var c = s.color * (mat?.color ?? Color.white);
         if (c.a <= 0) return;
-        uint col = c.ToPremultipliedRgba();
-        _batch.Use(_res.Get(sp.texture), mat?.blendMode ?? s.blendMode, Sampler(sp.texture));
+        uint col = Batcher.Col(c, mat?.blendMode ?? s.blendMode);
+        _batch.Use(_res.Get(sp.texture, out var map), Sampler(sp.texture));
         Span<Vector2> k = stackalloc Vector2[4];
         s.LocalCorners(k);
         var m = s.transform.localToWorldMatrix;
         var (uv0, uv1) = sp.uv;
-        float u0 = s.flipX ? uv1.X : uv0.X, u1 = s.flipX ? uv0.X : uv1.X;
-        float vTop = s.flipY ? uv1.Y : uv0.Y, vBot = s.flipY ? uv0.Y : uv1.Y;
+        float u0 = map.U(s.flipX ? uv1.X : uv0.X), u1 = map.U(s.flipX ? uv0.X : uv1.X);
+        float vTop = map.V(s.flipY ? uv1.Y : uv0.Y), vBot = map.V(s.flipY ? uv0.Y : uv1.Y);
         var p0 = Vector3.Transform(new Vector3(k[0], 0), m); var p1 = Vector3.Transform(new Vector3(k[1], 0), m);
         var p2 = Vector3.Transform(new Vector3(k[2], 0), m); var p3 = Vector3.Transform(new Vector3(k[3], 0), m);
-        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p1.X, p1.Y, p1.Z, col, u1, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop);
-        _batch.Vertex(p0.X, p0.Y, p0.Z, col, u0, vBot); _batch.Vertex(p2.X, p2.Y, p2.Z, col, u1, vTop); _batch.Vertex(p3.X, p3.Y, p3.Z, col, u0, vTop);
+        _batch.Quad(p0, p1, p2, p3, col, u0, vBot, u1, vBot, u1, vTop, u0, vTop);
     }
 
     void DrawMesh(MeshRenderer r)
@@ -167,11 +170,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
         if (mesh == null || mesh.triangles.Length == 0) return;
         var mat = r.material;
         var tint = mat?.color ?? Color.white;
-        _batch.Use(_res.Get(mat?.mainTexture), mat?.blendMode ?? r.blendMode, Sampler(mat?.mainTexture));
+        var blend = mat?.blendMode ?? r.blendMode;
+        _batch.Use(_res.Get(mat?.mainTexture, out var map), Sampler(mat?.mainTexture));
         var m = r.transform.localToWorldMatrix;
         var vs = mesh.vertices; var uv = mesh.uv; var cs = mesh.colors; var tris = mesh.triangles;
         bool hasUv = uv.Length == vs.Length, hasCol = cs.Length == vs.Length;
-        uint plain = tint.ToPremultipliedRgba();
+        uint plain = Batcher.Col(tint, blend);
         for (int i = 0; i + 2 < tris.Length; i += 3)
             for (int j = 0; j < 3; j++)
             {
@@ -179,7 +183,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
                 if ((uint)vi >= (uint)vs.Length) continue;
                 var p = Vector3.Transform(vs[vi], m);
                 var t = hasUv ? uv[vi] : Vector2.Zero;
-                _batch.Vertex(p.X, p.Y, p.Z, hasCol ? (cs[vi] * tint).ToPremultipliedRgba() : plain, t.X, t.Y);
+                _batch.Vertex(p.X, p.Y, p.Z, hasCol ? Batcher.Col(cs[vi] * tint, blend) : plain, map.U(t.X), map.V(t.Y));
             }
     }
 
@@ -197,8 +201,10 @@ public sealed class MonoGameRenderer : IWorldRenderer
         int n = _trail.Count;
         if (n < 2) return;
         var tex = t.material?.mainTexture;
-        _batch.Use(_res.Get(tex), t.material?.blendMode ?? t.blendMode, Sampler(tex));
+        var blend = t.material?.blendMode ?? t.blendMode;
+        _batch.Use(_res.Get(tex, out var map), Sampler(tex));
         var tint = t.material?.color ?? Color.white;
+        float v0 = map.V(0), v1 = map.V(1);
         // lengths along the trail from the head, so widths and colours follow distance
         float total = 0;
         for (int i = n - 1; i > 0; i--) total += Vector3.Distance(_trail[i], _trail[i - 1]);
@@ -215,13 +221,14 @@ public sealed class MonoGameRenderer : IWorldRenderer
             dir = Vector2.Normalize(dir);
             var nrm = new Vector3(-dir.Y, dir.X, 0) * (t.WidthAt(f) / 2);
             var L = _trail[i] + nrm; var R = _trail[i] - nrm;
-            uint col = (t.ColorAt(f) * tint).ToPremultipliedRgba();
+            uint col = Batcher.Col(t.ColorAt(f) * tint, blend);
+            float u = map.U(f);
             if (i < n - 1)
             {
-                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, 0); _batch.Vertex(prevR.X, prevR.Y, prevR.Z, prevC, prevU, 1); _batch.Vertex(R.X, R.Y, R.Z, col, f, 1);
-                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, 0); _batch.Vertex(R.X, R.Y, R.Z, col, f, 1); _batch.Vertex(L.X, L.Y, L.Z, col, f, 0);
+                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, v0); _batch.Vertex(prevR.X, prevR.Y, prevR.Z, prevC, prevU, v1); _batch.Vertex(R.X, R.Y, R.Z, col, u, v1);
+                _batch.Vertex(prevL.X, prevL.Y, prevL.Z, prevC, prevU, v0); _batch.Vertex(R.X, R.Y, R.Z, col, u, v1); _batch.Vertex(L.X, L.Y, L.Z, col, u, v0);
             }
-            prevL = L; prevR = R; prevC = col; prevU = f;
+            prevL = L; prevR = R; prevC = col; prevU = u;
         }
     }
 
@@ -230,8 +237,10 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var span = ps.particles;
         if (span.Length == 0) return;
         var tex = ps.sprite?.texture ?? ps.material?.mainTexture ?? _particleDot;
-        var (uv0, uv1) = ps.sprite?.uv ?? (Vector2.Zero, Vector2.One);
-        _batch.Use(_res.Get(tex), ps.material?.blendMode ?? ps.blendMode, Sampler(tex));
+        var (suv0, suv1) = ps.sprite?.uv ?? (Vector2.Zero, Vector2.One);
+        var blend = ps.material?.blendMode ?? ps.blendMode;
+        _batch.Use(_res.Get(tex, out var map), Sampler(tex));
+        var uv0 = new Vector2(map.U(suv0.X), map.V(suv0.Y)); var uv1 = new Vector2(map.U(suv1.X), map.V(suv1.Y));
         bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
         var m = ps.transform.localToWorldMatrix;
         // quads face the camera: its right and up axes
@@ -243,13 +252,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
             if (size <= 0) continue;
             var c = ps.ColorOf(p) * tint;
             if (c.a <= 0.002f) continue;
-            uint col = c.ToPremultipliedRgba();
+            uint col = Batcher.Col(c, blend);
             var pos = local ? Vector3.Transform(p.position, m) : p.position;
             float cr = MathF.Cos(p.rotation * MathF.PI / 180f) * size, sr = MathF.Sin(p.rotation * MathF.PI / 180f) * size;
             var ax = right * cr + up * sr; var ay = up * cr - right * sr;
             var a = pos - ax - ay; var b = pos + ax - ay; var cc = pos + ax + ay; var d = pos - ax + ay;
-            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(b.X, b.Y, b.Z, col, uv1.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y);
-            _batch.Vertex(a.X, a.Y, a.Z, col, uv0.X, uv1.Y); _batch.Vertex(cc.X, cc.Y, cc.Z, col, uv1.X, uv0.Y); _batch.Vertex(d.X, d.Y, d.Z, col, uv0.X, uv0.Y);
+            _batch.Quad(a, b, cc, d, col, uv0.X, uv1.Y, uv1.X, uv1.Y, uv1.X, uv0.Y, uv0.X, uv0.Y);
         }
     }
 
@@ -324,25 +332,26 @@ public sealed class MonoGameRenderer : IWorldRenderer
         g.PopulateMesh(_ui);
         if (_ui.Count == 0) return;
         var tex = g.mainTexture;
-        _batch.Use(_res.Get(tex), BlendMode.Alpha, Sampler(tex));
+        _batch.Use(_res.Get(tex, out var map), Sampler(tex));
         var m = g.rectTransform.localToScreen;
         foreach (var v in _ui)
         {
             var p = Vector2.Transform(v.position, m);
-            _batch.Vertex(p.X, p.Y, 0, v.color.ToPremultipliedRgba(), v.uv.X, v.uv.Y);
+            _batch.Vertex(p.X, p.Y, 0, v.color.ToPremultipliedRgba(), map.U(v.uv.X), map.V(v.uv.Y));
         }
     }
 
     void DrawLocalRect(RectTransform rt, Rect r, Color c)
     {
         if (r.width <= 0 || r.height <= 0) return;
-        _batch.Use(_res.white, BlendMode.Alpha);
+        _batch.Use(_res.White(out var map));
+        float u = map.U(0.5f), v = map.V(0.5f);
         var m = rt.localToScreen;
         var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m); var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
         var cc = Vector2.Transform(new Vector2(r.xMax, r.yMax), m); var d = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
         uint col = c.ToPremultipliedRgba();
-        _batch.Vertex(a.X, a.Y, 0, col, 0, 0); _batch.Vertex(b.X, b.Y, 0, col, 0, 0); _batch.Vertex(cc.X, cc.Y, 0, col, 0, 0);
-        _batch.Vertex(a.X, a.Y, 0, col, 0, 0); _batch.Vertex(cc.X, cc.Y, 0, col, 0, 0); _batch.Vertex(d.X, d.Y, 0, col, 0, 0);
+        _batch.Vertex(a.X, a.Y, 0, col, u, v); _batch.Vertex(b.X, b.Y, 0, col, u, v); _batch.Vertex(cc.X, cc.Y, 0, col, u, v);
+        _batch.Vertex(a.X, a.Y, 0, col, u, v); _batch.Vertex(cc.X, cc.Y, 0, col, u, v); _batch.Vertex(d.X, d.Y, 0, col, u, v);
     }
 
     void DrawText(Text text)

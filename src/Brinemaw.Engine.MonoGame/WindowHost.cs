@@ -22,6 +22,8 @@ public sealed class WindowOptions
     /// <summary>Seconds per frame instead of the real clock (screenshots and tests want frames that do not depend on machine speed).</summary>
     public float? fixedFrameTime;
     public IEnumerable<string>? fontPaths;
+    /// <summary>Run frames back to back with no pacing at all (benchmarks).</summary>
+    public bool unlimitedFrameRate;
 }
 
 /// <summary>
@@ -37,6 +39,7 @@ public sealed class WindowHost : Game
     readonly Stopwatch _clock = new();
     double _last;
     SpriteBatch? _present;
+    bool _screenshotTaken;
     public World world { get; }
     public MonoGameRenderer? renderer { get; private set; }
     public int exitCode { get; private set; }
@@ -48,11 +51,19 @@ public sealed class WindowHost : Game
     {
         this.world = world;
         _opt = options;
+        int w = options.width, h = options.height;
+        if (options.fullScreen)
+        {
+            // full screen at the desktop's own size, without a mode switch
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Width > 0 && mode.Height > 0) { w = mode.Width; h = mode.Height; }
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.width,
-            PreferredBackBufferHeight = options.height,
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
             IsFullScreen = options.fullScreen,
+            HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = options.vSync,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -60,7 +71,7 @@ public sealed class WindowHost : Game
         Window.AllowUserResizing = options.resizable;
         Window.Title = options.title;
         var s = Screen.Of(world);
-        s.width = options.width; s.height = options.height; s.fullScreen = options.fullScreen; s.vSync = options.vSync;
+        s.width = w; s.height = h; s.fullScreen = options.fullScreen; s.vSync = options.vSync;
         ApplyFrameRate();
     }
 
@@ -71,7 +82,7 @@ public sealed class WindowHost : Game
     {
         int fps = world.targetFrameRate;
         // with vsync the display paces frames; without it the target rate does, 60 unless the game asks otherwise
-        IsFixedTimeStep = !_graphics.SynchronizeWithVerticalRetrace;
+        IsFixedTimeStep = !_graphics.SynchronizeWithVerticalRetrace && !_opt.unlimitedFrameRate;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / (fps > 0 ? fps : 60));
     }
 
@@ -146,11 +157,7 @@ public sealed class WindowHost : Game
         FrameDrawn?.Invoke(this);
         if (_opt.quitAfterFrames > 0 && frames >= _opt.quitAfterFrames)
         {
-            if (_opt.screenshot != null)
-            {
-                try { SaveScreenshot(_opt.screenshot); }
-                catch (Exception e) { using (world.Enter()) Debug.LogError($"Screenshot: could not write {_opt.screenshot}: {e.Message}"); exitCode = 1; }
-            }
+            if (_opt.screenshot != null && !_screenshotTaken) TakeScreenshot();
             Exit();
         }
     }
@@ -182,11 +189,31 @@ public sealed class WindowHost : Game
         if (renderer?.frame is { } f && _present != null)
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            // pixel for pixel when the window is the frame's size; filtered only when the window was stretched
+            bool exact = pp.BackBufferWidth == f.Width && pp.BackBufferHeight == f.Height;
+            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, exact ? SamplerState.PointClamp : SamplerState.LinearClamp);
             _present.Draw(f, new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
             _present.End();
         }
         base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // a screenshot without a frame count is the frame showing when the window closes
+        if (_opt.screenshot != null && !_screenshotTaken && renderer?.frame != null) TakeScreenshot();
+        base.OnExiting(sender, args);
+    }
+
+    void TakeScreenshot()
+    {
+        _screenshotTaken = true;
+        try { SaveScreenshot(_opt.screenshot!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            using (world.Enter()) Debug.LogError($"Screenshot: could not write {_opt.screenshot}: {e.Message}");
+            exitCode = 1;
+        }
     }
 
     /// <summary>Opens the window and runs the world until it closes; the exit code is 0 unless a screenshot failed.</summary>
@@ -195,5 +222,19 @@ public sealed class WindowHost : Game
         using var host = new WindowHost(world, options);
         host.Run();
         return host.exitCode;
+    }
+
+    /// <summary>Whether an exception from opening the window means there is no display or GL driver here.</summary>
+    public static bool IsNoDisplayError(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is NoSuitableGraphicsDeviceException or DllNotFoundException or TypeInitializationException) return true;
+            var m = x.Message;
+            if (m.Contains("SDL", StringComparison.OrdinalIgnoreCase) || m.Contains("display", StringComparison.OrdinalIgnoreCase)
+                || m.Contains("OpenGL", StringComparison.OrdinalIgnoreCase) || m.Contains("GL context", StringComparison.OrdinalIgnoreCase)
+                || m.Contains("window", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 }

@@ -6,6 +6,7 @@ public static class Program
 {
     private const string Usage =
         "usage: Brinemaw.Bench engine [--frames N] [--scene settled|drifting|stirred]   the engine frame-loop report\n" +
+        "       Brinemaw.Bench render [options]   the window frame-time report (needs a display)\n" +
         "       Brinemaw.Bench bdn [BenchmarkDotNet arguments]   the same scenes under BenchmarkDotNet";
 
     /// <summary>Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- engine</c>.</summary>
@@ -18,6 +19,8 @@ public static class Program
         }
         switch (args[0])
         {
+            case "render":
+                return RenderReport.Run(args[1..]);
             case "engine":
                 return EngineReport.Run(args[1..]);
             case "bdn":

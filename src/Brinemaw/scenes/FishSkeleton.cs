@@ -4,7 +4,7 @@ using Brinemaw.Engine;
 namespace Brinemaw.Scenes;
 
 /// <summary>A fish skeleton: a head bone and a spine chain to the tail, one skinned grid mesh, "swim" and "bite".</summary>
-internal static class FishSkeleton
+public static class FishSkeleton
 {
     public static SkeletonData Build(Material skin)
     {
@@ -43,7 +43,7 @@ internal static class FishSkeleton
         d.attachments.Add(a);
 
         var swim = d.AddAnimation(new SkeletonClip("swim", 1.0f));
-        float[] amp = { 2.5f, 7f, 11f, 17f };
+        float[] amp = { 2f, 5f, 8f, 12f };
         for (int b = 0; b < 4; b++)
         {
             var tl = swim.Timeline(chain[b], TimelineKind.Rotate);
@@ -53,8 +53,8 @@ internal static class FishSkeleton
         bite.Timeline(head, TimelineKind.Translate).Key(0, 0).Key(0.16f, 0.45f).Key(0.5f, 0);
         bite.Timeline(head, TimelineKind.Scale).Key(0, 1, 1).Key(0.16f, 1.12f, 1.1f).Key(0.5f, 1, 1);
         bite.Timeline(head, TimelineKind.Rotate).Key(0, 0).Key(0.12f, 6).Key(0.3f, -4).Key(0.5f, 0);
-        bite.Timeline(tail, TimelineKind.Rotate).Key(0, 0).Key(0.16f, -24).Key(0.5f, 0);
-        bite.Timeline(s2, TimelineKind.Rotate).Key(0, 0).Key(0.16f, -12).Key(0.5f, 0);
+        bite.Timeline(tail, TimelineKind.Rotate).Key(0, 0).Key(0.16f, -14).Key(0.5f, 0);
+        bite.Timeline(s2, TimelineKind.Rotate).Key(0, 0).Key(0.16f, -7).Key(0.5f, 0);
         bite.events.Add((0.16f, "chomp"));
         return d;
     }

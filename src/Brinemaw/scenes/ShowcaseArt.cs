@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Brinemaw.Scenes;
 
 /// <summary>The showcase's pictures, drawn with the vector toolkit at start-up.</summary>
-internal static class ShowcaseArt
+public static class ShowcaseArt
 {
     static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 
@@ -16,6 +16,38 @@ internal static class ShowcaseArt
         v.FillRect(0, 0, 32, 512, VectorArt.LinearGradient(new(0, 0), new(0, 512),
             (0f, C(0x5fd3e8)), (0.18f, C(0x1f8fb8)), (0.5f, C(0x0b4f7d)), (0.8f, C(0x062a4c)), (1f, C(0x03152b))));
         return v.ToSprite("SeaGradient", 32);
+    }
+
+    /// <summary>The sky above the water: pale at the horizon, deeper overhead, a few soft clouds.</summary>
+    public static Sprite Sky()
+    {
+        using var v = new VectorArt(512, 256);
+        v.FillRect(0, 0, 512, 256, VectorArt.LinearGradient(new(0, 0), new(0, 256), (0f, C(0x3d8fd6)), (0.7f, C(0x9fd8f5)), (1f, C(0xdff6ff))));
+        var rng = new Random(7);
+        for (int i = 0; i < 5; i++)
+        {
+            float cx = 50 + i * 100 + (float)rng.NextDouble() * 30, cy = 110 + (float)rng.NextDouble() * 70;
+            using var cloud = VectorArt.RadialGradient(new(cx, cy), 60, (0f, C(0xffffff, 0.75f)), (1f, C(0xffffff, 0)));
+            v.FillEllipse(cx, cy, 70, 18, cloud);
+        }
+        return v.ToSprite("Sky", 256 / 10f, new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>One tile of the water's surface seen from the side: a wavy bright rim over a glow that fades into the water.</summary>
+    public static Sprite Surface()
+    {
+        using var v = new VectorArt(512, 128);
+        var path = new SKPath();
+        path.MoveTo(0, 24);
+        for (int x = 0; x < 512; x += 64) { path.QuadTo(x + 16, 12, x + 32, 24); path.QuadTo(x + 48, 36, x + 64, 24); }
+        path.LineTo(512, 128); path.LineTo(0, 128); path.Close();
+        using (var glow = VectorArt.LinearGradient(new(0, 14), new(0, 128), (0f, C(0x8fe6f7, 0.9f)), (0.35f, C(0x3fb6d8, 0.45f)), (1f, C(0x1f8fb8, 0))))
+            v.DrawPath(path, glow);
+        var rim = new SKPath();
+        rim.MoveTo(0, 24);
+        for (int x = 0; x < 512; x += 64) { rim.QuadTo(x + 16, 12, x + 32, 24); rim.QuadTo(x + 48, 36, x + 64, 24); }
+        using (var line = VectorArt.Stroke(C(0xf2fdff, 0.95f), 4)) v.DrawPath(rim, line);
+        return v.ToSprite("Surface", 512 / 8f, new Vector2(0.5f, 1 - 24f / 128f));
     }
 
     public static Sprite LightRay()

@@ -5,7 +5,7 @@ using Brinemaw.Engine.UI;
 namespace Brinemaw.Scenes;
 
 /// <summary>The showcase's interface: a side panel with every widget, the minimap and the seam view's frame.</summary>
-internal static class ShowcasePanel
+public static class ShowcasePanel
 {
     static readonly Color Ink = new(0.92f, 0.97f, 1f), Soft = new(0.7f, 0.84f, 0.92f), Accent = new(0.35f, 0.85f, 0.95f), Gold = new(1f, 0.82f, 0.3f);
     static readonly Color PanelColor = new(0.03f, 0.12f, 0.2f, 0.78f), Well = new(0.01f, 0.06f, 0.11f, 0.75f);
@@ -30,17 +30,19 @@ internal static class ShowcasePanel
         y -= 130;
 
         // gauges: horizontal, vertical and radial fills
-        Label(panel, "HpLabel", "Health", 15, Soft, new Vector2(24, y), 120, 20);
-        Bar(panel, art, new Vector2(96, y - 2), new Vector2(220, 18), 0.72f, new Color(0.35f, 0.95f, 0.55f), FillMethod.Horizontal);
-        Label(panel, "HpValue", "<b>72</b>/100", 15, Ink, new Vector2(324, y), 90, 20);
-        Label(panel, "EnLabel", "Energy", 15, Soft, new Vector2(24, y - 30), 120, 20);
-        Bar(panel, art, new Vector2(96, y - 32), new Vector2(220, 18), 0.45f, new Color(0.3f, 0.75f, 1f), FillMethod.Horizontal);
-        var vbar = Bar(panel, art, new Vector2(340, y - 30), new Vector2(18, 56), 0.6f, Gold, FillMethod.Vertical);
-        var dial = Box(panel, "Cooldown", art.circle, new Color(0.05f, 0.15f, 0.25f, 1f), new Vector2(0, 1), new Vector2(370, y - 26), new Vector2(50, 50), new Vector2(0, 1));
+        Label(panel, "HpLabel", "Health", 15, Soft, new Vector2(24, y), 70, 20);
+        Bar(panel, art, "HealthBar", new Vector2(96, y - 2), new Vector2(180, 18), 0.72f, new Color(0.35f, 0.95f, 0.55f), FillMethod.Horizontal);
+        Label(panel, "HpValue", "<b>72</b>/100", 15, Ink, new Vector2(284, y), 64, 20);
+        Label(panel, "EnLabel", "Energy", 15, Soft, new Vector2(24, y - 28), 70, 20);
+        Bar(panel, art, "EnergyBar", new Vector2(96, y - 30), new Vector2(180, 18), 0.45f, new Color(0.3f, 0.75f, 1f), FillMethod.Horizontal);
+        Label(panel, "EnValue", "<b>45</b>/100", 15, Ink, new Vector2(284, y - 28), 64, 20);
+        Bar(panel, art, "GaugeBar", new Vector2(350, y - 2), new Vector2(14, 46), 0.6f, Gold, FillMethod.Vertical);
+        var dial = Box(panel, "Cooldown", art.circle, new Color(0.05f, 0.15f, 0.25f, 1f), new Vector2(0, 1), new Vector2(374, y + 1), new Vector2(50, 50), new Vector2(0, 1));
         var ring = Box(dial, "Fill", art.circle, Accent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         var ringImg = ring.GetComponent<Image>()!; ringImg.type = ImageType.Filled; ringImg.fillMethod = FillMethod.Radial360; ringImg.fillOrigin = (int)Origin360.Top; ringImg.fillAmount = 0.68f;
+        Box(dial, "Hole", art.circle, new Color(0.04f, 0.13f, 0.22f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32), new Vector2(0.5f, 0.5f));
         Label(dial, "Pct", "<b>68%</b>", 12, Ink, new Vector2(0, -16), 50, 18, TextAnchor.MiddleCenter);
-        y -= 76;
+        y -= 62;
 
         // slider
         Label(panel, "MusicLabel", "Music", 15, Soft, new Vector2(24, y), 90, 20);
@@ -63,10 +65,14 @@ internal static class ShowcasePanel
         field.text = "Sailfin Sam";
         y -= 48;
 
-        // buttons in their states
-        var play = ButtonWidget(panel, art, new Vector2(24, y), new Vector2(124, 40), "Play", new Color(0.25f, 0.78f, 0.55f));
-        var shop = ButtonWidget(panel, art, new Vector2(158, y), new Vector2(124, 40), "Shop", new Color(0.3f, 0.62f, 0.95f));
-        var locked = ButtonWidget(panel, art, new Vector2(292, y), new Vector2(124, 40), "Locked", new Color(0.6f, 0.6f, 0.65f));
+        // buttons in their states: normal, under the pointer, held down, disabled
+        var play = ButtonWidget(panel, art, new Vector2(16, y), new Vector2(96, 40), "Play", new Color(0.25f, 0.78f, 0.55f));
+        var shop = ButtonWidget(panel, art, new Vector2(118, y), new Vector2(96, 40), "Shop", new Color(0.3f, 0.62f, 0.95f));
+        shop.OnPointerEnter(new PointerEventData());
+        var bite = ButtonWidget(panel, art, new Vector2(220, y), new Vector2(96, 40), "Bite", new Color(0.95f, 0.5f, 0.3f));
+        bite.OnPointerEnter(new PointerEventData());
+        bite.OnPointerDown(new PointerEventData { button = PointerButton.Left });
+        var locked = ButtonWidget(panel, art, new Vector2(322, y), new Vector2(96, 40), "Locked", new Color(0.6f, 0.6f, 0.65f));
         locked.interactable = false;
         y -= 56;
 
@@ -135,9 +141,9 @@ internal static class ShowcasePanel
         return t;
     }
 
-    static Image Bar(RectTransform parent, ShowcaseScene.Art art, Vector2 topLeft, Vector2 size, float fill, Color c, FillMethod method)
+    static Image Bar(RectTransform parent, ShowcaseScene.Art art, string name, Vector2 topLeft, Vector2 size, float fill, Color c, FillMethod method)
     {
-        var bg = Box(parent, "Bar", art.box, new Color(0, 0.04f, 0.08f, 0.85f), new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
+        var bg = Box(parent, name, art.box, new Color(0, 0.04f, 0.08f, 0.85f), new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
         bg.GetComponent<Image>()!.type = ImageType.Sliced;
         var fillRt = Box(bg, "Fill", art.box, c, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
         fillRt.Stretch(2, 2, 2, 2);
@@ -206,6 +212,12 @@ internal static class ShowcasePanel
         t.shadowColor = new Color(0, 0, 0, 0.45f);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = rt.GetComponent<Image>();
+        // states that read at a glance: a dimmed rest, full brightness under the pointer, darker held down
+        b.colors = new ColorBlock
+        {
+            normalColor = new Color(0.86f, 0.86f, 0.86f), highlightedColor = Color.white, pressedColor = new Color(0.6f, 0.6f, 0.6f),
+            selectedColor = new Color(0.95f, 0.95f, 0.95f), disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.55f), colorMultiplier = 1, fadeDuration = 0.08f,
+        };
         return b;
     }
 

@@ -16,6 +16,8 @@ public static class ShowcaseScene
     public const string Name = "showcase";
     public const float SeamWidth = 200f;
     public const int MinimapLayer = 8;
+    /// <summary>Height of the water's surface; bubbles burst there.</summary>
+    public const float SurfaceY = 5.6f;
 
     public static void Register(World world) => world.SceneManager.Register(Name, b => Build(b.World));
 
@@ -27,18 +29,20 @@ public static class ShowcaseScene
         BuildSea(world, art, SeamWidth, 23);
 
         var hero = Fish(world, "Hero", art.skeleton, art.tealSkin, new Vector3(-2, 0.3f, 0));
-        hero.AddComponent<HeroSwimmer>();
+        var swimmer = hero.AddComponent<HeroSwimmer>();
+        swimmer.chomp = ChompBurst(hero.transform);
         var trail = new GameObject("HeroTrail");
         trail.transform.SetParent(hero.transform, false);
-        trail.transform.localPosition = new Vector3(-1.2f, 0, 0.05f);
+        // from the middle of the body and just behind it, so the trail's head is hidden under the fish
+        trail.transform.localPosition = new Vector3(-0.2f, -0.05f, 0.05f);
         var tr = trail.AddComponent<TrailRenderer>();
-        tr.time = 1.4f; tr.startWidth = 0.32f; tr.endWidth = 0.0f; tr.minVertexDistance = 0.04f;
-        tr.startColor = new Color(0.7f, 0.98f, 1f, 0.75f); tr.endColor = new Color(0.4f, 0.8f, 1f, 0f);
+        tr.time = 2.2f; tr.startWidth = 0.5f; tr.endWidth = 0.04f; tr.minVertexDistance = 0.04f;
+        tr.startColor = new Color(0.75f, 1f, 1f, 0.8f); tr.endColor = new Color(0.3f, 0.7f, 1f, 0f);
         tr.blendMode = BlendMode.Additive;
         Icon(world, hero.transform, new Color(0.4f, 1f, 0.9f));
 
         // the flipped copy: turned half round and mirrored vertically, so it swims left upright, in another skin
-        var other = Fish(world, "Rival", art.skeleton, art.orangeSkin, new Vector3(7.5f, 2.3f, 1.5f));
+        var other = Fish(world, "Rival", art.skeleton, art.orangeSkin, new Vector3(7.5f, 1.9f, 1.5f));
         other.transform.localEulerAngles = new Vector3(0, 0, 180);
         other.GetComponent<SkeletonAnimation>()!.Skeleton.ScaleY = -1;
         other.GetComponent<SkeletonAnimation>()!.timeScale = 1.3f;
@@ -54,7 +58,7 @@ public static class ShowcaseScene
         var mainCam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = mainCam.AddComponent<Camera>();
         cam.fieldOfView = 60; cam.backgroundColor = new Color(0.02f, 0.1f, 0.2f); cam.cullingMask = ~(1 << MinimapLayer);
-        mainCam.transform.position = new Vector3(0, 0, -10);
+        mainCam.transform.position = new Vector3(-2.9f, 0.3f, -10);
         var follow = mainCam.AddComponent<CameraFollow>();
         follow.target = hero.transform;
 
@@ -77,8 +81,9 @@ public static class ShowcaseScene
     /// <summary>Where the seam camera's view sits on the screen (fractions from the bottom-left).</summary>
     public static readonly Rect SeamRect = new(0.735f, 0.06f, 0.245f, 0.27f);
 
-    internal sealed class Art
+    public sealed class Art
     {
+        public readonly Sprite sky = ShowcaseArt.Sky(), surface = ShowcaseArt.Surface();
         public readonly Sprite sea = ShowcaseArt.SeaGradient(), ray = ShowcaseArt.LightRay(), sand = ShowcaseArt.Sand(), bubble = ShowcaseArt.Bubble(),
             coin = ShowcaseArt.Coin(), grass = ShowcaseArt.Food(0xb6f27a, 0x3f8f2a), meat = ShowcaseArt.Food(0xffb3a1, 0xb0413e);
         public readonly Sprite[] rocks = { ShowcaseArt.Rock(1, 0x1f5a6e, 0x0a2a3d), ShowcaseArt.Rock(2, 0x2b6d5f, 0x0c3030), ShowcaseArt.Rock(3, 0x174560, 0x081c30) };
@@ -95,7 +100,11 @@ public static class ShowcaseScene
     static void BuildSea(World world, Art art, float x0, int seed)
     {
         var rng = new Random(seed);
-        var sea = Sprite(art.sea, new Vector3(x0, 2, 40), new Vector3(100, 2.2f, 1), -100);
+        // the far water fills the whole view; the sky and the surface stand in the near plane, so the
+        // surface reads as one line across the screen
+        Sprite(art.sea, new Vector3(x0, 0, 40), new Vector3(110, 4.5f, 1), -100);
+        Sprite(art.sky, new Vector3(x0, SurfaceY - 0.1f, 1.2f), new Vector3(8, 2, 1), 20);
+        for (int i = -6; i <= 6; i++) Sprite(art.surface, new Vector3(x0 + i * 8, SurfaceY, 1.1f), Vector3.One, 21);
         // light from the surface: slanted additive beams
         for (int i = 0; i < 7; i++)
         {
@@ -155,12 +164,12 @@ public static class ShowcaseScene
         go.transform.position = at;
         var ps = go.AddComponent<ParticleSystem>();
         ps.shape = ParticleShape.Box; ps.boxSize = new Vector3(26, 0.5f, 4);
-        ps.rateOverTime = 14; ps.startLifetime = new(7, 11); ps.startSpeed = new(0.6f, 1.2f); ps.startSize = new(0.08f, 0.32f);
+        ps.rateOverTime = 34; ps.startLifetime = new(7, 11); ps.startSpeed = new(0.6f, 1.2f); ps.startSize = new(0.12f, 0.42f);
         ps.noiseStrength = 0.25f; ps.noiseFrequency = 0.6f; ps.sprite = art.bubble; ps.maxParticles = 400;
         ps.sizeOverLifetime = new Vector2(0.7f, 1.15f);
         ps.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0))); ps.colorOverLifetime.Add((0.08f, new Color(1, 1, 1, 0.9f))); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0.7f)));
         // bubbles burst at the surface
-        ps.onParticleUpdate = static (ref Particle p) => { if (p.position.Y > 6.5f) p.remainingLifetime = 0; };
+        ps.onParticleUpdate = static (ref Particle p) => { if (p.position.Y > ShowcaseScene.SurfaceY - 0.15f) p.remainingLifetime = 0; };
         ps.bursts.Add(new ParticleBurst(0, 10));
         for (int i = 0; i < 600; i++) ps.Simulate(1 / 60f);   // warmed up: the sea is full of bubbles from the first frame
     }
@@ -176,6 +185,22 @@ public static class ShowcaseScene
         ps.blendMode = BlendMode.Additive; ps.velocityOverLifetime = new Vector3(0.12f, 0.02f, 0);
         ps.colorOverLifetime.Add((0f, new Color(1, 1, 1, 0))); ps.colorOverLifetime.Add((0.3f, Color.white)); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0)));
         for (int i = 0; i < 480; i++) ps.Simulate(1 / 60f);
+    }
+
+    /// <summary>A puff of bubbles at the mouth, fired by the bite's "chomp" event.</summary>
+    static ParticleSystem ChompBurst(Transform fish)
+    {
+        var go = new GameObject("ChompBurst");
+        go.transform.SetParent(fish, false);
+        go.transform.localPosition = new Vector3(2.3f, -0.15f, -0.05f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 0; ps.shape = ParticleShape.Circle; ps.shapeRadius = 0.15f;
+        ps.startLifetime = new(0.5f, 0.9f); ps.startSpeed = new(1.2f, 2.6f); ps.startSize = new(0.08f, 0.22f);
+        ps.drag = 2.5f; ps.gravityModifier = -0.15f; ps.maxParticles = 64;
+        ps.startColor = new Color(0.9f, 1f, 1f, 0.95f);
+        ps.colorOverLifetime.Add((0f, Color.white)); ps.colorOverLifetime.Add((1f, new Color(1, 1, 1, 0)));
+        ps.sizeOverLifetime = new Vector2(1f, 1.6f);
+        return ps;
     }
 
     static GameObject Fish(World world, string name, SkeletonData data, Material skin, Vector3 pos)
@@ -206,13 +231,18 @@ public static class ShowcaseScene
 /// <summary>The hero swims a lazy wave and lunges to bite now and then: a one-shot bite queued back into the swim.</summary>
 internal sealed class HeroSwimmer : Component
 {
+    public ParticleSystem? chomp;
     float _t;
-    protected override void Start() => StartRoutine(Bites());
+    protected override void Start()
+    {
+        GetComponent<SkeletonAnimation>()!.AnimationState.Event += (_, name) => { if (name == "chomp") chomp?.Emit(18); };
+        StartRoutine(Bites());
+    }
 
     IEnumerator Bites()
     {
         var sa = GetComponent<SkeletonAnimation>()!;
-        yield return new WaitSeconds(1.82f);
+        yield return new WaitSeconds(1.72f);
         while (true)
         {
             sa.AnimationState.SetAnimation(0, "bite", false);
@@ -265,7 +295,8 @@ internal sealed class CameraFollow : Component
     {
         if (target == null) return;
         var p = target.position;
-        var want = new Vector3(p.X + 2.2f, p.Y * 0.35f + 0.4f, -10);
+        // the hero a little right of centre, in the open water between the panels
+        var want = new Vector3(p.X - 0.9f, p.Y * 0.35f + 0.2f, -10);
         transform.position = Vector3.Lerp(transform.position, want, Math.Clamp(Time.deltaTime * 4f, 0, 1));
     }
 }
