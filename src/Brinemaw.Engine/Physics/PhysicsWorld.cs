@@ -399,10 +399,19 @@ public sealed class PhysicsWorld
             }
             var t = rb.transform;
             var p = body.Position;
-            float z = t.position.Z;
-            t.position = new Vector3(p.X, p.Y, z);
-            t.rotation = Mathf.RotationZ(body.Rotation * Mathf.Rad2Deg);
-            rb.syncedVersion = ChainVersion(t);
+            float angle = body.Rotation;
+            int version = ChainVersion(t);
+            // A body at rest (asleep, most of a settled scene) leaves its transform alone.
+            if (version != rb.syncedVersion || p != rb.syncedPosition || angle != rb.syncedAngle)
+            {
+                float z = t.position.Z;
+                t.position = new Vector3(p.X, p.Y, z);
+                t.rotation = Mathf.RotationZ(angle * Mathf.Rad2Deg);
+                rb.syncedPosition = p;
+                rb.syncedAngle = angle;
+                version = ChainVersion(t);
+            }
+            rb.syncedVersion = version;
         }
 
         UpdateContacts();
