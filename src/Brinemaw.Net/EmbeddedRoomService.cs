@@ -59,9 +59,35 @@ public sealed class EmbeddedRoomService : IDisposable
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
         var service = new EmbeddedRoomService(host);
-        NetLog.Info($"embedded room service on {service.ListensOn}" + (service.IsOpenToNetwork ? ", open to the network" : ", loopback only"));
+        string reach = service.IsOpenToNetwork
+            ? ", open to the network" + (service.JoinAddresses() is { Count: > 0 } a ? "; others join with --server " + string.Join(" or ", a) : "")
+            : ", loopback only";
+        NetLog.Info($"embedded room service on {service.ListensOn}{reach}");
         return service;
     }
+
+    /// <summary>"HOST:PORT" forms other machines can give to "--server": this machine's IPv4 addresses that are up.</summary>
+    public IReadOnlyList<string> JoinAddresses()
+    {
+        if (!IsOpenToNetwork) return [];
+        if (!Address.Equals(IPAddress.Any)) return [FormatEndpoint(Address)];
+        var list = new List<string>();
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up) continue;
+                foreach (var ua in nic.GetIPProperties().UnicastAddresses)
+                    if (ua.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(ua.Address))
+                        list.Add(FormatEndpoint(ua.Address));
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { /* no list: the log just names the port */ }
+        return list;
+    }
+
+    private string FormatEndpoint(IPAddress a) =>
+        a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{a}]:{Port}" : $"{a}:{Port}";
 
     /// <summary>Client settings that reach this service from the same machine.</summary>
     public RoomClientSettings ClientSettings(string nickName = "") => new()

@@ -125,11 +125,13 @@ public class RoomServerTests
             Assert.False(local.IsOpenToNetwork);
             Assert.Contains("loopback", local.ListensOn);
             Assert.Contains(local.Port.ToString(), local.ListensOn);
+            Assert.Empty(local.JoinAddresses());
         }
         using var open = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true });
         Assert.Equal(IPAddress.Any, open.Address);
         Assert.True(open.IsOpenToNetwork);
         Assert.Contains("all interfaces", open.ListensOn);
+        Assert.All(open.JoinAddresses(), a => Assert.EndsWith(":" + open.Port, a));
 
         // the hosting game itself still reaches it on loopback
         using var client = new RoomClient(open.ClientSettings("host"));
