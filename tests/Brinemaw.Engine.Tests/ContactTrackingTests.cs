@@ -176,6 +176,48 @@ public class ContactTrackingTests : IDisposable
         Assert.Equal(passesThrough, ball.position.X > 9);
     }
 
+    [Fact]
+    public void Continuous_detection_holds_while_a_discrete_world_steps_on_another_thread()
+    {
+        using var stop = new CancellationTokenSource();
+        var other = new Thread(() =>
+        {
+            var w = new World(new WorldOptions { Name = "discrete", LogToConsole = false });
+            using (w.Enter())
+            {
+                var rb = new GameObject("drifter").AddComponent<Rigidbody2D>();
+                rb.gameObject.AddComponent<CircleCollider2D>();
+            }
+            while (!stop.IsCancellationRequested) w.RunFrame(0.02f);
+        });
+        other.Start();
+        try
+        {
+            for (int run = 0; run < 30; run++)
+            {
+                var w = new World(new WorldOptions { Name = "continuous", LogToConsole = false });
+                Rigidbody2D ball;
+                using (w.Enter())
+                {
+                    var wall = new GameObject("wall");
+                    wall.transform.position = new Vector3(9, 0, 0);
+                    wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 10);
+                    ball = Body("ball", Vector2.Zero, go => go.AddComponent<CircleCollider2D>().radius = 0.2f);
+                    ball.gravityScale = 0;
+                    ball.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+                    ball.velocity = new Vector2(300, 0);
+                }
+                for (int i = 0; i < 10; i++) w.RunFrame(0.02f);
+                Assert.True(ball.position.X < 9, $"run {run}: the ball went through the wall to {ball.position.X}");
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            other.Join();
+        }
+    }
+
     // layer of the floor, mask asked → touching?
     [Theory]
     [InlineData(0, ~0, true)]

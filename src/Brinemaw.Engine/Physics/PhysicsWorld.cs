@@ -81,6 +81,7 @@ public sealed class PhysicsWorld
     public TimeSpan SolverTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _solverTicks);
 
     private int _continuousBodies;
+    private static readonly object AetherStepGate = new();
 
     internal void OnDetectionModeChanged(Rigidbody2D rb, bool continuous)
     {
@@ -371,10 +372,14 @@ public sealed class PhysicsWorld
         }
 
         // Discrete by default as game code expects; time-of-impact sub-steps only while some body asks for them.
-        // Aether keeps this switch process-wide, so it is set per step.
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+        // Aether keeps this switch process-wide, so it is set for each step, and worlds stepping on other
+        // threads wait their turn rather than flip it under one another.
         long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        _aether.Step(dt);
+        lock (AetherStepGate)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+            _aether.Step(dt);
+        }
         _solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
 
         for (int i = 0; i < _bodies.Count; i++)
