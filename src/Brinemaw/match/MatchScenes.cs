@@ -20,7 +20,8 @@ public static class MatchScenes
     public static void SwitchToTitle()
     {
         var scenes = World.Require().SceneManager;
-        if (scenes.IsRegistered(Title)) scenes.LoadSceneAsync(Title);
-        else Debug.LogWarning("There is no \"" + Title + "\" scene to return to.");
+        if (!scenes.IsRegistered(Title)) Debug.LogWarning("There is no \"" + Title + "\" scene to return to.");
+        else if (Profile.SceneController.instance is { } controller) controller.SwitchScene(Title);
+        else scenes.LoadSceneAsync(Title);
     }
 }
