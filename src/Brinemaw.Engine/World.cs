@@ -116,6 +116,12 @@ public sealed partial class World
     internal long fixedStepCount;
     internal bool inFixedStep;
     private double _fixedAccumulator;
+
+    /// <summary>Frames this world has run.</summary>
+    public long FrameCount => frameCount;
+
+    /// <summary>Physics steps this world has run.</summary>
+    public long FixedStepCount => fixedStepCount;
     private float _timeScale = 1f;
 
     public float timeScale
@@ -220,6 +226,7 @@ public sealed partial class World
         if ((h & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((h & HookSet.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.OnComponentAdded(pc);
+        if ((h & (HookSet.Trigger | HookSet.Collision)) != 0) Physics.listenerVersion++;
         if (_buildStack.Count > 0) _buildStack[^1].pending.Add(c);
         else if (go.activeInHierarchy) Awaken(c);
     }
@@ -325,6 +332,7 @@ public sealed partial class World
             c.removed = true;
             c.gameObject.components.Remove(c);
             if (c is IPhysicsComponent pc) Physics.OnComponentRemoved(pc);
+            if ((c.hooks & (HookSet.Trigger | HookSet.Collision)) != 0) Physics.listenerVersion++;
             _listsDirty = true;
         }
     }
@@ -343,6 +351,7 @@ public sealed partial class World
         {
             comps[i].removed = true;
             if (comps[i] is IPhysicsComponent pc) Physics.OnComponentRemoved(pc);
+            if ((comps[i].hooks & (HookSet.Trigger | HookSet.Collision)) != 0) Physics.listenerVersion++;
         }
         go.removed = true;
         go.activeInHierarchyCache = false;

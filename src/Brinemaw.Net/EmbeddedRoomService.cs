@@ -1,3 +1,4 @@
+using System.Net;
 using Brinemaw.Net.Client;
 using Brinemaw.Net.Server;
 
@@ -5,24 +6,42 @@ namespace Brinemaw.Net;
 
 public sealed class EmbeddedRoomServiceOptions
 {
-    /// <summary>Also listen on the network so other machines can join ("--host").</summary>
+    /// <summary>Also listen on the network so other machines can join ("--host"). Off: loopback only.</summary>
     public bool Host { get; set; }
-    /// <summary>Name server port; 0 picks a free one (the default when not hosting).</summary>
+    /// <summary>Listen on this one address instead (wins over <see cref="Host"/>), e.g. one network card.</summary>
+    public IPAddress? BindAddress { get; set; }
+    /// <summary>Name server port; 0 picks a free one. Others join with "--server HOST:PORT" naming this port.</summary>
     public int Port { get; set; }
     /// <summary>Region server port; 0 picks a free one.</summary>
     public int RegionPort { get; set; }
     /// <summary>Code of the one region.</summary>
     public string RegionCode { get; set; } = "local";
-    /// <summary>Address other machines use to reach this host; the loopback address when not hosting.</summary>
-    public string AdvertisedHost { get; set; } = "127.0.0.1";
+    /// <summary>Address handed to clients for the region; empty means the one they reached the name server on.</summary>
+    public string AdvertisedHost { get; set; } = "";
     public ServerLimits Limits { get; set; } = new();
 }
 
-/// <summary>The room service inside the game's own process: one region, on loopback unless hosting.</summary>
+/// <summary>
+/// The room service inside the game's own process: one region, on loopback unless hosting.
+/// <code>
+/// using var service = EmbeddedRoomService.Start(new() { Host = hosting, Port = hosting ? 5055 : 0 });
+/// log(service.ListensOn);                      // "loopback UDP port 41234" or "all interfaces UDP port 5055"
+/// var client = new RoomClient(service.ClientSettings(nick));
+/// </code>
+/// Start throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.
+/// </summary>
 public sealed class EmbeddedRoomService : IDisposable
 {
     private readonly RoomServiceHost _host;
+    /// <summary>The name server's UDP port: the one to give to "--server HOST:PORT".</summary>
     public int Port => _host.Port;
+    public int RegionPort => Region.Port;
+    /// <summary>The address listened on: loopback, any (all interfaces) or the one asked for.</summary>
+    public IPAddress Address => _host.ListenAddress;
+    /// <summary>True when other machines can reach it.</summary>
+    public bool IsOpenToNetwork => !IPAddress.IsLoopback(Address);
+    /// <summary>What it listens on, for the log and the screen, e.g. "all interfaces UDP port 5055 (region 5056)".</summary>
+    public string ListensOn => $"{ServerEndpoint.Describe(Address)} UDP port {Port} (region \"{Region.Code}\" on {RegionPort})";
     public RoomServiceHost Service => _host;
     public RegionServer Region => _host.RegionServers[0];
 
@@ -35,18 +54,46 @@ public sealed class EmbeddedRoomService : IDisposable
         {
             Port = options.Port,
             AllInterfaces = options.Host,
+            BindAddress = options.BindAddress,
             Limits = options.Limits,
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
-        NetLog.Info($"embedded room service: name server on port {host.Port}, region \"{options.RegionCode}\" on port {host.RegionServers[0].Port}"
-                    + (options.Host ? $", open to the network as {options.AdvertisedHost}" : ", loopback only"));
-        return new EmbeddedRoomService(host);
+        var service = new EmbeddedRoomService(host);
+        string reach = service.IsOpenToNetwork
+            ? ", open to the network" + (service.JoinAddresses() is { Count: > 0 } a ? "; others join with --server " + string.Join(" or ", a) : "")
+            : ", loopback only";
+        NetLog.Info($"embedded room service on {service.ListensOn}{reach}");
+        return service;
     }
 
-    /// <summary>Client settings that reach this service.</summary>
+    /// <summary>"HOST:PORT" forms other machines can give to "--server": this machine's IPv4 addresses that are up.</summary>
+    public IReadOnlyList<string> JoinAddresses()
+    {
+        if (!IsOpenToNetwork) return [];
+        if (!Address.Equals(IPAddress.Any)) return [FormatEndpoint(Address)];
+        var list = new List<string>();
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up) continue;
+                foreach (var ua in nic.GetIPProperties().UnicastAddresses)
+                    if (ua.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(ua.Address))
+                        list.Add(FormatEndpoint(ua.Address));
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { /* no list: the log just names the port */ }
+        return list;
+    }
+
+    private string FormatEndpoint(IPAddress a) =>
+        a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{a}]:{Port}" : $"{a}:{Port}";
+
+    /// <summary>Client settings that reach this service from the same machine.</summary>
     public RoomClientSettings ClientSettings(string nickName = "") => new()
     {
-        NameServerHost = "127.0.0.1", NameServerPort = Port, NickName = nickName,
+        NameServerHost = IPAddress.IsLoopback(Address) || Address.Equals(IPAddress.Any) ? "127.0.0.1" : Address.ToString(),
+        NameServerPort = Port, NickName = nickName,
     };
 
     public void Dispose() => _host.Dispose();

@@ -1,10 +1,63 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Brinemaw.Net;
+using Brinemaw.Net.Server;
+
 namespace Brinemaw.RoomServer;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Brinemaw.RoomServer: not built yet");
-        return 1;
+        NetLog.Sink = (level, msg) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{level}] {msg}");
+        ServerOptions options;
+        RoomServiceConfig config;
+        ServerConfigFile file;
+        try
+        {
+            options = ServerOptions.Parse(args);
+            if (options.ShowHelp) { Console.WriteLine(ServerOptions.Help); return 0; }
+            file = options.ConfigPath != null ? ServerConfigFile.Load(options.ConfigPath) : new ServerConfigFile();
+            config = file.ToServiceConfig(options.Port);
+        }
+        catch (ConfigException e)
+        {
+            Console.Error.WriteLine("Brinemaw.RoomServer: " + e.Message);
+            return 2;
+        }
+
+        RoomServiceHost host;
+        try { host = new RoomServiceHost(config); }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"Brinemaw.RoomServer: cannot listen on the UDP ports {config.Port}, "
+                                    + string.Join(", ", config.Regions.Select(r => r.Port)) + $": {e.Message}");
+            return 1;
+        }
+        NetLog.Info("room service up: " + host.Describe());
+
+        using var stop = new ManualResetEventSlim();
+        void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Set(); }
+        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        StatusEndpoint? web = null;
+        if (options.HttpPort is int httpPort)
+        {
+            try { web = StatusEndpoint.Start(host, httpPort, file.HttpAllInterfaces); }
+            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Brinemaw.RoomServer: cannot serve HTTP on port {httpPort}: {e.Message}");
+                host.Dispose();
+                return 1;
+            }
+        }
+
+        stop.Wait();
+        NetLog.Info("shutting down: telling every player");
+        web?.Dispose();
+        host.Dispose();
+        NetLog.Info("stopped");
+        return 0;
     }
 }

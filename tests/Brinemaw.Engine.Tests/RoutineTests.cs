@@ -42,6 +42,7 @@ public class RoutineTests : IDisposable
         { "unscaled 0.1", 0f, 5 },
         { "unscaled 0.1", 0.5f, 5 },
         { "fixed", 1f, 1 },
+        { "fixed", 0f, -1 },
         { "end of frame", 1f, 1 },
         { "until frame 3", 1f, 3 },
         { "while frame < 4", 1f, 4 },

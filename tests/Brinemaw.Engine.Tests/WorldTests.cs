@@ -104,6 +104,42 @@ public class WorldTests
         }
     }
 
+    private sealed class Dice : Component
+    {
+        public readonly List<int> rolls = new();
+        protected internal override void Update() => rolls.Add(Rand.Range(0, 1000));
+    }
+
+    // seeds of two worlds stepped together → whether their draws match
+    [Theory]
+    [InlineData(42, 42, true)]
+    [InlineData(42, 43, false)]
+    public void Each_world_draws_from_its_own_seed_while_worlds_step_together(int seedA, int seedB, bool same)
+    {
+        var host = new HeadlessHost();
+        var a = host.CreateWorld(new WorldOptions { Name = "a", Seed = seedA, LogToConsole = false });
+        var b = host.CreateWorld(new WorldOptions { Name = "b", Seed = seedB, LogToConsole = false });
+        Dice da, db, extra;
+        using (a.Enter()) da = new GameObject("dice").AddComponent<Dice>();
+        using (b.Enter())
+        {
+            db = new GameObject("dice").AddComponent<Dice>();
+            // A second consumer in world b only: b's extra draws must not shift world a's sequence.
+            extra = new GameObject("more dice").AddComponent<Dice>();
+        }
+        host.StepFrames(10);
+
+        var alone = new HeadlessHost().CreateWorld(new WorldOptions { Seed = seedA, LogToConsole = false });
+        Dice reference;
+        using (alone.Enter()) reference = new GameObject("dice").AddComponent<Dice>();
+        for (int i = 0; i < 10; i++) alone.RunFrame(1f / 60f);
+
+        Assert.Equal(reference.rolls, da.rolls);
+        Assert.Equal(seedB, b.Random.Seed);
+        var interleaved = db.rolls.Zip(extra.rolls, (x, y) => new[] { x, y }).SelectMany(p => p).Take(10).ToList();
+        Assert.Equal(same, interleaved.SequenceEqual(reference.rolls));
+    }
+
     [Theory]
     [InlineData(0, 5)]
     [InlineData(-3, 3)]

@@ -159,6 +159,20 @@ public class MatchmakingTests
         Assert.Equal(ClientState.Disconnected, bad.State);
     }
 
+    [Theory]
+    [InlineData(0, "jp")]
+    [InlineData(1, "eu")]
+    public void Auto_skips_a_region_that_does_not_answer(int deadRegion, string expected)
+    {
+        using var lb = new Loopback(new RoomServiceConfig { Regions = { new RegionConfig { Code = "eu" }, new RegionConfig { Code = "jp" } } });
+        lb.Host.RegionServers[deadRegion].Kill();
+        var (c, _) = lb.NewClient("auto", s => s.RegionPingTimeoutMs = 300);
+        Assert.True(c.ConnectToBestRegion());
+        lb.Until(() => c.IsConnectedAndReady, what: "connected to the live region");
+        Assert.Equal(expected, c.CurrentRegion);
+        Assert.Equal(int.MaxValue, c.Regions[deadRegion].Ping);
+    }
+
     [Fact]
     public void Connection_walks_through_the_numbered_states()
     {

@@ -79,6 +79,30 @@ public class WireTests
         Assert.NotNull(why);
     }
 
+    // the relay checks calls without building their values: it must accept and refuse exactly what a reader does
+    [Theory, MemberData(nameof(Values))]
+    public void Skipping_a_value_consumes_exactly_its_bytes(object? value)
+    {
+        var w = new WireWriter();
+        w.Values([value, 7]);
+        var r = new WireReader(w.Span);
+        r.SkipValues(4);
+        r.End();
+    }
+
+    [Theory, MemberData(nameof(Malformed))]
+    public void Skipping_a_malformed_value_throws_a_wire_format_error(string why, byte[] value)
+    {
+        byte[] packet = [1, 0, .. value];
+        Assert.Throws<WireFormatException>(() =>
+        {
+            var r = new WireReader(packet);
+            r.SkipValues(4);
+            r.End();
+        });
+        Assert.NotNull(why);
+    }
+
     [Theory]
     [InlineData(3, 2)]   // three values where two are allowed
     [InlineData(40000, 32)]
@@ -88,6 +112,7 @@ public class WireTests
         w.U16((ushort)count);
         for (int i = 0; i < Math.Min(count, 3); i++) w.Value(i);
         Assert.Throws<WireFormatException>(() => new WireReader(w.Span).Values(max));
+        Assert.Throws<WireFormatException>(() => new WireReader(w.Span).SkipValues(max));
     }
 
     [Fact]

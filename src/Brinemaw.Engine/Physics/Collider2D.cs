@@ -26,6 +26,8 @@ public abstract class Collider2D : Component, IPhysicsComponent
     internal int syncedVersion = -1;
     internal bool dirty = true;
     internal bool registered;
+    internal int listenerHooks;
+    internal int listenerVersion = -1;
     private Vector2 _offset;
     private bool _isTrigger;
     private float _friction = 0.4f;
@@ -43,6 +45,7 @@ public abstract class Collider2D : Component, IPhysicsComponent
         syncedVersion = -1;
         dirty = true;
         registered = false;
+        listenerVersion = -1;
     }
 
     protected internal override void OnEnable() => world.Physics.EnableCollider(this);
@@ -59,8 +62,10 @@ public abstract class Collider2D : Component, IPhysicsComponent
         get => _isTrigger;
         set
         {
+            if (_isTrigger == value) return;
             _isTrigger = value;
-            foreach (var f in fixtures) f.IsSensor = value;
+            // A collider turned solid must push out what it overlaps; wake its body so that happens.
+            foreach (var f in fixtures) if (f.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) f.Body.Awake = true;
         }
     }
 

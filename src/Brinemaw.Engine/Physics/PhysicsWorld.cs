@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -16,6 +17,23 @@ namespace Brinemaw.Engine.Physics;
 
 /// <summary>Implemented by the engine's physics components so the world tells physics about them.</summary>
 internal interface IPhysicsComponent { }
+
+/// <summary>Two colliders touching, tracked from the step they meet to the step they part.</summary>
+internal sealed class ContactPair
+{
+    public Collider2D a = null!, b = null!;
+    public int touchingContacts;   // Aether contacts of this pair now touching (one per pair of fixtures)
+    public bool trigger;
+    public bool isNew;
+    public bool parting;
+    public bool closed;
+    public int hooksVersion = -1, hooksA, hooksB; // contact hooks listening on each side, cached
+    public Collision2D? recordA, recordB;
+    public Vector2 normal;          // from a toward b
+    public int points;
+    public readonly Vector2[] point = new Vector2[4];
+    public Vector2 relativeVelocity; // velocity of b minus a, before the step that made contact
+}
 
 /// <summary>
 /// A world's 2D physics on Aether. We keep our own enter/stay/exit bookkeeping from the contact
@@ -39,6 +57,11 @@ public sealed class PhysicsWorld
         _world = world;
         // Gravity is applied per body (gravity × scale × mass) since Aether has no per-body scale.
         _aether = new AWorld(new AVec(0, 0));
+        _aether.ContactManager.BeginContact = OnBeginContact;
+        _aether.ContactManager.EndContact = OnEndContact;
+        // Triggers are ordinary fixtures whose contacts never reach the solver. Aether's own sensors
+        // would do, but their overlap test allocates on every step of every touching pair.
+        _aether.ContactManager.PreSolve = KeepTriggersOutOfSolver;
         Array.Fill(_collides, ~0);
     }
 
@@ -51,6 +74,20 @@ public sealed class PhysicsWorld
     public bool queriesStartInColliders { get; set; } = true;
 
     public int BodyCount => _bodies.Count;
+
+    private long _solverTicks;
+
+    /// <summary>Time spent inside Aether's own step (broad phase, narrow phase, solver) since the world began; for profiling.</summary>
+    public TimeSpan SolverTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _solverTicks);
+
+    private int _continuousBodies;
+    private static readonly object AetherStepGate = new();
+
+    internal void OnDetectionModeChanged(Rigidbody2D rb, bool continuous)
+    {
+        if (rb.body is null) return;
+        _continuousBodies += continuous ? 1 : -1;
+    }
 
     internal static AVec ToA(Vector2 v) => new(v.X, v.Y);
     internal static Vector2 FromA(AVec v) => new(v.X, v.Y);
@@ -111,6 +148,7 @@ public sealed class PhysicsWorld
         rb.body = _aether.CreateBody(ToA(t.position.XY()), Mathf.ZAngle(t.rotation) * Mathf.Deg2Rad, BodyType.Dynamic);
         rb.ConfigureNewBody();
         rb.physics = this;
+        if (rb.collisionDetectionMode == CollisionDetectionMode2D.Continuous) _continuousBodies++;
         rb.syncedVersion = ChainVersion(t);
         _bodies.Add(rb);
         // Colliders of this object and its children now move with this body.
@@ -125,6 +163,7 @@ public sealed class PhysicsWorld
         rb.CaptureVelocity();
         foreach (var c in _colliders)
             if (ReferenceEquals(c.rb, rb)) { DropFixtures(c); MarkDirty(c); }
+        if (rb.collisionDetectionMode == CollisionDetectionMode2D.Continuous) _continuousBodies--;
         _aether.Remove(rb.body);
         rb.body = null;
         _bodies.Remove(rb);
@@ -173,6 +212,7 @@ public sealed class PhysicsWorld
         c.body = null;
         c.ownsBody = false;
         c.rb = null;
+        listenerVersion++;
         if (rb is not null && rb.body is not null) rb.ApplyMass();
     }
 
@@ -214,6 +254,7 @@ public sealed class PhysicsWorld
         }
         c.body = body;
         c.rb = rb;
+        listenerVersion++;
         c.syncedVersion = ChainVersion(c.transform);
         var frame = new ShapeFrame(c.transform, host.position.XY(), Mathf.ZAngle(host.rotation) * Mathf.Deg2Rad);
         _shapeScratch.Clear();
@@ -230,7 +271,6 @@ public sealed class PhysicsWorld
         {
             var f = body.CreateFixture(shape);
             f.Tag = c;
-            f.IsSensor = c.isTrigger;
             f.Friction = c.friction;
             f.Restitution = c.bounciness;
             c.fixtures.Add(f);
@@ -331,7 +371,16 @@ public sealed class PhysicsWorld
             }
         }
 
-        _aether.Step(dt);
+        // Discrete by default as game code expects; time-of-impact sub-steps only while some body asks for them.
+        // Aether keeps this switch process-wide, so it is set for each step, and worlds stepping on other
+        // threads wait their turn rather than flip it under one another.
+        long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (AetherStepGate)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+            _aether.Step(dt);
+        }
+        _solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -345,114 +394,223 @@ public sealed class PhysicsWorld
                 rb.kinematicMoveActive = false;
             }
             if (body.BodyType == BodyType.Static) continue;
+            rb.stepped = true;
+            if (rb.startAsleepPending)
+            {
+                rb.startAsleepPending = false;
+                body.LinearVelocity = default;
+                body.AngularVelocity = 0;
+                body.Awake = false;
+            }
             var t = rb.transform;
             var p = body.Position;
-            float z = t.position.Z;
-            t.position = new Vector3(p.X, p.Y, z);
-            t.rotation = Mathf.RotationZ(body.Rotation * Mathf.Rad2Deg);
-            rb.syncedVersion = ChainVersion(t);
+            float angle = body.Rotation;
+            int version = ChainVersion(t);
+            // A body at rest (asleep, most of a settled scene) leaves its transform alone.
+            if (version != rb.syncedVersion || p != rb.syncedPosition || angle != rb.syncedAngle)
+            {
+                float z = t.position.Z;
+                t.position = new Vector3(p.X, p.Y, z);
+                t.rotation = Mathf.RotationZ(angle * Mathf.Rad2Deg);
+                rb.syncedPosition = p;
+                rb.syncedAngle = angle;
+                version = ChainVersion(t);
+            }
+            rb.syncedVersion = version;
         }
 
         UpdateContacts();
     }
 
     // ---- contacts: our own enter / stay / exit ----
+    //
+    // Aether reports when two fixtures start and stop touching (inside its step, or at once when a
+    // fixture or body goes away); we only note those there. After the step the touching pairs get
+    // their enter, stay and exit callbacks, outside the solver, so callbacks may change anything.
 
-    private sealed class Pair
-    {
-        public Collider2D a = null!, b = null!;
-        public bool trigger;
-        public int stamp;
-        public bool isNew;
-        public Vector2 normal;          // from a toward b
-        public int points;
-        public readonly Vector2[] point = new Vector2[4];
-        public Vector2 relativeVelocity; // velocity of b minus a, before the step that made contact
-    }
+    private readonly Dictionary<long, ContactPair> _pairs = new();
+    private readonly List<ContactPair> _live = new();
+    private readonly List<ContactPair> _parting = new();
+    private readonly Stack<ContactPair> _pool = new();
+    private readonly List<ContactPair> _ended = new();
+    private readonly Stack<Collision2D> _records = new();
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _pool = new();
-    private readonly List<Pair> _current = new();
-    private readonly List<Pair> _ended = new();
-    private int _stamp;
+    /// <summary>Bumped whenever a component with contact hooks comes or goes, or a collider changes body.</summary>
+    internal int listenerVersion;
 
     private static long Key(Collider2D a, Collider2D b) => ((long)a.id << 32) | (uint)b.id;
 
+    private static void KeepTriggersOutOfSolver(Contact contact, ref Manifold oldManifold)
+    {
+        if ((contact.FixtureA.Tag is Collider2D { isTrigger: true }) || (contact.FixtureB.Tag is Collider2D { isTrigger: true }))
+            contact.Enabled = false;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ReferenceEquals(ca, cb)) return true;
+        bool swap = ca.id > cb.id;
+        var first = swap ? cb : ca;
+        var second = swap ? ca : cb;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, Key(first, second), out bool known);
+        if (!known) slot = OpenPair(first, second);
+        var pair = slot!;
+        pair.touchingContacts++;
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ReferenceEquals(ca, cb)) return;
+        var key = ca.id < cb.id ? Key(ca, cb) : Key(cb, ca);
+        if (!_pairs.TryGetValue(key, out var pair)) return;
+        pair.touchingContacts--;
+        if (pair.touchingContacts <= 0 && !pair.parting)
+        {
+            pair.parting = true;
+            _parting.Add(pair);
+        }
+    }
+
+    private ContactPair OpenPair(Collider2D first, Collider2D second)
+    {
+        var pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        pair.a = first;
+        pair.b = second;
+        pair.isNew = true;
+        pair.parting = false;
+        pair.trigger = first.isTrigger || second.isTrigger;
+        pair.relativeVelocity = VelocityBefore(second) - VelocityBefore(first);
+        _live.Add(pair);
+        return pair;
+    }
+
     private void UpdateContacts()
     {
-        _stamp++;
-        _current.Clear();
         _ended.Clear();
-        var head = _aether.ContactList;
-        for (var contact = head.Next; contact != head; contact = contact.Next)
+        for (int i = 0; i < _parting.Count; i++)
         {
-            if (!contact.IsTouching || !contact.Enabled) continue;
-            if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb) continue;
-            if (ReferenceEquals(ca, cb) || ca.removed || cb.removed) continue;
-            bool swap = ca.id > cb.id;
-            var first = swap ? cb : ca;
-            var second = swap ? ca : cb;
-            long key = Key(first, second);
-            if (!_pairs.TryGetValue(key, out var pair))
-            {
-                pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
-                pair.a = first;
-                pair.b = second;
-                pair.isNew = true;
-                pair.stamp = 0;
-                pair.relativeVelocity = VelocityBefore(second) - VelocityBefore(first);
-                _pairs[key] = pair;
-            }
-            if (pair.stamp != _stamp)
-            {
-                pair.stamp = _stamp;
-                pair.points = 0;
-                pair.normal = Vector2.Zero;
-                pair.trigger = false;
-                _current.Add(pair);
-            }
-            if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
-            {
-                pair.trigger = true;
-                continue;
-            }
-            contact.GetWorldManifold(out var n, out var pts);
-            var normal = FromA(n);
-            if (swap) normal = -normal;
-            pair.normal += normal;
-            int count = contact.Manifold.PointCount;
-            for (int k = 0; k < count && pair.points < pair.point.Length; k++)
-                pair.point[pair.points++] = FromA(pts[k]);
+            var p = _parting[i];
+            p.parting = false;
+            if (p.touchingContacts > 0) continue; // touched again within the same step
+            _pairs.Remove(Key(p.a, p.b));
+            p.closed = true;
+            _ended.Add(p);
         }
-        foreach (var (key, pair) in _pairs)
-            if (pair.stamp != _stamp) _ended.Add(pair);
-        foreach (var pair in _ended) _pairs.Remove(Key(pair.a, pair.b));
+        _parting.Clear();
 
-        for (int i = 0; i < _current.Count; i++)
+        // One pass dispatches the touching pairs and drops the parted ones; the live list keeps its
+        // order, so callbacks come in the same order from run to run.
+        int write = 0;
+        for (int i = 0; i < _live.Count; i++)
         {
-            var p = _current[i];
-            if (p.normal != Vector2.Zero) p.normal = Vector2.Normalize(p.normal);
+            var p = _live[i];
+            if (p.closed) continue;
+            _live[write++] = p;
             var phase = p.isNew ? Phase.Enter : Phase.Stay;
-            Dispatch(p, true, phase);
-            Dispatch(p, false, phase);
             p.isNew = false;
+            if (p.hooksVersion != listenerVersion)
+            {
+                p.hooksA = ListenerHooks(p.a);
+                p.hooksB = ListenerHooks(p.b);
+                p.hooksVersion = listenerVersion;
+            }
+            int hooks = p.hooksA | p.hooksB;
+            if (hooks == 0) continue;
+            p.trigger = p.a.isTrigger || p.b.isTrigger;
+            if (!p.trigger && (hooks & (int)HookSet.Collision) != 0) GatherPoints(p);
+            if (p.hooksA != 0) Dispatch(p, true, phase);
+            if (p.hooksB != 0) Dispatch(p, false, phase);
         }
+        if (write < _live.Count) _live.RemoveRange(write, _live.Count - write);
+
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _ended[i];
-            Dispatch(p, true, Phase.Exit);
-            Dispatch(p, false, Phase.Exit);
-            p.a = p.b = null!;
-            _pool.Push(p);
+            // A pair that met and parted within one step was never reported, so it has no exit either.
+            if (!p.isNew)
+            {
+                p.points = 0;
+                p.normal = Vector2.Zero;
+                if (ListenerHooks(p.a) != 0) Dispatch(p, true, Phase.Exit);
+                if (ListenerHooks(p.b) != 0) Dispatch(p, false, Phase.Exit);
+            }
+            Recycle(p);
         }
         _ended.Clear();
+    }
+
+    private void Recycle(ContactPair p)
+    {
+        p.a = p.b = null!;
+        p.touchingContacts = 0;
+        p.closed = false;
+        if (p.recordA is not null) { _records.Push(p.recordA); p.recordA = null; }
+        if (p.recordB is not null) { _records.Push(p.recordB); p.recordB = null; }
+        p.hooksVersion = -1;
+        _pool.Push(p);
+    }
+
+    /// <summary>
+    /// The body whose contact list holds this pair's contacts; a moving body's list is short, where a
+    /// static floor may touch hundreds.
+    /// </summary>
+    private static ABody? PairBody(ContactPair p)
+    {
+        var body = p.a.rb is not null ? p.a.body : p.b.rb is not null ? p.b.body : p.a.body;
+        return body ?? p.b.body;
+    }
+
+    private static bool IsContactOf(Contact contact, ContactPair p)
+    {
+        if (!contact.IsTouching) return false;
+        var ta = contact.FixtureA.Tag;
+        var tb = contact.FixtureB.Tag;
+        return (ReferenceEquals(ta, p.a) && ReferenceEquals(tb, p.b)) || (ReferenceEquals(ta, p.b) && ReferenceEquals(tb, p.a));
+    }
+
+    private static void GatherPoints(ContactPair p)
+    {
+        p.points = 0;
+        p.normal = Vector2.Zero;
+        if (PairBody(p) is not { } body) return;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!IsContactOf(contact, p)) continue;
+            contact.GetWorldManifold(out var n, out var pts);
+            var normal = FromA(n);
+            // Aether's normal points from its fixture A toward B; ours from pair.a toward pair.b.
+            if (!ReferenceEquals(contact.FixtureA.Tag, p.a)) normal = -normal;
+            p.normal += normal;
+            int count = contact.Manifold.PointCount;
+            for (int k = 0; k < count && p.points < p.point.Length; k++)
+                p.point[p.points++] = FromA(pts[k]);
+        }
+        if (p.normal != Vector2.Zero) p.normal = Vector2.Normalize(p.normal);
+    }
+
+    /// <summary>The trigger and collision hooks on a collider's object and its body's object (cached until listeners change).</summary>
+    private int ListenerHooks(Collider2D c)
+    {
+        if (c.listenerVersion == listenerVersion) return c.listenerHooks;
+        const HookSet contactHooks = HookSet.Trigger | HookSet.Collision;
+        var hooks = HookSet.None;
+        var go = c.gameObject;
+        foreach (var comp in go.components) if (!comp.removed) hooks |= comp.hooks & contactHooks;
+        var rbGo = c.rb?.gameObject;
+        if (rbGo is not null && !ReferenceEquals(rbGo, go))
+            foreach (var comp in rbGo.components) if (!comp.removed) hooks |= comp.hooks & contactHooks;
+        c.listenerHooks = (int)hooks;
+        c.listenerVersion = listenerVersion;
+        return c.listenerHooks;
     }
 
     private static Vector2 VelocityBefore(Collider2D c) => c.rb is { } rb ? rb.velocityBeforeStep : Vector2.Zero;
 
     private enum Phase { Enter, Stay, Exit }
 
-    private void Dispatch(Pair p, bool toA, Phase phase)
+    private void Dispatch(ContactPair p, bool toA, Phase phase)
     {
         var self = toA ? p.a : p.b;
         var other = toA ? p.b : p.a;
@@ -467,26 +625,24 @@ public sealed class PhysicsWorld
             return;
         }
         if (!HasListener(go, HookSet.Collision) && (rbGo is null || !HasListener(rbGo, HookSet.Collision))) return;
-        var collision = new Collision2D
-        {
-            collider = other,
-            otherCollider = self,
-            relativeVelocity = toA ? p.relativeVelocity : -p.relativeVelocity,
-        };
+        // Each side of a pair keeps one record from enter to exit, refilled at each of its callbacks.
+        ref var record = ref toA ? ref p.recordA : ref p.recordB;
+        var collision = record ??= _records.Count > 0 ? _records.Pop() : new Collision2D();
+        collision.collider = other;
+        collision.otherCollider = self;
+        collision.relativeVelocity = toA ? p.relativeVelocity : -p.relativeVelocity;
         // The normal each side sees points from the other collider toward itself.
         var normal = toA ? -p.normal : p.normal;
-        collision._contacts = new ContactPoint2D[p.points];
-        for (int i = 0; i < p.points; i++)
-            collision._contacts[i] = new ContactPoint2D(p.point[i], normal, other, self, 0f);
-        collision._contactCount = p.points;
+        collision.SetContacts(p.point, p.points, normal);
         SendCollision(go, collision, phase);
         if (rbGo is not null) SendCollision(rbGo, collision, phase);
     }
 
     private static bool HasListener(GameObject go, HookSet hook)
     {
-        foreach (var c in go.components)
-            if ((c.hooks & hook) != 0) return true;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].hooks & hook) != 0) return true;
         return false;
     }
 
@@ -538,10 +694,20 @@ public sealed class PhysicsWorld
 
     internal bool IsTouchingLayers(Collider2D c, int mask)
     {
-        foreach (var p in _pairs.Values)
+        // The body's own contact list holds every contact of its fixtures, so no list of our own is needed.
+        foreach (var f in c.fixtures)
         {
-            if (ReferenceEquals(p.a, c) && (mask & (1 << p.b.gameObject.layer)) != 0) return true;
-            if (ReferenceEquals(p.b, c) && (mask & (1 << p.a.gameObject.layer)) != 0) return true;
+            for (var edge = f.Body.ContactList; edge is not null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (!contact.IsTouching) continue;
+                AFixture otherFixture;
+                if (ReferenceEquals(contact.FixtureA, f)) otherFixture = contact.FixtureB;
+                else if (ReferenceEquals(contact.FixtureB, f)) otherFixture = contact.FixtureA;
+                else continue;
+                if (otherFixture.Tag is Collider2D other && !ReferenceEquals(other, c) && !other.removed
+                    && (mask & (1 << other.gameObject.layer)) != 0) return true;
+            }
         }
         return false;
     }
@@ -586,46 +752,145 @@ public sealed class PhysicsWorld
     // Results come in creation order, so the same scene answers the same way every run.
     private void SortFound() => _found.Sort(static (x, y) => x.id.CompareTo(y.id));
 
-    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
-    {
-        var all = OverlapCircleAll(point, radius, layerMask);
-        return all.Length > 0 ? all[0] : null;
-    }
+    // Circle and point queries are the ones game code runs every frame, so they allocate nothing:
+    // the broad-phase callback is cached and reads the query from these fields (queries never nest,
+    // as the callback runs no game code).
+    private Vector2 _queryPoint;
+    private float _queryRadius;
+    private int _queryMask;
+    private QueryReportFixtureDelegate? _circleHit, _pointHit;
 
-    public Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
-    {
-        Flush();
-        if (!(radius > 0)) return OverlapPointAll(point, layerMask);
-        var shape = new CircleShape(radius, 1f);
-        var xf = new ATransform(ToA(point), 0f);
-        QueryShape(shape, ref xf, c => Accept(c, layerMask), null);
-        return _found.ToArray();
-    }
-
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
-    {
-        var all = OverlapPointAll(point, layerMask);
-        return all.Length > 0 ? all[0] : null;
-    }
-
-    public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    private void CollectCircle(Vector2 point, float radius, int layerMask)
     {
         Flush();
         _seen.Clear();
         _found.Clear();
-        var p = ToA(point);
-        var aabb = new AABB(p - new AVec(1e-4f, 1e-4f), p + new AVec(1e-4f, 1e-4f));
-        _aether.QueryAABB(f =>
+        _queryPoint = point;
+        _queryMask = layerMask;
+        if (!(radius > 0))
         {
-            if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, layerMask) && f.TestPoint(ref p))
-            {
-                _seen.Add(c);
-                _found.Add(c);
-            }
-            return true;
-        }, ref aabb);
+            var p = ToA(point);
+            var pointBox = new AABB(p - new AVec(1e-4f, 1e-4f), p + new AVec(1e-4f, 1e-4f));
+            _aether.QueryAABB(_pointHit ??= PointHit, ref pointBox);
+        }
+        else
+        {
+            _queryRadius = radius;
+            var aabb = new AABB(ToA(point - new Vector2(radius)), ToA(point + new Vector2(radius)));
+            _aether.QueryAABB(_circleHit ??= CircleHit, ref aabb);
+        }
         SortFound();
+    }
+
+    private bool CircleHit(AFixture f)
+    {
+        if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, _queryMask) && CircleTouches(f, _queryPoint, _queryRadius))
+        {
+            _seen.Add(c);
+            _found.Add(c);
+        }
+        return true;
+    }
+
+    private bool PointHit(AFixture f)
+    {
+        var p = ToA(_queryPoint);
+        if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, _queryMask) && f.TestPoint(ref p))
+        {
+            _seen.Add(c);
+            _found.Add(c);
+        }
+        return true;
+    }
+
+    /// <summary>Whether a circle overlaps a fixture; our own test, as Aether's general one allocates on every call.</summary>
+    internal static bool CircleTouches(AFixture f, Vector2 center, float radius)
+    {
+        switch (f.Shape)
+        {
+            case CircleShape circle:
+            {
+                var at = FromA(f.Body.GetWorldPoint(circle.Position));
+                float reach = radius + circle.Radius;
+                return Vector2.DistanceSquared(at, center) <= reach * reach;
+            }
+            case PolygonShape polygon:
+            {
+                var local = FromA(f.Body.GetLocalPoint(ToA(center)));
+                var verts = polygon.Vertices;
+                float reach = radius + polygon.Radius;
+                bool inside = true;
+                float best = float.PositiveInfinity;
+                for (int i = 0; i < verts.Count; i++)
+                {
+                    var a = FromA(verts[i]);
+                    var b = FromA(verts[(i + 1) % verts.Count]);
+                    var edge = b - a;
+                    var rel = local - a;
+                    // Aether keeps polygon outlines counter-clockwise: inside is left of every edge.
+                    if (edge.X * rel.Y - edge.Y * rel.X < 0) inside = false;
+                    float len2 = edge.LengthSquared();
+                    float t = len2 > 0 ? Math.Clamp(Vector2.Dot(rel, edge) / len2, 0f, 1f) : 0f;
+                    best = Math.Min(best, Vector2.DistanceSquared(local, a + edge * t));
+                }
+                return inside || best <= reach * reach;
+            }
+            default:
+            {
+                var probe = new CircleShape(radius, 1f);
+                var xf = new ATransform(ToA(center), 0f);
+                var bxf = f.Body.GetTransform();
+                for (int child = 0; child < f.Shape.ChildCount; child++)
+                    if (Collision.TestOverlap(probe, 0, f.Shape, child, ref xf, ref bxf)) return true;
+                return false;
+            }
+        }
+    }
+
+    private int CopyFound(Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = Math.Min(results.Length, _found.Count);
+        _found.CopyTo(0, results, 0, n);
+        return n;
+    }
+
+    /// <summary>The first collider (in creation order) that the circle overlaps, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
+        return _found.Count > 0 ? _found[0] : null;
+    }
+
+    public Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
         return _found.ToArray();
+    }
+
+    /// <summary>Writes the colliders the circle overlaps into <paramref name="results"/>, up to its length, in creation order; returns how many.</summary>
+    public int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
+        return CopyFound(results);
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return _found.Count > 0 ? _found[0] : null;
+    }
+
+    public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return _found.ToArray();
+    }
+
+    public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return CopyFound(results);
     }
 
     /// <summary>Colliders in an axis-aligned box (centre and size), optionally turned by an angle in degrees.</summary>

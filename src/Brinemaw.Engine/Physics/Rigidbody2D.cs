@@ -14,8 +14,12 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     internal ABody? body;
     internal PhysicsWorld? physics;
     internal int syncedVersion = -1;
+    internal nkast.Aether.Physics2D.Common.Vector2 syncedPosition;
+    internal float syncedAngle = float.NaN;
     internal Vector2 velocityBeforeStep;
     internal bool kinematicMoveActive;
+    internal bool startAsleepPending;
+    internal bool stepped;
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
@@ -24,6 +28,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     private bool _simulated = true;
     private bool _freezeRotation;
     private CollisionDetectionMode2D _detection;
+    private RigidbodySleepMode2D _sleepMode = RigidbodySleepMode2D.StartAwake;
     private Vector2 _pendingVelocity;
     private float _pendingAngularVelocity;
     internal Vector2? movePosition;
@@ -34,8 +39,12 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         body = null;
         physics = null;
         syncedVersion = -1;
+        syncedAngle = float.NaN;
         movePosition = null;
         moveRotation = null;
+        stepped = false;
+        kinematicMoveActive = false;
+        startAsleepPending = _sleepMode == RigidbodySleepMode2D.StartAsleep;
     }
 
     protected internal override void OnEnable() => world.Physics.EnableBody(this);
@@ -116,8 +125,23 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         get => _detection;
         set
         {
+            if (_detection == value) return;
             _detection = value;
+            physics?.OnDetectionModeChanged(this, value == CollisionDetectionMode2D.Continuous);
             if (body is not null) body.IsBullet = value == CollisionDetectionMode2D.Continuous;
+        }
+    }
+
+    /// <summary>Whether the body may fall asleep at rest, and whether it starts asleep.</summary>
+    public RigidbodySleepMode2D sleepMode
+    {
+        get => _sleepMode;
+        set
+        {
+            _sleepMode = value;
+            if (body is not null) body.SleepingAllowed = value != RigidbodySleepMode2D.NeverSleep;
+            // Set right after creation, before the body's first step, the start mode still applies.
+            if (!stepped) startAsleepPending = value == RigidbodySleepMode2D.StartAsleep;
         }
     }
 
@@ -247,6 +271,9 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         b.FixedRotation = _freezeRotation;
         b.IsBullet = _detection == CollisionDetectionMode2D.Continuous;
         b.Enabled = _simulated;
+        b.SleepingAllowed = _sleepMode != RigidbodySleepMode2D.NeverSleep;
+        // Aether wakes a body when it gains contacts, so a body that starts asleep is put to sleep after its first step.
+        startAsleepPending = _sleepMode == RigidbodySleepMode2D.StartAsleep && _pendingVelocity == Vector2.Zero && _pendingAngularVelocity == 0;
         b.LinearVelocity = PhysicsWorld.ToA(_pendingVelocity);
         b.AngularVelocity = _pendingAngularVelocity * Mathf.Deg2Rad;
         b.Tag = this;

@@ -27,6 +27,14 @@ public enum CollisionDetectionMode2D
     Continuous,
 }
 
+public enum RigidbodySleepMode2D
+{
+    /// <summary>The body stays simulated every step, even at rest.</summary>
+    NeverSleep,
+    StartAwake,
+    StartAsleep,
+}
+
 /// <summary>One point where two colliders touch; the normal points from the other collider toward this one.</summary>
 public readonly record struct ContactPoint2D(Vector2 point, Vector2 normal, Collider2D collider, Collider2D otherCollider, float separation)
 {
@@ -36,12 +44,14 @@ public readonly record struct ContactPoint2D(Vector2 point, Vector2 normal, Coll
 
 /// <summary>
 /// A collision as seen from one side: <see cref="collider"/> is the other collider,
-/// <see cref="otherCollider"/> this side's.
+/// <see cref="otherCollider"/> this side's. Each side of a touching pair keeps one record from enter to
+/// exit, refilled at each callback; once the pair parts the record serves another pair, so copy what
+/// must outlive the contact.
 /// </summary>
 public sealed class Collision2D
 {
-    internal ContactPoint2D[] _contacts = [];
-    internal int _contactCount;
+    private readonly ContactPoint2D[] _contacts = new ContactPoint2D[4];
+    private int _contactCount;
 
     public Collider2D collider { get; internal set; } = null!;
     public Collider2D otherCollider { get; internal set; } = null!;
@@ -57,16 +67,8 @@ public sealed class Collision2D
 
     public int contactCount => _contactCount;
 
-    public ContactPoint2D[] contacts
-    {
-        get
-        {
-            if (_contacts.Length == _contactCount) return _contacts;
-            var copy = new ContactPoint2D[_contactCount];
-            Array.Copy(_contacts, copy, _contactCount);
-            return copy;
-        }
-    }
+    /// <summary>A new array of the contact points (<see cref="GetContact"/> reads one without allocating).</summary>
+    public ContactPoint2D[] contacts => _contacts.AsSpan(0, _contactCount).ToArray();
 
     public ContactPoint2D GetContact(int index) => (uint)index < (uint)_contactCount
         ? _contacts[index]
@@ -77,6 +79,13 @@ public sealed class Collision2D
         int n = Math.Min(results.Length, _contactCount);
         Array.Copy(_contacts, results, n);
         return n;
+    }
+
+    internal void SetContacts(Vector2[] points, int count, Vector2 normal)
+    {
+        _contactCount = Math.Min(count, _contacts.Length);
+        for (int i = 0; i < _contactCount; i++)
+            _contacts[i] = new ContactPoint2D(points[i], normal, collider, otherCollider, 0f);
     }
 }
 

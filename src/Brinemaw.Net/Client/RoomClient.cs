@@ -313,7 +313,13 @@ public sealed class RoomClient : IDisposable
     {
         int n = r.U16();
         var list = new List<RegionInfo>(n);
-        for (int i = 0; i < n; i++) list.Add(new RegionInfo { Code = r.Str(), Host = r.Str(), Port = r.I32() });
+        for (int i = 0; i < n; i++)
+        {
+            string code = r.Str(), host = r.Str();
+            int port = r.I32();
+            // a region without its own address lives where the name server was reached
+            list.Add(new RegionInfo { Code = code, Host = host.Length > 0 ? host : Settings.NameServerHost, Port = port });
+        }
         r.End();
         _regions = list;
         Raise(c => c.OnRegionListReceived(list));

@@ -25,6 +25,12 @@ public sealed class WireWriter
     public void Reset() => Length = 0;
     public ReadOnlySpan<byte> Span => _buf.AsSpan(0, Length);
     public byte[] ToArray() => _buf.AsSpan(0, Length).ToArray();
+    /// <summary>Overwrites one byte already written, e.g. a count known only at the end.</summary>
+    public void Patch(int at, byte v)
+    {
+        if ((uint)at >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(at));
+        _buf[at] = v;
+    }
 
     private Span<byte> Grow(int n)
     {
@@ -155,7 +161,7 @@ public ref struct WireReader
     {
         int n = U16();
         if (n > maxBytes) throw new WireFormatException($"string of {n} bytes exceeds {maxBytes}");
-        try { return new UTF8Encoding(false, true).GetString(Take(n)); }
+        try { return StrictUtf8.GetString(Take(n)); }
         catch (DecoderFallbackException) { throw new WireFormatException("invalid UTF-8"); }
     }
 
@@ -165,6 +171,8 @@ public ref struct WireReader
         if (n > maxBytes) throw new WireFormatException($"blob of {n} bytes exceeds {maxBytes}");
         return Take(n).ToArray();
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     public Vector3 Vec3() => new(F32(), F32(), F32());
     public Quaternion Quat() => new(F32(), F32(), F32(), F32());
@@ -224,6 +232,47 @@ public ref struct WireReader
         var a = new object?[n];
         for (int i = 0; i < n; i++) a[i] = Value();
         return a;
+    }
+
+    /// <summary>
+    /// Checks a value list as <see cref="Values"/> reads it (tags, lengths, UTF-8) without building the values:
+    /// what a relay needs before passing the bytes on.
+    /// </summary>
+    public void SkipValues(int maxCount)
+    {
+        int n = U16();
+        if (n > maxCount) throw new WireFormatException($"{n} values exceed {maxCount}");
+        if (n > Remaining) throw new WireFormatException("value count exceeds packet");
+        for (int i = 0; i < n; i++) SkipValue();
+    }
+
+    private void SkipValue()
+    {
+        var tag = (ValueTag)U8();
+        switch (tag)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: return;
+            case ValueTag.Byte: Take(1); return;
+            case ValueTag.Int or ValueTag.Float: Take(4); return;
+            case ValueTag.Long or ValueTag.Double or ValueTag.Vector2: Take(8); return;
+            case ValueTag.Vector3: Take(12); return;
+            case ValueTag.Quaternion: Take(16); return;
+            case ValueTag.String: SkipStr(); return;
+            case ValueTag.IntArray or ValueTag.FloatArray: Take(Count(4) * 4); return;
+            case ValueTag.ByteArray: Take(U16()); return;
+            case ValueTag.StringArray:
+            {
+                int count = Count(2);
+                for (int i = 0; i < count; i++) SkipStr();
+                return;
+            }
+            default: throw new WireFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    private void SkipStr()
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(Take(U16()))) throw new WireFormatException("invalid UTF-8");
     }
 
     public Dictionary<string, object?> Props(int maxCount, int maxKeyBytes)

@@ -38,7 +38,13 @@ public sealed class RegionServer : ServerEndpoint
     /// <summary>Messages dropped by the rate limit.</summary>
     public int RateLimited { get; private set; }
     /// <summary>Snapshot of counts, refreshed on the service thread; readable from any thread.</summary>
-    public AppStats Stats { get; private set; }
+    public AppStats Stats
+    {
+        get { lock (_statsLock) return _stats; }
+        private set { lock (_statsLock) _stats = value; }
+    }
+    private AppStats _stats;
+    private readonly object _statsLock = new();
 
     public RegionServer(string code, ServerClock clock, ServerLimits limits) : base("Region[" + code + "]", clock, limits)
         => Code = code;
@@ -481,7 +487,7 @@ public sealed class RegionServer : ServerEndpoint
         var target = (RpcTarget)r.U8();
         int targetActor = r.I32();
         int argsStart = r.Position;
-        r.Values(Limits.MaxRpcArgs);
+        r.SkipValues(Limits.MaxRpcArgs);
         int argsLen = r.Position - argsStart;
         r.End();
         if (argsLen > Limits.MaxRpcArgBytes) throw new WireFormatException($"remote call arguments of {argsLen} bytes");
@@ -554,9 +560,8 @@ public sealed class RegionServer : ServerEndpoint
         }
         r.End();
         if (room == null || kept == 0) return;
-        // patch the count in place
-        var packet = _w.ToArray();
-        packet[countAt] = (byte)kept;
+        _w.Patch(countAt, (byte)kept);
+        var packet = _w.Span;
         foreach (var m in room.Members.Values)
             if (m.Peer != null && m.Actor != p.Actor)
                 m.Peer.Peer.Send(packet, WireConstants.ChannelStream, DeliveryMethod.Sequenced);
@@ -578,7 +583,7 @@ public sealed class RegionServer : ServerEndpoint
         var pos = r.Vec3();
         var rot = r.Quat();
         int dataStart = r.Position;
-        r.Values(Limits.MaxRpcArgs);
+        r.SkipValues(Limits.MaxRpcArgs);
         int dataLen = r.Position - dataStart;
         r.End();
         if (dataLen > Limits.MaxInstantiationDataBytes) throw new WireFormatException($"instantiation data of {dataLen} bytes");

@@ -1,11 +1,13 @@
+using System.Net;
+
 namespace Brinemaw.Net.Server;
 
 /// <summary>Where one region listens and the address clients are told to use for it.</summary>
 public sealed class RegionConfig
 {
     public string Code { get; set; } = "local";
-    /// <summary>Address handed to clients; defaults to the address they reached the name server on.</summary>
-    public string Host { get; set; } = "127.0.0.1";
+    /// <summary>Address handed to clients; empty means the address they reached the name server on.</summary>
+    public string Host { get; set; } = "";
     public int Port { get; set; }
 }
 
@@ -15,6 +17,9 @@ public sealed class RoomServiceConfig
     public int Port { get; set; }
     /// <summary>Listen on every interface instead of loopback only.</summary>
     public bool AllInterfaces { get; set; }
+    /// <summary>One address to listen on; when set it wins over <see cref="AllInterfaces"/>.</summary>
+    public IPAddress? BindAddress { get; set; }
+    internal IPAddress ListenAddress => BindAddress ?? (AllInterfaces ? IPAddress.Any : IPAddress.Loopback);
     public List<RegionConfig> Regions { get; set; } = new();
     public ServerLimits Limits { get; set; } = new();
 }
@@ -27,6 +32,12 @@ public sealed class RoomServiceHost : IDisposable
     public IReadOnlyList<RegionServer> RegionServers { get; }
     public IReadOnlyList<RegionInfo> Regions { get; }
     public int Port => NameServer.Port;
+    /// <summary>The address every endpoint of this host listens on.</summary>
+    public IPAddress ListenAddress => NameServer.BoundAddress!;
+    /// <summary>One line naming every endpoint, for the log.</summary>
+    public string Describe() =>
+        $"name server on {ServerEndpoint.Describe(ListenAddress)} UDP port {Port}; regions: "
+        + string.Join(", ", RegionServers.Select(r => $"\"{r.Code}\" on UDP port {r.Port}"));
 
     public RoomServiceHost(RoomServiceConfig config)
     {
@@ -39,13 +50,13 @@ public sealed class RoomServiceHost : IDisposable
             {
                 var rs = new RegionServer(rc.Code, Clock, config.Limits);
                 servers.Add(rs);
-                rs.Start(rc.Port, config.AllInterfaces);
+                rs.Start(rc.Port, config.ListenAddress);
                 infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rs.Port });
             }
             RegionServers = servers;
             Regions = infos;
             NameServer = new NameServer(infos, Clock, config.Limits);
-            NameServer.Start(config.Port, config.AllInterfaces);
+            NameServer.Start(config.Port, config.ListenAddress);
         }
         catch
         {

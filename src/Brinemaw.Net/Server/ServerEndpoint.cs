@@ -36,6 +36,8 @@ public abstract class ServerEndpoint : IDisposable
             DisconnectTimeout = limits.DisconnectTimeoutMs,
             ChannelsCount = 2,
             AutoRecycle = true,
+            // a relaying server has thousands of packets in flight; the default pool of 1000 leaves most to the collector
+            PacketPoolSize = 16384,
         };
         Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
         Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
@@ -46,23 +48,49 @@ public abstract class ServerEndpoint : IDisposable
     }
 
     /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
-    public void Start(int port, bool allInterfaces)
+    public void Start(int port, bool allInterfaces) => Start(port, allInterfaces ? IPAddress.Any : IPAddress.Loopback);
+
+    /// <summary>
+    /// Binds the endpoint to one address: <see cref="IPAddress.Loopback"/> and <see cref="IPAddress.Any"/> also take
+    /// their IPv6 twin; any other address is used alone.
+    /// </summary>
+    public void Start(int port, IPAddress address)
     {
-        var v4 = allInterfaces ? IPAddress.Any : IPAddress.Loopback;
-        var v6 = allInterfaces ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
-        bool ok = Manager.Start(v4, v6, port);
-        if (!ok)
+        bool ok;
+        if (address.Equals(IPAddress.Any) || address.Equals(IPAddress.Loopback))
         {
-            // Hosts without IPv6 still serve on IPv4.
+            var v6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
+            ok = Manager.Start(address, v6, port);
+            if (!ok)
+            {
+                // Hosts without IPv6 still serve on IPv4.
+                Manager.IPv6Enabled = false;
+                ok = Manager.Start(address, v6, port);
+            }
+        }
+        else if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            Manager.IPv6Enabled = true;
+            ok = Manager.Start(IPAddress.Loopback, address, port);
+        }
+        else
+        {
             Manager.IPv6Enabled = false;
-            ok = Manager.Start(v4, v6, port);
+            ok = Manager.Start(address, IPAddress.IPv6Loopback, port);
         }
         if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        BoundAddress = address;
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "Brinemaw." + _role };
         _thread.Start();
-        NetLog.Info($"{_role} listening on {(allInterfaces ? "all interfaces" : "loopback")} UDP port {Port}");
+        NetLog.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
     }
+
+    /// <summary>The address given to <see cref="Start(int, IPAddress)"/>; null before it.</summary>
+    public IPAddress? BoundAddress { get; private set; }
+
+    internal static string Describe(IPAddress address) =>
+        address.Equals(IPAddress.Any) ? "all interfaces" : address.Equals(IPAddress.Loopback) ? "loopback" : address.ToString();
 
     private void Loop()
     {
@@ -74,6 +102,8 @@ public abstract class ServerEndpoint : IDisposable
                 Manager.PollEvents();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
+                // what was just relayed goes out now rather than at the transport's next timed update
+                Manager.TriggerUpdate();
             }
             catch (Exception e)
             {

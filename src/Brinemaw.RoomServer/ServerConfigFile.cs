@@ -1,0 +1,95 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brinemaw.Net.Server;
+
+namespace Brinemaw.RoomServer;
+
+/// <summary>The dedicated server's JSON config: name server port, regions and limits.</summary>
+public sealed class ServerConfigFile
+{
+    public int? Port { get; set; }
+    public List<RegionConfig>? Regions { get; set; }
+    public ServerLimits? Limits { get; set; }
+    /// <summary>Serve the HTTP status endpoint on every interface instead of loopback only.</summary>
+    public bool HttpAllInterfaces { get; set; }
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt key would otherwise be ignored in silence and the server run with a default.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads and checks a config file; any fault comes back as one readable message.</summary>
+    public static ServerConfigFile Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ConfigException($"cannot read config \"{path}\": {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static ServerConfigFile Parse(string text, string source = "config")
+    {
+        ServerConfigFile? file;
+        try { file = JsonSerializer.Deserialize<ServerConfigFile>(text, Json); }
+        catch (JsonException e) { throw new ConfigException($"{source}: {e.Message}"); }
+        if (file == null) throw new ConfigException($"{source}: the file holds no settings object");
+        var problems = file.Problems().ToList();
+        if (problems.Count > 0) throw new ConfigException($"{source}: " + string.Join("; ", problems));
+        return file;
+    }
+
+    private IEnumerable<string> Problems()
+    {
+        if (Port is < 0 or > 65535) yield return $"port {Port} is not a UDP port";
+        if (Regions != null)
+        {
+            var codes = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < Regions.Count; i++)
+            {
+                var r = Regions[i];
+                if (r == null) { yield return $"region {i + 1} is empty"; continue; }
+                if (string.IsNullOrWhiteSpace(r.Code)) yield return $"region {i + 1} has no code";
+                else if (r.Code.Length > 16) yield return $"region code \"{r.Code}\" is longer than 16 characters";
+                // clients ask for the fastest region by this word
+                else if (r.Code.Equals("AUTO", StringComparison.OrdinalIgnoreCase)) yield return "\"AUTO\" cannot be a region code";
+                else if (!codes.Add(r.Code)) yield return $"region code \"{r.Code}\" appears twice";
+                if (r.Port is < 0 or > 65535) yield return $"region \"{r.Code}\" port {r.Port} is not a UDP port";
+                if (r.Host == null) r.Host = "";
+            }
+        }
+        if (Limits != null)
+            foreach (var prop in typeof(ServerLimits).GetProperties())
+                if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! <= 0)
+                    yield return $"limit {JsonNamingPolicy.CamelCase.ConvertName(prop.Name)} must be above 0";
+    }
+
+    /// <summary>The service configuration: the command-line port wins over the file's; regions without a port follow it.</summary>
+    public RoomServiceConfig ToServiceConfig(int? portArg)
+    {
+        int port = portArg ?? Port ?? ServerOptions.DefaultPort;
+        var regions = Regions is { Count: > 0 }
+            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port }).ToList()
+            : [new RegionConfig { Code = "local" }];
+        int next = port + 1;
+        var taken = new HashSet<int> { port };
+        foreach (var r in regions) if (r.Port != 0 && !taken.Add(r.Port)) throw new ConfigException($"UDP port {r.Port} is used twice");
+        foreach (var r in regions)
+        {
+            if (r.Port != 0) continue;
+            while (taken.Contains(next)) next++;
+            if (next > 65535) throw new ConfigException("no UDP port left for region \"" + r.Code + "\"");
+            r.Port = next;
+            taken.Add(next);
+        }
+        return new RoomServiceConfig { Port = port, AllInterfaces = true, Regions = regions, Limits = Limits ?? new ServerLimits() };
+    }
+}
+
+public sealed class ConfigException(string message) : Exception(message);

@@ -1,0 +1,66 @@
+namespace Brinemaw.RoomServer;
+
+/// <summary>The dedicated server's command line.</summary>
+public sealed class ServerOptions
+{
+    public const int DefaultPort = 5055;
+
+    public int? Port { get; private set; }
+    public int? HttpPort { get; private set; }
+    public string? ConfigPath { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Help = """
+        Brinemaw.RoomServer - the dedicated Brinemaw room service (name server and regions).
+
+        Usage: Brinemaw.RoomServer [--port N] [--config FILE] [--http PORT] [--help]
+
+          --port N       UDP port of the name server (default 5055; wins over the config's "port").
+                         Regions without a port take the free ports after it (N+1, N+2, ...).
+          --config FILE  JSON file with regions and limits (see roomserver.example.json):
+                           { "port": 5055,
+                             "regions": [ { "code": "eu", "port": 5056 },
+                                          { "code": "asia", "host": "203.0.113.8", "port": 5057 } ],
+                             "limits": { "maxPeers": 5000, "maxRooms": 2000, "messagesPerSecond": 400 } }
+                         A region's "host" is the address given to clients for it; leave it out to use
+                         the address the client reached the name server on. A bad file stops the server.
+          --http PORT    also serve GET /status (room and player counts per region, JSON) and GET /health
+                         on http://127.0.0.1:PORT ("httpAllInterfaces": true in the config opens it).
+          --help         this text.
+
+        The server listens on all network interfaces. Games connect with --server HOST:PORT.
+        Ctrl+C (or SIGTERM) tells every player and stops.
+        """;
+
+    /// <summary>Parses the arguments; a bad one is a <see cref="ConfigException"/> naming it.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ServerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--") && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new ConfigException($"{a} needs a value; see --help");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?": o.ShowHelp = true; break;
+                case "--port": o.Port = PortValue(a, Value()); break;
+                case "--http": o.HttpPort = PortValue(a, Value()); break;
+                case "--config": o.ConfigPath = Value(); break;
+                default: throw new ConfigException($"unknown option \"{args[i]}\"; see --help");
+            }
+        }
+        return o;
+    }
+
+    private static int PortValue(string flag, string v) =>
+        int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p) && p is > 0 and < 65536
+            ? p : throw new ConfigException($"{flag} wants a port from 1 to 65535, not \"{v}\"");
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Brinemaw.LoadGen;
+
+/// <summary>
+/// The baseline: a plain LiteNetLib relay that forwards each packet as it came to the other members of the
+/// sender's group, with the room service's thread model (one service thread polling every millisecond).
+/// </summary>
+internal sealed class EchoRelay : IDisposable
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _net;
+    private readonly Dictionary<int, List<NetPeer>> _groups = new();
+    private readonly Dictionary<int, int> _groupOf = new();
+    private readonly Thread _thread;
+    private volatile bool _running = true;
+    public int Port => _net.LocalPort;
+
+    public EchoRelay(int port, bool allInterfaces)
+    {
+        // the room server's transport settings, so the two differ only in what they do with a packet
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
+        _listener.ConnectionRequestEvent += req =>
+        {
+            if (req.Data.AvailableBytes != 4) { req.Reject(); return; }
+            int group = req.Data.GetInt();
+            var peer = req.Accept();
+            _groupOf[peer.Id] = group;
+            if (!_groups.TryGetValue(group, out var list)) _groups[group] = list = new List<NetPeer>();
+            list.Add(peer);
+        };
+        _listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (_groupOf.Remove(peer.Id, out int g)) _groups[g].Remove(peer);
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (!_groupOf.TryGetValue(peer.Id, out int g)) return;
+            var data = reader.GetRemainingBytesSpan();
+            foreach (var other in _groups[g])
+                if (other != peer) other.Send(data, channel, method);
+        };
+        if (!_net.Start(allInterfaces ? IPAddress.Any : IPAddress.Loopback, IPAddress.IPv6Loopback, port))
+            throw new InvalidOperationException("echo relay cannot listen");
+        _thread = new Thread(() =>
+        {
+            while (_running) { _net.PollEvents(); Thread.Sleep(1); }
+        }) { IsBackground = true, Name = "echo-relay" };
+        _thread.Start();
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        _thread.Join(2000);
+        _net.Stop(true);
+    }
+}
+
+/// <summary>The baseline's player: the same packet sizes and rates as a room-service player, no room logic.</summary>
+internal sealed class EchoLoadClient : ILoadClient
+{
+    private const byte KindStream = 1, KindCall = 2;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _net;
+    private readonly IPEndPoint _server;
+    private readonly int _players;
+    private readonly double _connectAt;
+    private readonly int[] _callsFrom;
+    private readonly HashSet<int> _streamsSeen = new();
+    private NetPeer? _peer;
+    private bool _connectAsked, _dropped;
+    private double _nextStream, _nextCall, _last;
+    private int _seq;
+    private WorkerTally? _tally;
+    private Phase _phase;
+    private readonly byte[] _stream, _call;
+
+    public int Room { get; }
+    public int Seat { get; }
+    public int CallsSent { get; private set; }
+    public int CallsFrom(int seat) => _callsFrom[seat];
+    public bool Held => _held;
+    public bool Settled => _settled;
+    private volatile bool _held, _settled;
+
+    /// <param name="streamBytes">size of a room-service stream packet, so both carry the same bytes</param>
+    public EchoLoadClient(int room, int seat, int players, IPEndPoint server, double connectAt, int streamBytes, int callBytes)
+    {
+        Room = room; Seat = seat; _players = players; _server = server; _connectAt = connectAt;
+        _callsFrom = new int[players];
+        _stream = new byte[Math.Max(13, streamBytes)];
+        _call = new byte[Math.Max(17, callBytes)];
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
+        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.PeerDisconnectedEvent += (_, _) => _dropped = true;
+        _nextCall = connectAt + 3000 + seat * (1000.0 / players);
+    }
+
+    public void Service(Phase phase, WorkerTally tally)
+    {
+        _phase = phase;
+        _tally = tally;
+        double now = Now.Ms;
+        if (!_connectAsked)
+        {
+            if (now < _connectAt) return;
+            _connectAsked = true;
+            _net.StartInManualMode(0);
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put(Room);
+            _peer = _net.Connect(_server, w);
+            _last = now;
+        }
+        _net.ManualUpdate((float)(now - _last));
+        _last = now;
+        _net.PollEvents();
+        bool connected = _peer?.ConnectionState == ConnectionState.Connected;
+        _held = connected && !_dropped;
+        _settled = _held && _streamsSeen.Count == _players - 1;
+        if (!connected) return;
+        if (now >= _nextStream)
+        {
+            _nextStream = Math.Max(_nextStream + 50, now - 500);
+            _stream[0] = KindStream;
+            BitConverter.TryWriteBytes(_stream.AsSpan(1), Seat);
+            BitConverter.TryWriteBytes(_stream.AsSpan(5), Now.Ms);
+            _peer.Send(_stream, 1, DeliveryMethod.Sequenced);
+        }
+        if (phase == Phase.Measure && now >= _nextCall)
+        {
+            _nextCall = Math.Max(_nextCall + 1000, now);
+            _call[0] = KindCall;
+            BitConverter.TryWriteBytes(_call.AsSpan(1), Seat);
+            BitConverter.TryWriteBytes(_call.AsSpan(5), _seq++);
+            BitConverter.TryWriteBytes(_call.AsSpan(9), Now.Ms);
+            _peer.Send(_call, 0, DeliveryMethod.ReliableOrdered);
+            CallsSent++;
+        }
+        _net.ManualUpdate(0);
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var d = reader.GetRemainingBytesSpan();
+        if (d.Length < 13) return;
+        int seat = BitConverter.ToInt32(d[1..]);
+        double stamp;
+        if (d[0] == KindStream) { _streamsSeen.Add(seat); stamp = BitConverter.ToDouble(d[5..]); }
+        else if (d[0] == KindCall && d.Length >= 17) { if ((uint)seat < (uint)_callsFrom.Length) _callsFrom[seat]++; stamp = BitConverter.ToDouble(d[9..]); }
+        else return;
+        if (_phase == Phase.Measure && _tally != null)
+        {
+            _tally.Latency.Add(Now.Ms - stamp);
+            _tally.Delivered++;
+        }
+    }
+
+    public void Dispose() => _net.Stop(true);
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Brinemaw.LoadGen;
+
+/// <summary>One headless player of a run, serviced by one worker thread only.</summary>
+internal interface ILoadClient : IDisposable
+{
+    int Room { get; }
+    int Seat { get; }
+    /// <summary>Connects when due, joins its room, streams and calls; counts what it receives into the tally.</summary>
+    void Service(Phase phase, WorkerTally tally);
+    /// <summary>In its room with every seat of it taken, and never dropped.</summary>
+    bool Held { get; }
+    /// <summary>In its room and hearing every other seat's stream: the run may start measuring.</summary>
+    bool Settled { get; }
+    /// <summary>Reliable calls this client sent during the measured window.</summary>
+    int CallsSent { get; }
+    /// <summary>Calls received from the given seat's client.</summary>
+    int CallsFrom(int seat);
+}
+
+/// <summary>Drives R×P clients on a few worker threads through join, warm-up, measure and drain.</summary>
+internal sealed class LoadRun
+{
+    public required int Rooms { get; init; }
+    public required int Players { get; init; }
+    public required double MeasureSeconds { get; init; }
+    public required int Threads { get; init; }
+    public required Func<int, int, ILoadClient> NewClient { get; init; }
+    /// <summary>Server CPU time so far, or null when the server is out of reach.</summary>
+    public Func<TimeSpan?>? ServerCpu { get; init; }
+    public required string Label { get; init; }
+
+    private volatile Phase _phase = Phase.Joining;
+
+    public RunFigures Run()
+    {
+        var clients = new List<ILoadClient>();
+        for (int r = 0; r < Rooms; r++)
+            for (int s = 0; s < Players; s++)
+                clients.Add(NewClient(r, s));
+        var tallies = new WorkerTally[Threads];
+        var workers = new Thread[Threads];
+        for (int t = 0; t < Threads; t++)
+        {
+            var mine = clients.Where((_, i) => i % Threads == t).ToArray();
+            var tally = tallies[t] = new WorkerTally();
+            workers[t] = new Thread(() => Work(mine, tally)) { IsBackground = true, Name = "load-" + t };
+            workers[t].Start();
+        }
+
+        var sw = Stopwatch.StartNew();
+        int total = clients.Count;
+        while (sw.Elapsed.TotalSeconds < 90)
+        {
+            Thread.Sleep(250);
+            int settled = clients.Count(c => c.Settled);
+            if (settled == total) break;
+            if (sw.ElapsedMilliseconds % 5000 < 250) Log($"{settled}/{total} clients in their rooms after {sw.Elapsed.TotalSeconds:F0} s");
+        }
+        Log($"{clients.Count(c => c.Settled)}/{total} settled after {sw.Elapsed.TotalSeconds:F1} s; warming up");
+        _phase = Phase.Warmup;
+        Thread.Sleep(2000);
+
+        var cpu0 = ServerCpu?.Invoke();
+        _phase = Phase.Measure;
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+        _phase = Phase.Drain;
+        double seconds = window.Elapsed.TotalSeconds;
+        var cpu1 = ServerCpu?.Invoke();
+        // reliable calls still in flight get their chance to arrive: late is not lost
+        var drain = Stopwatch.StartNew();
+        do Thread.Sleep(250);
+        while (Missing(clients) > 0 && drain.Elapsed.TotalSeconds < 20);
+        Log($"drained in {drain.Elapsed.TotalSeconds:F1} s");
+        _phase = Phase.Done;
+        foreach (var w in workers) w.Join();
+
+        var all = new Histogram();
+        long delivered = 0;
+        foreach (var t in tallies) { all.Merge(t.Latency); delivered += t.Delivered; }
+        Log($"client passes: {tallies.Average(t => t.PassMs / Math.Max(1, t.Passes)):F2} ms on average over {Threads} threads; "
+            + $"p90 {all.Percentile(0.9):F2} ms, p999 {all.Percentile(0.999):F2} ms");
+        long lost = Missing(clients);
+        int held = clients.Count(c => c.Held);
+        double cpuPct = cpu0 is { } a && cpu1 is { } b ? (b - a).TotalSeconds / seconds * 100 : -1;
+        foreach (var c in clients) c.Dispose();
+        return new RunFigures(Rooms, held, total, delivered / seconds, all.Percentile(0.5), all.Percentile(0.99), lost, cpuPct);
+    }
+
+    /// <summary>Calls sent between two held clients of a room that have not arrived (yet).</summary>
+    private static long Missing(List<ILoadClient> clients)
+    {
+        long missing = 0;
+        foreach (var room in clients.GroupBy(c => c.Room))
+        {
+            var members = room.ToArray();
+            foreach (var sender in members)
+                foreach (var receiver in members)
+                    if (receiver != sender && sender.Held && receiver.Held)
+                        missing += Math.Max(0, sender.CallsSent - receiver.CallsFrom(sender.Seat));
+        }
+        return missing;
+    }
+
+    private void Work(ILoadClient[] mine, WorkerTally tally)
+    {
+        while (true)
+        {
+            var phase = _phase;
+            if (phase == Phase.Done) return;
+            long start = Stopwatch.GetTimestamp();
+            foreach (var c in mine)
+            {
+                try { c.Service(phase, tally); }
+                catch (Exception e) { Log($"client {c.Room}/{c.Seat}: {e.Message}"); }
+            }
+            if (phase == Phase.Measure) { tally.Passes++; tally.PassMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+            // every pass gives the core back: clients that spin starve the server they measure
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Log(string s) => Console.Error.WriteLine($"[{Label}] {s}");
+}
