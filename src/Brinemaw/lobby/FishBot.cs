@@ -2,6 +2,7 @@ using System.Numerics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Input;
 using Brinemaw.Fish;
+using Brinemaw.Match;
 
 namespace Brinemaw.Lobby;
 
@@ -87,7 +88,9 @@ public sealed class FishBot : Component
         if (best != null) return ("fish", Flat(best.transform.position));
         if (Time.time >= _wanderUntil || Vector2.Distance(here, _wander) < 2f)
         {
-            _wander = here + new Vector2(world.Random.Range(-20f, 20f), world.Random.Range(-4f, 4f));
+            // Wander under water: out of it the fish only dries out.
+            float y = Math.Clamp(here.Y + world.Random.Range(-4f, 4f), ArenaLayout.SeabedY + 5f, ArenaLayout.SurfaceY - 5f);
+            _wander = new Vector2(here.X + world.Random.Range(-20f, 20f), y);
             _wanderUntil = Time.time + 6f;
         }
         return ("wander", _wander);
