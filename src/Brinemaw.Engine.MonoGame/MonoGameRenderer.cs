@@ -263,7 +263,8 @@ public sealed class MonoGameRenderer : IWorldRenderer
 
     // ---- canvases ----
 
-    int _screenH;
+    int _screenH, _depth;
+    readonly List<List<Graphic>> _graphics = new();
     readonly Stack<XRect> _clips = new();
 
     void DrawCanvas(Canvas canvas, int w, int h)
@@ -273,6 +274,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _glyphs.screenHeight = h;
         _batch.Begin(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1));
         _clips.Clear();
+        _depth = 0;
         _gd.RasterizerState = _scissorOff;
         DrawNode(canvas.transform, 1f);
         _batch.Flush();
@@ -298,7 +300,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
             clipped = true;
         }
         var field = go.GetComponent<InputField>();
-        foreach (var comp in go.GetComponents<Graphic>())
+        // a list per depth of the tree, reused frame after frame
+        if (_graphics.Count <= _depth) _graphics.Add(new List<Graphic>(2));
+        var graphics = _graphics[_depth];
+        graphics.Clear();
+        go.GetComponents(graphics);
+        foreach (var comp in graphics)
         {
             if (!comp.isActiveAndEnabled) continue;
             if (comp is Text text) DrawText(text);
@@ -306,7 +313,9 @@ public sealed class MonoGameRenderer : IWorldRenderer
         }
         if (field != null && field.isActiveAndEnabled && field.textComponent != null && field.hasSelection)
             DrawLocalRect(field.textComponent.rectTransform, field.SelectionRect(), field.selectionColor);
+        _depth++;
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), alpha);
+        _depth--;
         if (field != null && field.isActiveAndEnabled && field.textComponent != null && field.caretVisible)
             DrawLocalRect(field.textComponent.rectTransform, field.CaretRect(), field.caretColor);
         if (clipped)

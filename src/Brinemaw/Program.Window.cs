@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.Json;
 using Brinemaw.Engine;
 using Brinemaw.Engine.MonoGame;
 using Brinemaw.Scenes;
@@ -35,14 +37,48 @@ public sealed class WindowRunner : IHostRunner
     public int Run(GameBootstrap boot)
     {
         var world = boot.CreateWorld(null, "client");
+        var wall = Stopwatch.StartNew();
+        int code;
+        long frames;
         try
         {
-            return WindowHost.RunWorld(world, OptionsFor(boot.Options));
+            using var host = new WindowHost(world, OptionsFor(boot.Options));
+            host.Run();
+            code = host.exitCode;
+            frames = host.frames;
         }
         catch (Exception e) when (WindowHost.IsNoDisplayError(e))
         {
             boot.Error.WriteLine($"Brinemaw: no window can be opened here ({e.Message}); run with --headless");
             return 1;
+        }
+        if (boot.Options.ReportFile is { } report) WriteReport(boot, report, world, frames, wall.Elapsed.TotalSeconds);
+        return code;
+    }
+
+    static void WriteReport(GameBootstrap boot, string path, World world, long frames, double wallSeconds)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            using var stream = File.Create(path);
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            json.WriteStartObject();
+            json.WriteString("host", "window");
+            json.WriteNumber("frames", frames);
+            using var inWorld = world.Enter();
+            json.WriteNumber("seconds", Time.unscaledTime);
+            json.WriteNumber("seed", world.Random.Seed);
+            json.WriteString("scene", world.SceneManager.activeScene.name);
+            json.WriteNumber("objects", world.ObjectCount);
+            json.WriteNumber("errorsLogged", world.Log.ErrorCount);
+            json.WriteNumber("wallSeconds", wallSeconds);
+            json.WriteEndObject();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            boot.Error.WriteLine($"Brinemaw: report not written to {path}: {e.Message}");
         }
     }
 }

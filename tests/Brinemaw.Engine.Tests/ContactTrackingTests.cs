@@ -159,6 +159,65 @@ public class ContactTrackingTests : IDisposable
         Assert.Contains("Enter second", gateLog.events);
     }
 
+    // Aether moves a body at most 2 m a step: from 8 m the ball jumps to 10 m, over the 0.2 m wall at 9 m.
+    [Theory]
+    [InlineData(CollisionDetectionMode2D.Discrete, true)]
+    [InlineData(CollisionDetectionMode2D.Continuous, false)]
+    public void Only_continuous_detection_stops_a_fast_body_at_a_thin_wall(CollisionDetectionMode2D mode, bool passesThrough)
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(9, 0, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 10);
+        var ball = Body("ball", Vector2.Zero, go => go.AddComponent<CircleCollider2D>().radius = 0.2f);
+        ball.gravityScale = 0;
+        ball.collisionDetectionMode = mode;
+        ball.velocity = new Vector2(300, 0);
+        _t.Step(10);
+        Assert.Equal(passesThrough, ball.position.X > 9);
+    }
+
+    [Fact]
+    public void Continuous_detection_holds_while_a_discrete_world_steps_on_another_thread()
+    {
+        using var stop = new CancellationTokenSource();
+        var other = new Thread(() =>
+        {
+            var w = new World(new WorldOptions { Name = "discrete", LogToConsole = false });
+            using (w.Enter())
+            {
+                var rb = new GameObject("drifter").AddComponent<Rigidbody2D>();
+                rb.gameObject.AddComponent<CircleCollider2D>();
+            }
+            while (!stop.IsCancellationRequested) w.RunFrame(0.02f);
+        });
+        other.Start();
+        try
+        {
+            for (int run = 0; run < 30; run++)
+            {
+                var w = new World(new WorldOptions { Name = "continuous", LogToConsole = false });
+                Rigidbody2D ball;
+                using (w.Enter())
+                {
+                    var wall = new GameObject("wall");
+                    wall.transform.position = new Vector3(9, 0, 0);
+                    wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 10);
+                    ball = Body("ball", Vector2.Zero, go => go.AddComponent<CircleCollider2D>().radius = 0.2f);
+                    ball.gravityScale = 0;
+                    ball.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+                    ball.velocity = new Vector2(300, 0);
+                }
+                for (int i = 0; i < 10; i++) w.RunFrame(0.02f);
+                Assert.True(ball.position.X < 9, $"run {run}: the ball went through the wall to {ball.position.X}");
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            other.Join();
+        }
+    }
+
     // layer of the floor, mask asked → touching?
     [Theory]
     [InlineData(0, ~0, true)]

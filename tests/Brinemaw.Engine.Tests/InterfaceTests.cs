@@ -229,4 +229,32 @@ public sealed class InterfaceTests
         Assert.Equal("before", Clipboard.text);
         Assert.Equal("•••••••", p.displayText);
     }
+
+    [Fact]
+    public void Text_lays_out_again_after_any_change_that_shapes_it()
+    {
+        var (tw, canvas) = CanvasAt(1280, 720);
+        using var _ = tw;
+        var rt = Box(canvas.transform, "Label", new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(400, 100));
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = "one two three four five six"; t.fontSize = 20; t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        canvas.Refresh();
+        string Words(TextLayoutResult l) => string.Concat(l.pieces.Select(p => p.text)).Replace(" ", "");
+        var first = t.Layout();
+        Assert.Same(first, t.Layout());
+        Assert.Equal("onetwothreefourfivesix", Words(first));
+
+        t.text = "seven";
+        Assert.Equal("seven", Words(t.Layout()));
+
+        t.text = "one two three four five six seven eight nine ten";
+        int wide = t.Layout().lines.Count;
+        rt.sizeDelta = new Vector2(120, 100);
+        Assert.True(t.Layout().lines.Count > wide, "a narrower rect wraps into more lines");
+
+        t.color = new Color(1, 0, 0);
+        Assert.Equal(new Color(1, 0, 0), t.Layout().pieces[0].style.color);
+        canvas.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        Assert.Equal(0.5f, t.Layout().pieces[0].style.color.a, 3);
+    }
 }

@@ -347,6 +347,46 @@ public class PhysicsTests : IDisposable
         finally { Physics2D.queriesHitTriggers = true; }
     }
 
+    // query circle centre, radius → found? around a 2×2 box at the origin turned 45°, and a circle of
+    // radius 0.5 at (5, 0) on a body turned 90° whose collider sits 1 to the body's right
+    [Theory]
+    [InlineData(1.9f, 0f, 0.5f, "box")]           // reaches the box's right corner at (1.414, 0)
+    [InlineData(2.0f, 0f, 0.5f, "")]              // just short of that corner
+    [InlineData(1.2f, 1.2f, 0.3f, "")]            // inside the box's bounding square, outside the turned box
+    [InlineData(0.2f, -0.1f, 0.1f, "box")]        // wholly inside
+    [InlineData(5f, 1.9f, 0.45f, "ring")]         // the turned body carries its collider up to (5, 1)
+    [InlineData(6f, 0f, 0.45f, "")]               // where the collider would be without the turn
+    public void Circle_queries_test_the_exact_turned_shapes(float x, float y, float r, string expected)
+    {
+        var box = Wall("box", Vector2.Zero, new Vector2(2, 2));
+        box.transform.rotation = Mathf.RotationZ(45);
+        var body = new GameObject("body");
+        body.transform.position = new Vector3(5, 0, 0);
+        body.transform.rotation = Mathf.RotationZ(90);
+        body.AddComponent<Rigidbody2D>().gravityScale = 0;
+        var ring = new GameObject("ring");
+        ring.transform.SetParent(body.transform, false);
+        ring.transform.localPosition = new Vector3(1, 0, 0);
+        ring.AddComponent<CircleCollider2D>().radius = 0.5f;
+
+        var names = Physics2D.OverlapCircleAll(new Vector2(x, y), r).Select(c => c.name).ToArray();
+        Assert.Equal(expected.Length == 0 ? [] : [expected], names);
+        Assert.Equal(expected.Length == 0 ? null : expected, Physics2D.OverlapCircle(new Vector2(x, y), r)?.name);
+    }
+
+    [Fact]
+    public void NonAlloc_queries_fill_at_most_the_buffer_in_creation_order()
+    {
+        for (int i = 0; i < 5; i++) Wall("w" + i, new Vector2(i * 0.1f, 0), new Vector2(1, 1));
+        var buffer = new Collider2D[3];
+        Assert.Equal(3, Physics2D.OverlapCircleNonAlloc(Vector2.Zero, 1, buffer));
+        Assert.Equal(["w0", "w1", "w2"], buffer.Select(c => c.name));
+        Assert.Equal(3, Physics2D.OverlapPointNonAlloc(new Vector2(0.2f, 0), buffer));
+        Assert.Equal(0, Physics2D.OverlapCircleNonAlloc(new Vector2(50, 0), 1, buffer));
+        Assert.Equal(1, Physics2D.OverlapPointNonAlloc(new Vector2(0.85f, 0.4f), new Collider2D[8], 1 << 0));
+        Assert.Equal(0, Physics2D.OverlapCircleNonAlloc(Vector2.Zero, 1, buffer, 1 << 8));
+    }
+
     [Fact]
     public void OverlapCollider_fills_at_most_the_result_array()
     {

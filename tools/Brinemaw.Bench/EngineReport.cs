@@ -46,7 +46,10 @@ public static class EngineReport
             Console.WriteLine();
             Console.WriteLine($"{scene.Label}: {scene.Bodies} bodies, {scene.AwakeBodies} awake, {scene.TouchingColliders} colliders touching");
             Console.WriteLine($"  fixed step (step frame − paused frame) {r.StepMicroseconds,9:F1} µs");
-            Console.WriteLine($"    of which inside Aether's step        {r.SolverMicrosecondsPerStep,9:F1} µs   (the engine's own share: {r.StepMicroseconds - r.SolverMicrosecondsPerStep:F1} µs)");
+            double own = r.StepMicroseconds - r.SolverMicrosecondsPerStep;
+            // The step is a median difference and Aether's part a mean over every step, so a small own share can come out below 0.
+            string ownText = own > 0 ? $"{own:F1} µs" : "within the noise";
+            Console.WriteLine($"    of which inside Aether's step        {r.SolverMicrosecondsPerStep,9:F1} µs   (the engine's own share: {ownText})");
             Console.WriteLine($"  frame with one fixed step              {r.StepFrameMicroseconds,9:F1} µs   {r.BytesPerStepFrame,8:F1} bytes allocated per frame");
             Console.WriteLine($"  frame without a fixed step (paused)    {r.PausedFrameMicroseconds,9:F1} µs   {r.BytesPerPausedFrame,8:F1} bytes allocated per frame");
             Console.WriteLine($"  frame at 60 Hz (steps as time owes)    {r.Frame60HzMicroseconds,9:F1} µs   {r.BytesPer60HzFrame,8:F1} bytes allocated per frame");

@@ -93,13 +93,22 @@ public static class FishRoomReport
             title = "Brinemaw fish room benchmark", fixedFrameTime = Step,
         };
         var times = new List<double>(frames);
+        var worldFrame = new List<double>(frames);
+        var drawMs = new List<double>(frames);
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, frameStart = 0;
         try
         {
             using var host = new WindowHost(room.Measured, options);
+            void MarkStart(WindowHost _) => frameStart = clock.Elapsed.TotalMilliseconds;
+            host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
+                if (h.frames > warmUp)
+                {
+                    worldFrame.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+                    drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                }
                 // The other client shares this thread; its frame is left out of the window's time.
                 double before = clock.Elapsed.TotalMilliseconds;
                 room.Other.RunFrame(Step);
@@ -107,6 +116,7 @@ public static class FishRoomReport
                 double now = clock.Elapsed.TotalMilliseconds;
                 if (h.frames > warmUp) times.Add(now - last - other);
                 last = now;
+                h.Post(MarkStart);
                 if (h.frames >= warmUp + frames)
                 {
                     if (png != null) h.SaveScreenshot(png);
@@ -129,6 +139,10 @@ public static class FishRoomReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "frame time      : median {0:0.00} ms ({1:0.0} fps), 99th percentile {2:0.00} ms, worst {3:0.00} ms",
             median, 1000 / median, Percentile(times, 0.99), times[^1]));
+        worldFrame.Sort();
+        drawMs.Sort();
+        Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
+        Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         return 0;
     }
 

@@ -38,6 +38,7 @@ public class FrameLoopBenchmarks
 /// <summary>
 /// A headless world with 1,000 dynamic circle bodies and 16 capsule bodies (each with a trigger
 /// mouth), and 1,000 components that update every frame and each run a routine.
+/// The swimmers apply forces, look for food with a circle query and count their contacts every step.
 /// Settled: the circles have fallen into a pile on the floor of an 80 m bowl and sleep, as food does
 /// once it lies on the seabed. Drifting: the circles float weightless and bounce about a 200 m by
 /// 40 m arena, awake every step, while the 16 capsules swim across it, the way food and fish move in
@@ -134,6 +135,8 @@ public sealed class FrameLoopScene
         public float thrust = 900f;
         public Vector2 lastHit;
         public int touching;
+        public int inSight;
+        private readonly Collider2D[] _nearby = new Collider2D[32];
         private Rigidbody2D _rb = null!;
         private float _heading = 1f;
         public float turnAt = 34f;
@@ -153,6 +156,8 @@ public sealed class FrameLoopScene
             var p = _rb.position;
             if (p.X > turnAt) _heading = -1f;
             else if (p.X < -turnAt) _heading = 1f;
+            // Looks for food around it every step, as a fish's sensing does.
+            inSight = Physics2D.OverlapCircleNonAlloc(p + new Vector2(_heading * 2f, 0), 3f, _nearby);
             float lift = p.Y < 6f ? 1f : -0.5f;
             _rb.AddForce(new Vector2(_heading * thrust, lift * thrust * 0.5f));
         }

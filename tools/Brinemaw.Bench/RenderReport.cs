@@ -48,6 +48,8 @@ public static class RenderReport
         var cpu = new List<double>(frames);
         var drawMs = new List<double>(frames);
         long allocStart = 0, allocEnd = 0, gcStart = 0, gcEnd = 0;
+        TimeSpan cpuStart = default, cpuEnd = default;
+        double wallStart = 0, wallEnd = 0;
         double frameStart = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -59,7 +61,11 @@ public static class RenderReport
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
-                if (h.frames == warmUp) { allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0); }
+                if (h.frames == warmUp)
+                {
+                    allocStart = GC.GetAllocatedBytesForCurrentThread(); gcStart = GC.CollectionCount(0);
+                    cpuStart = Process.GetCurrentProcess().TotalProcessorTime; wallStart = now;
+                }
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
@@ -72,6 +78,7 @@ public static class RenderReport
                 if (h.frames >= warmUp + frames)
                 {
                     allocEnd = GC.GetAllocatedBytesForCurrentThread(); gcEnd = GC.CollectionCount(0);
+                    cpuEnd = Process.GetCurrentProcess().TotalProcessorTime; wallEnd = now;
                     if (png != null) h.SaveScreenshot(png);
                     h.Exit();
                 }
@@ -98,9 +105,20 @@ public static class RenderReport
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "draw calls      : median {0} per frame", draws.OrderBy(d => d).ElementAt(draws.Count / 2)));
         Console.WriteLine(string.Format(inv, "particles alive : {0}", BenchScene.LiveParticles(world)));
+        // the software renderer spreads its work over every core; what the frames cost in processor time
+        // tells how busy the machine was for them, which the wall-clock figures above depend on
+        double cpuPerFrame = (cpuEnd - cpuStart).TotalMilliseconds / times.Count;
+        Console.WriteLine(string.Format(inv, "processor time  : {0:0.0} ms per frame over all threads ({1:0.0} cores busy on average); machine load {2}",
+            cpuPerFrame, cpuPerFrame / ((wallEnd - wallStart) / times.Count), LoadAverage()));
         Console.WriteLine(string.Format(inv, "allocated       : {0:0.0} KB per frame on the game thread, {1} gen-0 collections in the measured frames",
             (allocEnd - allocStart) / 1024.0 / times.Count, gcEnd - gcStart));
         return 0;
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0] + " (1-minute average)"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     static double Percentile(List<double> sorted, double q)
@@ -133,14 +151,16 @@ internal static class BenchScene
         var sea = new GameObject("Sea").AddComponent<SpriteRenderer>();
         sea.sprite = art.sea; sea.transform.position = new Vector3(0, 0, 40); sea.transform.localScale = new Vector3(110, 4.5f, 1); sea.sortingOrder = -100;
 
-        // the sprites, every one moving: pickups around the play plane, scenery behind it as in a match
-        Sprite[] kinds = { art.coin, art.grass, art.meat, art.bubble, art.rocks[0], art.rocks[1], art.weeds[0], art.weeds[1], art.ray };
+        // the sprites, every one moving: pickups around the play plane (five in six: food, coins, bubbles),
+        // scenery behind it (one in six: rocks, weed, light)
+        Sprite[] pickups = { art.coin, art.grass, art.meat, art.bubble, art.coin };
+        Sprite[] scenery = { art.rocks[0], art.weeds[0], art.rocks[1], art.weeds[1], art.ray };
         var swarm = new GameObject("Swarm").AddComponent<Swarm>();
         for (int i = 1; i < RenderReport.Sprites; i++)
         {
             var go = new GameObject("Sprite");
-            var kind = kinds[i % kinds.Length];
-            bool pickup = kind == art.coin || kind == art.grass || kind == art.meat || kind == art.bubble;
+            bool pickup = i % 6 != 0;
+            var kind = pickup ? pickups[i % pickups.Length] : scenery[i / 6 % scenery.Length];
             float z = pickup ? R(-1, 3) : R(4, 25);
             float halfH = (z + 10) * 0.577f, halfW = halfH * 16 / 9f;
             go.transform.position = new Vector3(R(-halfW, halfW), R(-halfH, halfH), z);

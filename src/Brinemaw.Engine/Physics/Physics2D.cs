@@ -30,7 +30,9 @@ public static class Physics2D
 
     public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers) => P.OverlapCircle(point, radius, layerMask);
     public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers) => P.OverlapCircleAll(point, radius, layerMask);
+    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers) => P.OverlapCircleNonAlloc(point, radius, results, layerMask);
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => P.OverlapPoint(point, layerMask);
+    public static int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = DefaultRaycastLayers) => P.OverlapPointNonAlloc(point, results, layerMask);
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers) => P.OverlapPointAll(point, layerMask);
     public static Collider2D? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = DefaultRaycastLayers) => P.OverlapBox(center, size, angle, layerMask);
     public static Collider2D[] OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask = DefaultRaycastLayers) => P.OverlapBoxAll(center, size, angle, layerMask);

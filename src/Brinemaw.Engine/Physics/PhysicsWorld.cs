@@ -81,6 +81,7 @@ public sealed class PhysicsWorld
     public TimeSpan SolverTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _solverTicks);
 
     private int _continuousBodies;
+    private static readonly object AetherStepGate = new();
 
     internal void OnDetectionModeChanged(Rigidbody2D rb, bool continuous)
     {
@@ -371,10 +372,14 @@ public sealed class PhysicsWorld
         }
 
         // Discrete by default as game code expects; time-of-impact sub-steps only while some body asks for them.
-        // Aether keeps this switch process-wide, so it is set per step.
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+        // Aether keeps this switch process-wide, so it is set for each step, and worlds stepping on other
+        // threads wait their turn rather than flip it under one another.
         long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        _aether.Step(dt);
+        lock (AetherStepGate)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuousBodies > 0;
+            _aether.Step(dt);
+        }
         _solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -399,10 +404,19 @@ public sealed class PhysicsWorld
             }
             var t = rb.transform;
             var p = body.Position;
-            float z = t.position.Z;
-            t.position = new Vector3(p.X, p.Y, z);
-            t.rotation = Mathf.RotationZ(body.Rotation * Mathf.Rad2Deg);
-            rb.syncedVersion = ChainVersion(t);
+            float angle = body.Rotation;
+            int version = ChainVersion(t);
+            // A body at rest (asleep, most of a settled scene) leaves its transform alone.
+            if (version != rb.syncedVersion || p != rb.syncedPosition || angle != rb.syncedAngle)
+            {
+                float z = t.position.Z;
+                t.position = new Vector3(p.X, p.Y, z);
+                t.rotation = Mathf.RotationZ(angle * Mathf.Rad2Deg);
+                rb.syncedPosition = p;
+                rb.syncedAngle = angle;
+                version = ChainVersion(t);
+            }
+            rb.syncedVersion = version;
         }
 
         UpdateContacts();
@@ -738,46 +752,145 @@ public sealed class PhysicsWorld
     // Results come in creation order, so the same scene answers the same way every run.
     private void SortFound() => _found.Sort(static (x, y) => x.id.CompareTo(y.id));
 
-    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
-    {
-        var all = OverlapCircleAll(point, radius, layerMask);
-        return all.Length > 0 ? all[0] : null;
-    }
+    // Circle and point queries are the ones game code runs every frame, so they allocate nothing:
+    // the broad-phase callback is cached and reads the query from these fields (queries never nest,
+    // as the callback runs no game code).
+    private Vector2 _queryPoint;
+    private float _queryRadius;
+    private int _queryMask;
+    private QueryReportFixtureDelegate? _circleHit, _pointHit;
 
-    public Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
-    {
-        Flush();
-        if (!(radius > 0)) return OverlapPointAll(point, layerMask);
-        var shape = new CircleShape(radius, 1f);
-        var xf = new ATransform(ToA(point), 0f);
-        QueryShape(shape, ref xf, c => Accept(c, layerMask), null);
-        return _found.ToArray();
-    }
-
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
-    {
-        var all = OverlapPointAll(point, layerMask);
-        return all.Length > 0 ? all[0] : null;
-    }
-
-    public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    private void CollectCircle(Vector2 point, float radius, int layerMask)
     {
         Flush();
         _seen.Clear();
         _found.Clear();
-        var p = ToA(point);
-        var aabb = new AABB(p - new AVec(1e-4f, 1e-4f), p + new AVec(1e-4f, 1e-4f));
-        _aether.QueryAABB(f =>
+        _queryPoint = point;
+        _queryMask = layerMask;
+        if (!(radius > 0))
         {
-            if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, layerMask) && f.TestPoint(ref p))
-            {
-                _seen.Add(c);
-                _found.Add(c);
-            }
-            return true;
-        }, ref aabb);
+            var p = ToA(point);
+            var pointBox = new AABB(p - new AVec(1e-4f, 1e-4f), p + new AVec(1e-4f, 1e-4f));
+            _aether.QueryAABB(_pointHit ??= PointHit, ref pointBox);
+        }
+        else
+        {
+            _queryRadius = radius;
+            var aabb = new AABB(ToA(point - new Vector2(radius)), ToA(point + new Vector2(radius)));
+            _aether.QueryAABB(_circleHit ??= CircleHit, ref aabb);
+        }
         SortFound();
+    }
+
+    private bool CircleHit(AFixture f)
+    {
+        if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, _queryMask) && CircleTouches(f, _queryPoint, _queryRadius))
+        {
+            _seen.Add(c);
+            _found.Add(c);
+        }
+        return true;
+    }
+
+    private bool PointHit(AFixture f)
+    {
+        var p = ToA(_queryPoint);
+        if (f.Tag is Collider2D c && !_seen.Contains(c) && Accept(c, _queryMask) && f.TestPoint(ref p))
+        {
+            _seen.Add(c);
+            _found.Add(c);
+        }
+        return true;
+    }
+
+    /// <summary>Whether a circle overlaps a fixture; our own test, as Aether's general one allocates on every call.</summary>
+    internal static bool CircleTouches(AFixture f, Vector2 center, float radius)
+    {
+        switch (f.Shape)
+        {
+            case CircleShape circle:
+            {
+                var at = FromA(f.Body.GetWorldPoint(circle.Position));
+                float reach = radius + circle.Radius;
+                return Vector2.DistanceSquared(at, center) <= reach * reach;
+            }
+            case PolygonShape polygon:
+            {
+                var local = FromA(f.Body.GetLocalPoint(ToA(center)));
+                var verts = polygon.Vertices;
+                float reach = radius + polygon.Radius;
+                bool inside = true;
+                float best = float.PositiveInfinity;
+                for (int i = 0; i < verts.Count; i++)
+                {
+                    var a = FromA(verts[i]);
+                    var b = FromA(verts[(i + 1) % verts.Count]);
+                    var edge = b - a;
+                    var rel = local - a;
+                    // Aether keeps polygon outlines counter-clockwise: inside is left of every edge.
+                    if (edge.X * rel.Y - edge.Y * rel.X < 0) inside = false;
+                    float len2 = edge.LengthSquared();
+                    float t = len2 > 0 ? Math.Clamp(Vector2.Dot(rel, edge) / len2, 0f, 1f) : 0f;
+                    best = Math.Min(best, Vector2.DistanceSquared(local, a + edge * t));
+                }
+                return inside || best <= reach * reach;
+            }
+            default:
+            {
+                var probe = new CircleShape(radius, 1f);
+                var xf = new ATransform(ToA(center), 0f);
+                var bxf = f.Body.GetTransform();
+                for (int child = 0; child < f.Shape.ChildCount; child++)
+                    if (Collision.TestOverlap(probe, 0, f.Shape, child, ref xf, ref bxf)) return true;
+                return false;
+            }
+        }
+    }
+
+    private int CopyFound(Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = Math.Min(results.Length, _found.Count);
+        _found.CopyTo(0, results, 0, n);
+        return n;
+    }
+
+    /// <summary>The first collider (in creation order) that the circle overlaps, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
+        return _found.Count > 0 ? _found[0] : null;
+    }
+
+    public Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
         return _found.ToArray();
+    }
+
+    /// <summary>Writes the colliders the circle overlaps into <paramref name="results"/>, up to its length, in creation order; returns how many.</summary>
+    public int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, radius, layerMask);
+        return CopyFound(results);
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return _found.Count > 0 ? _found[0] : null;
+    }
+
+    public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return _found.ToArray();
+    }
+
+    public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    {
+        CollectCircle(point, 0, layerMask);
+        return CopyFound(results);
     }
 
     /// <summary>Colliders in an axis-aligned box (centre and size), optionally turned by an angle in degrees.</summary>

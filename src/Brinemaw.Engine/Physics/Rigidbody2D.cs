@@ -14,6 +14,8 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
     internal ABody? body;
     internal PhysicsWorld? physics;
     internal int syncedVersion = -1;
+    internal nkast.Aether.Physics2D.Common.Vector2 syncedPosition;
+    internal float syncedAngle = float.NaN;
     internal Vector2 velocityBeforeStep;
     internal bool kinematicMoveActive;
     internal bool startAsleepPending;
@@ -37,6 +39,7 @@ public sealed class Rigidbody2D : Component, IPhysicsComponent
         body = null;
         physics = null;
         syncedVersion = -1;
+        syncedAngle = float.NaN;
         movePosition = null;
         moveRotation = null;
         stepped = false;

@@ -36,8 +36,20 @@ public sealed class Text : Graphic
     public TextLayoutResult Layout()
     {
         var r = rectTransform.rect;
-        return TextLayout.Layout(Runs(), r.width, r.height, alignment, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing);
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        // labels rarely change between frames: lay out again only when something that shapes the text did
+        var key = new LayoutKey(_text, drawColor, fontSize, bold, supportRichText, r.width, r.height, alignment, wrap, lineSpacing, TextLayout.metrics);
+        if (_layout != null && key.Equals(_layoutKey)) return _layout;
+        _layout = TextLayout.Layout(Runs(), r.width, r.height, alignment, wrap, lineSpacing);
+        _layoutKey = key;
+        return _layout;
     }
+
+    readonly record struct LayoutKey(string text, Color color, int size, bool bold, bool rich, float width, float height,
+        TextAnchor alignment, bool wrap, float lineSpacing, IFontMetrics metrics);
+
+    TextLayoutResult? _layout;
+    LayoutKey _layoutKey;
 
     public float preferredWidth => TextLayout.Layout(Runs(), float.MaxValue, 0, TextAnchor.UpperLeft, false, lineSpacing).width;
     public float preferredHeight

@@ -15,7 +15,7 @@ namespace Brinemaw.Lobby;
 /// </summary>
 public sealed class QuickPlay : NetworkBehaviour
 {
-    public enum Phase { WaitingForStartScene, Connecting, Matchmaking, InRoom, Waiting }
+    public enum Phase { WaitingForStartScene, Connecting, Matchmaking, InRoom, Waiting, Done }
 
     private static readonly WorldLocal<QuickPlay?> _instance = new();
     public static QuickPlay? instance { get => _instance.Value; private set => _instance.Value = value; }
@@ -91,6 +91,7 @@ public sealed class QuickPlay : NetworkBehaviour
                 break;
             case Phase.Connecting:
             case Phase.Matchmaking:
+            case Phase.Done:
                 // The connected-to-master callback moves on; a refused request waits and retries.
                 break;
             case Phase.InRoom:
@@ -133,7 +134,7 @@ public sealed class QuickPlay : NetworkBehaviour
 
     public override void OnConnectedToMaster()
     {
-        if (phase is Phase.Connecting or Phase.Waiting or Phase.WaitingForStartScene) JoinRandomRoom();
+        if (phase is Phase.Connecting or Phase.Waiting) JoinRandomRoom();
     }
 
     private void JoinRandomRoom()
@@ -200,14 +201,13 @@ public sealed class QuickPlay : NetworkBehaviour
     {
         hasLoadedGameplayScene = false;
         // Leaving a match (results, a lost room) ends quick play: the next match is the player's choice.
-        phase = Phase.Waiting;
-        _retryAt = float.PositiveInfinity;
+        phase = Phase.Done;
     }
 
     public override void OnDisconnected(DisconnectCause cause)
     {
         hasLoadedGameplayScene = false;
-        if (phase == Phase.InRoom) { phase = Phase.Waiting; _retryAt = float.PositiveInfinity; return; }
+        if (phase is Phase.InRoom or Phase.Done) { phase = Phase.Done; return; }
         Debug.LogWarning($"the room service is out of reach ({cause}); trying again in {retryDelay:0} s");
         WaitAndRetry();
     }

@@ -113,9 +113,15 @@ public static class RoomServiceLink
         }
     }
 
+    /// <summary>Work that must still see the room (the window run's report) before the clients close at exit.</summary>
+    public static event Action? ClosingClients;
+
     /// <summary>Closes this process's clients and stops the embedded service (at process exit, and in tests).</summary>
     public static void Shutdown()
     {
+        var closing = ClosingClients;
+        ClosingClients = null;
+        closing?.Invoke();
         lock (Gate)
         {
             foreach (var c in Clients)

@@ -118,3 +118,31 @@ public sealed class BotAndReportTests : IDisposable
         Assert.True(b.Get(() => botB.bitesStarted) > 0);
     }
 }
+
+public sealed class WindowRunReportTests
+{
+    [Fact]
+    public void A_window_run_writes_the_same_match_facts_and_a_bad_path_is_only_reported()
+    {
+        using var h = new MultiClientHarness();
+        var c = h.AddClient("win");
+        var err = new StringWriter();
+        var boot = new GameBootstrap(LaunchOptions.Parse([]), new StringWriter(), err);
+        boot.ReportWriters.Add(MatchReport.Write);
+        string dir = Directory.CreateTempSubdirectory("brinemaw-report-").FullName;
+        try
+        {
+            string good = Path.Combine(dir, "sub", "run.json");
+            WindowRunReport.Write(c.World, boot, good, DateTime.UtcNow);
+            var doc = JsonDocument.Parse(File.ReadAllText(good)).RootElement;
+            Assert.Equal("window", doc.GetProperty("host").GetString());
+            Assert.False(doc.GetProperty("match").GetProperty("inRoom").GetBoolean());
+
+            string blocked = Path.Combine(dir, "file");
+            File.WriteAllText(blocked, "not a folder");
+            WindowRunReport.Write(c.World, boot, Path.Combine(blocked, "run.json"), DateTime.UtcNow);
+            Assert.Contains("report not written", err.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

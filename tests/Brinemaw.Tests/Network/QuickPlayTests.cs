@@ -80,6 +80,18 @@ public sealed class QuickPlayTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_match_ends_quick_play_instead_of_joining_again()
+    {
+        var a = Player(OnlineMatchMode.Arena, "Ann");
+        _h.RunUntil(() => a.Client.InRoom && Scene(a) == Match, 10, "Ann in her match");
+        a.Client.LeaveRoom();
+        _h.RunUntil(() => a.Client.IsConnectedAndReady && !a.Client.InRoom, 10, "Ann back on the master server");
+        _h.RunFor(0.3);
+        Assert.False(a.Client.InRoom);
+        Assert.Equal(QuickPlay.Phase.Done, a.Get(() => QuickPlay.instance!.phase));
+    }
+
+    [Fact]
     public void A_name_clash_is_retried_with_a_new_number()
     {
         var squatter = _h.AddClient("squatter");

@@ -48,6 +48,9 @@ public sealed class TestClient
 /// frame by frame until a condition holds, with a time-out. Each client world gets its own room client
 /// (serviced in the frame's delivery slot), scripted input, log capture and data directory; the
 /// <c>setUp</c> action registers the templates and scenes a test needs in every world.
+/// By default frames run flat out while the room's shared clock keeps real time; with
+/// <c>sharedClockFollowsFrames</c> the shared clock is the worlds' stepped time, so clocks, streams and
+/// time-to-live agree with world time and a long match steps in a few seconds.
 /// </summary>
 public sealed class MultiClientHarness : IDisposable
 {
