@@ -95,3 +95,37 @@ public sealed class AnnouncementTests
         Assert.Contains(shown, s => s.text == "second" && s.x == 0);
     }
 }
+
+public sealed class RadarPointerTests
+{
+    [Fact]
+    public void The_final_battle_points_the_local_fish_at_every_other_fish_also_at_ones_that_come_later()
+    {
+        using var w = new MatchWorld();
+        w.World.Templates.Register("DistantPointer", () =>
+        {
+            var go = w.World.CreateObject("DistantPointer");
+            go.AddComponent<Brinemaw.Hud.DistantPointer>();
+            return go;
+        });
+        var local = w.World.CreateObject("Mine").AddComponent<Brinemaw.Fish.PlayerControl>();
+        var rival = w.World.CreateObject("Rival").AddComponent<Brinemaw.Fish.CharacterBase>();
+        var m = w.Manager(x => { x.startTime = 10; x.timeLimit = 100; x.finalBattleLength = 100; });
+        m.FishBowlHealth = 0;
+        w.Clock = 5;
+        w.Frame();
+        for (w.Clock = 5; w.Clock < 109; w.Clock += 0.5) w.Frame();
+        Assert.Empty(Brinemaw.Hud.DistantPointer.PointerList);
+
+        for (int i = 0; i < 4; i++) { w.Clock += 0.5; w.Frame(); }
+        var pointer = Assert.Single(Brinemaw.Hud.DistantPointer.PointerList);
+        Assert.Equal(rival.transform, pointer.target);
+        Assert.Equal(local.transform, pointer.origin);
+
+        var late = w.World.CreateObject("Late").AddComponent<Brinemaw.Fish.CharacterBase>();
+        for (int i = 0; i < 20; i++) { w.Clock += 0.05; w.Frame(); }
+        Assert.Equal(2, Brinemaw.Hud.DistantPointer.PointerList.Count);
+        Assert.Contains(Brinemaw.Hud.DistantPointer.PointerList, p => p.target == late.transform);
+        Assert.DoesNotContain(Brinemaw.Hud.DistantPointer.PointerList, p => p.target == local.transform);
+    }
+}

@@ -81,6 +81,20 @@ public sealed class MatchRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_survival_room_stays_open_through_the_main_round_and_closes_after_it_while_play_goes_on()
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Survival);
+        var master = clients[0];
+        master.Do(() => M(master).timeLimit = 1.5);
+        AllKnowTheStart(clients);
+        H.RunFor(0.5);
+        Assert.True(master.Client.CurrentRoom!.IsOpen);
+        H.RunUntil(() => clients.All(c => !c.Client.CurrentRoom!.IsOpen), 10, "the room closed after the main round");
+        Assert.All(clients, c => Assert.True(c.Get(() => M(c).GameTime) > 1.5));
+        Assert.All(clients, c => Assert.Null(M(c).currentResultsScreen));
+    }
+
+    [Fact]
     public void A_client_that_lost_the_start_time_asks_the_master_and_gets_it_back()
     {
         var clients = _r.Start(2, OnlineMatchMode.Survival);
