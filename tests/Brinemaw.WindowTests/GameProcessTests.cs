@@ -1,0 +1,60 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Brinemaw.WindowTests;
+
+/// <summary>The game as a player starts it: its own process, the window from the command line, a screenshot and exit.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameProcessTests
+{
+    readonly ShowcaseWindow _w;
+    public GameProcessTests(ShowcaseWindow window) => _w = window;
+
+    static (int code, string output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinemaw.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static (int w, int h) PngSize(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        Assert.Equal((byte)'P', b[1]);
+        return (BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
+    }
+
+    [SkippableTheory]
+    [InlineData(new string[0], 1280, 720)]
+    [InlineData(new[] { "--windowed", "1024x600" }, 1024, 600)]
+    [InlineData(new[] { "--windowed", "800x600", "--touch" }, 800, 600)]
+    public void The_game_opens_its_window_writes_the_frame_and_exits(string[] flags, int width, int height)
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var dir = Path.Combine(_w.OutputFolder, "process");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, $"showcase-{width}x{height}.png");
+        File.Delete(shot);
+        var (code, output) = RunGame(flags.Concat(new[] { "--scene", "showcase", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--quit-after-frames", "10" }).ToArray());
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Equal((width, height), PngSize(shot));
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_logged_and_fails_the_run()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var dir = Path.Combine(_w.OutputFolder, "process");
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var (code, output) = RunGame("--scene", "showcase", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after-frames", "3");
+        Assert.Equal(1, code);
+        Assert.Contains("could not write", output);
+    }
+}
