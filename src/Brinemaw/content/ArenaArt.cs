@@ -24,6 +24,7 @@ public sealed class ArenaArt : Component
 
     public GameObject? sea { get; private set; }
     public ParticleSystem? bubbles { get; private set; }
+    public SeaLayers? layers { get; private set; }
 
     static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 
@@ -268,6 +269,7 @@ public sealed class ArenaArt : Component
         // a scene with a background of its own measures the arena by that one
         if (!tagSeaAsMaps) art.sea.tag = "Untagged";
         Sky(t, rng);
+        art.layers = SeaLayers.Build(t, seed);
         Seabed(t, rng);
         Rays(t, rng);
         Drifters(t, rng);
@@ -326,8 +328,9 @@ public sealed class ArenaArt : Component
     static void Seabed(Transform parent, Random rng)
     {
         var sand = _sand.Value;
+        // the tiles overlap a hair, so no sliver of water shows where two meet or at the arena's edge
         for (int i = 0; i < 10; i++)
-            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), Vector3.One, -20, new Color(0.62f, 0.72f, 0.82f));
+            Sprite(parent, sand, new Vector3(Left + 10 + i * 20, SeabedY, 0.15f), new Vector3(1.02f, 1, 1), -20, new Color(0.62f, 0.72f, 0.82f));
         var rocks = _rocks.Value; var weeds = _weeds.Value; var corals = _corals.Value;
         // far rocks, bluish with distance
         for (int i = 0; i < 26; i++)
