@@ -387,7 +387,8 @@ public sealed class SeaLayers : Component
         float Ty(float y) => (y - y0) / (y1 - y0);
         float vB = vb + (vt - vb) * Ty(bottom), vT = vb + (vt - vb) * Ty(top);
         var cB = Color.Lerp(cb, ct, Ty(bottom)); var cT = Color.Lerp(cb, ct, Ty(top));
-        for (int k = -1; k <= 1; k++)
+        int k0 = (int)MathF.Floor((ArenaArt.Left - x1) / ArenaArt.Width), k1 = (int)MathF.Ceiling((ArenaArt.Right - x0) / ArenaArt.Width);
+        for (int k = k0; k <= k1; k++)
         {
             // the part of the quad inside the arena once moved k widths
             float shift = k * ArenaArt.Width;
