@@ -50,7 +50,7 @@ public sealed class SeaLayers : Component
     static readonly (int x, int y, int w, int h)[] Cells =
     {
         (0, 0, 16, 16), (32, 0, 32, 32), (0, 64, 512, 256), (512, 64, 512, 256), (512, 320, 512, 128),
-        (0, 384, 160, 640), (160, 384, 160, 640), (320, 448, 320, 160), (640, 640, 384, 384), (320, 640, 256, 256),
+        (0, 384, 160, 640), (160, 384, 160, 640), (320, 456, 320, 152), (640, 640, 384, 384), (320, 640, 256, 256),
     };
 
     const int Page = 1024;
@@ -114,7 +114,7 @@ public sealed class SeaLayers : Component
                 for (float y = 1000; y > top + 10; y -= 34)
                 {
                     float x = x0 + MathF.Sin((1024 - y) / 70f + ph) * 12, side = ((int)y / 34) % 2 == 0 ? 1 : -1;
-                    v.FillEllipse(x + side * 10, y - 8, 12, 5, VectorArt.Fill(C(0xffffff, 0.9f)));
+                    v.FillEllipse(x + side * 9, y - 6, 10, 3, VectorArt.Fill(C(0xffffff, 0.9f)));
                 }
             }
         }
@@ -202,9 +202,13 @@ public sealed class SeaLayers : Component
         for (int f = 0; f < 5; f++)
         {
             float at = -100 + f * 40 + R() * 14;
-            int n = 4 + rng.Next(4);
+            int n = 3 + rng.Next(3);
             for (int k = 0; k < n; k++)
-                mid.Add(new(at + k * 5 + R() * 3, ArenaArt.SeabedY, 10 + R() * 5, 90 + R() * 70, (int)(k % 2 == 0 ? Cell.Kelp : Cell.KelpB), 0.8f + R() * 0.2f));
+            {
+                // clumps keep the picture's own proportions, so the leaves stay leaves
+                float tall = 90 + R() * 70;
+                mid.Add(new(at + k * 7 + R() * 3, ArenaArt.SeabedY, tall * 0.25f, tall, (int)(k % 2 == 0 ? Cell.Kelp : Cell.KelpB), 0.8f + R() * 0.2f));
+            }
             mid.Add(new(at + 25 + R() * 8, ArenaArt.SeabedY, 40 + R() * 20, 12 + R() * 6, (int)Cell.Shelf));
         }
         for (int i = 0; i < 8; i++) mid.Add(new(-100 + i * 25 + R() * 15, -60 + R() * 145, 22 + R() * 8, 11, (int)Cell.School, 0.6f, -2.5f - R() * 2));
