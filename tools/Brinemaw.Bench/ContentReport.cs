@@ -37,11 +37,11 @@ public static class ContentReport
         double sounds = sw.Elapsed.TotalMilliseconds;
 
         var world = new World(new WorldOptions { Name = "content-bench", Seed = 1, LogToConsole = false });
-        double arenaMs, buildMs, frameMedian, frameP99;
+        double arenaMs, buildMs, frameMedian, frameP99, seaMedian, seaP99;
         using (world.Enter())
         {
             sw.Restart();
-            ArenaArt.Build();
+            var arena = ArenaArt.Build();
             arenaMs = sw.Elapsed.TotalMilliseconds;
             var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.AddComponent<Camera>();
@@ -69,6 +69,19 @@ public static class ContentReport
             times.Sort();
             frameMedian = times[times.Count / 2];
             frameP99 = times[(int)(times.Count * 0.99)];
+
+            // the open water's layers laid out for a view sweeping across the seam and down the water
+            times.Clear();
+            for (int f = 0; f < 600; f++)
+            {
+                float x = 90 + f * 0.05f, y = 95 - f * 0.3f;
+                sw.Restart();
+                arena.layers!.Layout(new Vector2(x > 100 ? x - 200 : x, y), new Vector2(7, 4.5f), f / 60f);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            seaMedian = times[times.Count / 2];
+            seaP99 = times[(int)(times.Count * 0.99)];
         }
 
         each.Sort();
@@ -80,6 +93,7 @@ public static class ContentReport
         Console.WriteLine(string.Format(ci, "  build the arena                            : {0,8:F1}", arenaMs));
         Console.WriteLine(string.Format(ci, "  build one fish from its painted kit        : {0,8:F3}", buildMs));
         Console.WriteLine(string.Format(ci, "  headless frame, 16 fish over the arena     : {0,8:F3} median, {1:F3} p99", frameMedian, frameP99));
+        Console.WriteLine(string.Format(ci, "  lay out the sea's layers for one view      : {0,8:F3} median, {1:F3} p99", seaMedian, seaP99));
         return 0;
     }
 }
