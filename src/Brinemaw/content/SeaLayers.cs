@@ -114,7 +114,10 @@ public sealed class SeaLayers : Component
                 for (float y = 1000; y > top + 10; y -= 34)
                 {
                     float x = x0 + MathF.Sin((1024 - y) / 70f + ph) * 12, side = ((int)y / 34) % 2 == 0 ? 1 : -1;
-                    v.FillEllipse(x + side * 9, y - 6, 10, 3, VectorArt.Fill(C(0xffffff, 0.9f)));
+                    // blades angle up and away from the stalk
+                    using var blade = VectorArt.Stroke(C(0xffffff, 0.9f), 3.5f);
+                    blade.StrokeCap = SKStrokeCap.Round;
+                    v.canvas.DrawLine(x, y, x + side * 13, y - 9, blade);
                 }
             }
         }
