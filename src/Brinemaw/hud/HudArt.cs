@@ -12,7 +12,7 @@ namespace Brinemaw.Hud;
 public static class HudArt
 {
     static readonly object Gate = new();
-    static Sprite? _frame, _outline, _pip, _glow, _face, _disc;
+    static Sprite? _frame, _outline, _pip, _glow, _face, _disc, _band;
     static Sprite?[]? _icons;
 
     /// <summary>Skill accent colours, in skill order: health, defence, attack, top speed, acceleration, recovery.</summary>
@@ -26,13 +26,14 @@ public static class HudArt
     static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 
     /// <summary>
-    /// A rounded panel whose own pixels are translucent, so a tint of black or grey still lets the sea show through.
+    /// A rounded panel whose own pixels are translucent and a cool slate, so a black tint still lets the sea show
+    /// through and the cursor's grey tint comes out as a deep blue-grey that white text reads on.
     /// </summary>
     public static Sprite Frame => Cached(ref _frame, () =>
     {
         using var v = new VectorArt(48, 48);
-        v.FillRoundRect(0, 0, 48, 48, 12, VectorArt.LinearGradient(new(0, 0), new(0, 48), (0f, new Color(1, 1, 1, 0.62f)), (1f, new Color(1, 1, 1, 0.78f))));
-        using var rim = VectorArt.Stroke(new Color(1, 1, 1, 0.9f), 1.5f);
+        v.FillRoundRect(0, 0, 48, 48, 12, VectorArt.LinearGradient(new(0, 0), new(0, 48), (0f, new Color(0.62f, 0.74f, 0.86f, 0.66f)), (1f, new Color(0.5f, 0.6f, 0.72f, 0.8f))));
+        using var rim = VectorArt.Stroke(new Color(0.8f, 0.9f, 1f, 0.9f), 1.5f);
         v.canvas.DrawRoundRect(0.75f, 0.75f, 46.5f, 46.5f, 11.5f, 11.5f, rim);
         return v.ToSprite("HudFrame", 100, null, new Vector4(14, 14, 14, 14));
     });
@@ -41,8 +42,8 @@ public static class HudArt
     public static Sprite Outline => Cached(ref _outline, () =>
     {
         using var v = new VectorArt(48, 48);
-        using var s = VectorArt.Stroke(Color.white, 2.5f);
-        v.canvas.DrawRoundRect(1.5f, 1.5f, 45, 45, 11, 11, s);
+        using var s = VectorArt.Stroke(Color.white, 3.5f);
+        v.canvas.DrawRoundRect(2f, 2f, 44, 44, 11, 11, s);
         return v.ToSprite("HudOutline", 100, null, new Vector4(14, 14, 14, 14));
     });
 
@@ -76,6 +77,22 @@ public static class HudArt
         using var v = new VectorArt(64, 64);
         v.FillRoundRect(0, 0, 64, 64, 24, VectorArt.RadialGradient(new(32, 32), 40, (0f, new Color(1, 1, 1, 0.9f)), (0.6f, new Color(1, 1, 1, 0.35f)), (1f, new Color(1, 1, 1, 0))));
         return v.ToSprite("HudGlow", 100, null, new Vector4(24, 24, 24, 24));
+    });
+
+    /// <summary>
+    /// The announcement line's band: deep blue fading out to both sides, with thin gold rules along its edges.
+    /// Tint it white; its alpha fades the whole band.
+    /// </summary>
+    public static Sprite AnnouncementBand => Cached(ref _band, () =>
+    {
+        const int W = 512, H = 64;
+        using var v = new VectorArt(W, H);
+        var ends = new[] { (0f, 0f), (0.22f, 1f), (0.78f, 1f), (1f, 0f) };
+        (float, Color)[] Row(Color c) => ends.Select(e => (e.Item1, c with { a = c.a * e.Item2 })).ToArray();
+        v.FillRect(0, 0, W, H, VectorArt.LinearGradient(new(0, 0), new(W, 0), Row(new Color(0.03f, 0.12f, 0.24f, 0.92f))));
+        v.FillRect(0, 3, W, 2, VectorArt.LinearGradient(new(0, 0), new(W, 0), Row(new Color(1f, 0.84f, 0.32f, 0.95f))));
+        v.FillRect(0, H - 5, W, 2, VectorArt.LinearGradient(new(0, 0), new(W, 0), Row(new Color(1f, 0.84f, 0.32f, 0.95f))));
+        return v.ToSprite("AnnouncementBand", 100);
     });
 
     /// <summary>The round badge of one skill: its picture in white on a disc of its colour.</summary>

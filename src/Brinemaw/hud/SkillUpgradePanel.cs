@@ -282,6 +282,7 @@ public sealed partial class PlayerDataUI : Component
         lvButton.targetGraphic = lvImage;
         var lvLabel = Label(lvGo.transform, "Text", "LV UP", 17, HudArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(Width - 102, HeaderHeight), TextAnchor.MiddleCenter);
         lvLabel.fontStyle = FontStyle.Bold;
+        lvLabel.outlineColor = null;
 
         var ui = root.AddComponent<PlayerDataUI>();
         ui.SButtons = buttons;
@@ -332,9 +333,11 @@ public sealed partial class PlayerDataUI : Component
         var priceText = Label(price.transform, "Text", "1", 15, new Color(0.2f, 0.1f, 0f, 1f), new Vector2(0, 0.5f), new Vector2(28, 24), TextAnchor.MiddleRight);
         priceText.rectTransform.anchoredPosition = new Vector2(2, 0);
         priceText.fontStyle = FontStyle.Bold;
+        priceText.outlineColor = null;
         var priceUnit = Label(price.transform, "Unit", "SP", 11, new Color(0.35f, 0.2f, 0f, 1f), new Vector2(0, 0.5f), new Vector2(24, 24), TextAnchor.MiddleLeft);
         priceUnit.rectTransform.anchoredPosition = new Vector2(32, 0);
         priceUnit.fontStyle = FontStyle.Bold;
+        priceUnit.outlineColor = null;
 
         // collapsed: the level on the right, the name dimmer on the left
         var mark = world.CreateObject("Level_mark");
@@ -344,7 +347,7 @@ public sealed partial class PlayerDataUI : Component
         var markText = Label(mark.transform, "Text", "Lv.0", 13, tint, new Vector2(1, 0.5f), new Vector2(50, 20), TextAnchor.MiddleRight);
         markText.rectTransform.anchoredPosition = new Vector2(-10, 0);
         markText.fontStyle = FontStyle.Bold;
-        var markName = Label(mark.transform, "SkillName", name, 13, HudArt.Soft, new Vector2(0, 1), new Vector2(120, 18), TextAnchor.MiddleLeft);
+        var markName = Label(mark.transform, "SkillName", name, 13, HudArt.Ink, new Vector2(0, 1), new Vector2(120, 18), TextAnchor.MiddleLeft);
         markName.rectTransform.anchoredPosition = new Vector2(textX, -3);
 
         // level pips along the bottom, in the skill's colour
@@ -397,6 +400,8 @@ public sealed partial class PlayerDataUI : Component
         t.alignment = align;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
+        t.outlineColor = new Color(0, 0.03f, 0.08f, 0.75f);
+        t.outlineWidth = 1f;
         return t;
     }
 
