@@ -22,6 +22,11 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
     public GameObject? SkillUpPrice;
     public Text? S_UpPriceText;
 
+    /// <summary>Look only: the outline that marks the cursor or an affordable level, and the level pips.</summary>
+    public Image? accent;
+    public Image[] pips = [];
+    public Color pipColor = Color.white;
+
     private GameObject? _name, _level, _keyCode, _levelMark;
     private Text? _levelText, _levelMarkText;
 
@@ -82,11 +87,27 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
         UImodeChange(false);
     }
 
+    static readonly Color PipEmpty = new(1, 1, 1, 0.16f);
+    static readonly Color Cursor = new(0.35f, 0.88f, 1f, 0.95f);
+    static readonly Color Buyable = new(1f, 0.84f, 0.32f, 1f);
+
     protected override void LateUpdate()
     {
-        if (buttonImage is null) return;
         var panel = PlayerDataUI.instance;
-        buttonImage.color = panel is not null && panel.selectedButton == this ? new Color(0.5f, 0.5f, 0.5f) : Color.black;
+        bool selected = panel is not null && panel.selectedButton == this;
+        if (buttonImage is not null) buttonImage.color = selected ? new Color(0.5f, 0.5f, 0.5f) : Color.black;
+
+        bool expanded = SkillUpPrice?.activeSelf ?? false;
+        float pulse = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 5f);
+        if (accent is not null)
+            accent.color = selected ? Cursor : expanded ? Buyable with { a = 0.45f + 0.45f * pulse } : Color.clear;
+        for (int i = 0; i < pips.Length; i++)
+        {
+            // past the last pip the row stays full; the level text carries the number
+            pips[i].color = i < level ? pipColor
+                : i == level && expanded ? Buyable with { a = 0.35f + 0.5f * pulse }
+                : PipEmpty;
+        }
     }
 
     public void OnPointerEnter(PointerEventData e)

@@ -210,8 +210,10 @@ public sealed partial class PlayerDataUI : Component
 
     // ------------------------------------------------------------------ layout
 
-    private static readonly Color Panel = new(0.02f, 0.08f, 0.16f, 0.75f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
+    const float Width = 214, Gap = 4, HeaderHeight = 34;
+    const int PipCount = 10;
+    private Text? _lvUpLabel;
+    private Image? _lvUpGlow;
 
     /// <summary>Builds the panel under a canvas: the skill column at the bottom left, the points and the level-up button above it.</summary>
     public static PlayerDataUI Build(Transform canvas) => Build(canvas.gameObject.world, canvas);
@@ -226,8 +228,8 @@ public sealed partial class PlayerDataUI : Component
         if (canvas is not null) root.transform.SetParent(canvas, false);
         var rt = root.AddComponent<RectTransform>();
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0);
-        rt.anchoredPosition = new Vector2(12, 12);
-        rt.sizeDelta = new Vector2(170, 6 * (skill_up_button.ExpandedHeight + 4));
+        rt.anchoredPosition = new Vector2(14, 14);
+        rt.sizeDelta = new Vector2(Width, 6 * (skill_up_button.ExpandedHeight + Gap) + HeaderHeight);
 
         var column = world.CreateObject("Skills");
         column.transform.SetParent(root.transform, false);
@@ -240,38 +242,55 @@ public sealed partial class PlayerDataUI : Component
         var buttons = new skill_up_button[FishRules.SkillCount];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = SkillButton(column.transform, i);
 
-        var points = Label(root.transform, "SkillPoint", "0", 24, Gold, new Vector2(0, 0), new Vector2(40, 28), TextAnchor.MiddleLeft);
+        // the unspent points: a gold number in a dark well, "SP" after it
+        var well = Box(root.transform, "SkillPointWell", HudArt.Frame, new Color(0.01f, 0.06f, 0.12f, 1f), new Vector2(0, 0), new Vector2(0, 0), new Vector2(96, HeaderHeight));
+        var points = Label(well.transform, "SkillPoint", "0", 24, HudArt.Gold, new Vector2(0, 0.5f), new Vector2(52, HeaderHeight), TextAnchor.MiddleRight);
+        points.rectTransform.anchoredPosition = new Vector2(4, 1);
         points.fontStyle = FontStyle.Bold;
-        points.outlineColor = new Color(0, 0, 0, 0.8f);
-        var caption = Label(root.transform, "SkillPointCaption", "SP", 14, Color.white, new Vector2(0, 0), new Vector2(30, 28), TextAnchor.MiddleLeft);
-        caption.rectTransform.anchoredPosition = new Vector2(42, 0);
+        points.outlineColor = new Color(0.2f, 0.1f, 0, 0.85f);
+        points.outlineWidth = 1.5f;
+        var caption = Label(well.transform, "SkillPointCaption", "SP", 14, HudArt.Soft, new Vector2(0, 0.5f), new Vector2(34, HeaderHeight), TextAnchor.MiddleLeft);
+        caption.rectTransform.anchoredPosition = new Vector2(60, 0);
+        caption.fontStyle = FontStyle.Bold;
 
         var lvGo = world.CreateObject("LevelUpButton");
         lvGo.transform.SetParent(root.transform, false);
         var lrt = lvGo.AddComponent<RectTransform>();
         lrt.anchorMin = lrt.anchorMax = new Vector2(0, 0);
         lrt.pivot = new Vector2(0, 0);
-        lrt.anchoredPosition = new Vector2(80, 0);
-        lrt.sizeDelta = new Vector2(90, 28);
-        var lvImage = lvGo.AddComponent<Image>();
-        lvImage.color = Color.black;
-        var lvButton = lvGo.AddComponent<Button>();
-        lvButton.targetGraphic = lvImage;
-        Label(lvGo.transform, "Text", "LV UP", 16, Gold, new Vector2(0.5f, 0.5f), new Vector2(90, 28), TextAnchor.MiddleCenter);
+        lrt.anchoredPosition = new Vector2(102, 0);
+        lrt.sizeDelta = new Vector2(Width - 102, HeaderHeight);
+        // the halo sits behind the face, so it is made first
         var glow = world.CreateObject("EF");
         glow.transform.SetParent(lvGo.transform, false);
         var grt = glow.AddComponent<RectTransform>();
-        grt.sizeDelta = new Vector2(100, 36);
+        grt.anchorMin = Vector2.Zero; grt.anchorMax = Vector2.One; grt.pivot = new Vector2(0.5f, 0.5f);
+        grt.sizeDelta = new Vector2(22, 20);
         var glowImage = glow.AddComponent<Image>();
-        glowImage.color = new Color(1f, 0.9f, 0.4f, 0.35f);
+        glowImage.sprite = HudArt.Glow; glowImage.type = ImageType.Sliced;
+        glowImage.color = HudArt.Gold with { a = 0.6f };
         glowImage.raycastTarget = false;
         glow.SetActive(false);
+        var face = world.CreateObject("Face");
+        face.transform.SetParent(lvGo.transform, false);
+        var frt = face.AddComponent<RectTransform>();
+        frt.anchorMin = Vector2.Zero; frt.anchorMax = Vector2.One; frt.sizeDelta = Vector2.Zero;
+        var lvImage = face.AddComponent<Image>();
+        lvImage.sprite = HudArt.Face; lvImage.type = ImageType.Sliced;
+        lvImage.color = Color.black;
+        var lvButton = lvGo.AddComponent<Button>();
+        lvButton.targetGraphic = lvImage;
+        var lvLabel = Label(lvGo.transform, "Text", "LV UP", 17, HudArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(Width - 102, HeaderHeight), TextAnchor.MiddleCenter);
+        lvLabel.fontStyle = FontStyle.Bold;
+        lvLabel.outlineColor = null;
 
         var ui = root.AddComponent<PlayerDataUI>();
         ui.SButtons = buttons;
         ui.SkillPoint = points;
         ui._caption = caption;
         ui.LevelUpButton = lvButton;
+        ui._lvUpLabel = lvLabel;
+        ui._lvUpGlow = glowImage;
         return ui;
     }
 
@@ -282,31 +301,90 @@ public sealed partial class PlayerDataUI : Component
         go.transform.SetParent(parent, false);
         var rt = go.AddComponent<RectTransform>();
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0);
-        rt.sizeDelta = new Vector2(170, skill_up_button.CollapsedHeight);
+        rt.sizeDelta = new Vector2(Width, skill_up_button.CollapsedHeight);
         var bg = go.AddComponent<Image>();
+        bg.sprite = HudArt.Frame; bg.type = ImageType.Sliced;
         bg.color = Color.black;
-        string name = GameManager.instance?.GetTextUI("Skill_Name" + (index + 1)) ?? SkillNames[index];
-        Label(go.transform, "name", name, 13, Color.white, new Vector2(0, 1), new Vector2(100, 30), TextAnchor.UpperLeft).rectTransform.anchoredPosition = new Vector2(6, -4);
-        Label(go.transform, "Level", "Lv.0", 13, Gold, new Vector2(0, 0), new Vector2(60, 20), TextAnchor.LowerLeft).rectTransform.anchoredPosition = new Vector2(6, 4);
-        Label(go.transform, "KeyCode", "[" + (index + 1) + "]", 12, new Color(0.7f, 0.85f, 1f, 1f), new Vector2(1, 1), new Vector2(30, 20), TextAnchor.UpperRight).rectTransform.anchoredPosition = new Vector2(-6, -4);
-        var mark = Label(go.transform, "Level_mark", "Lv.0", 13, Color.white, new Vector2(0, 0.5f), new Vector2(158, 30), TextAnchor.MiddleLeft);
-        mark.rectTransform.anchoredPosition = new Vector2(6, 0);
-        var price = world.CreateObject("SkillUpPrice");
-        price.transform.SetParent(go.transform, false);
-        var prt = price.AddComponent<RectTransform>();
-        prt.anchorMin = prt.anchorMax = prt.pivot = new Vector2(1, 0);
-        prt.anchoredPosition = new Vector2(-6, 4);
-        prt.sizeDelta = new Vector2(44, 22);
-        price.AddComponent<Image>().color = Panel;
-        var priceText = Label(price.transform, "Text", "1", 14, Gold, new Vector2(0.5f, 0.5f), new Vector2(44, 22), TextAnchor.MiddleCenter);
+        var tint = HudArt.SkillColors[index % HudArt.SkillColors.Length];
+
+        var accent = Box(go.transform, "Accent", HudArt.Outline, Color.clear, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var art = accent.GetComponent<RectTransform>()!;
+        art.anchorMax = Vector2.One; art.sizeDelta = Vector2.Zero;
+
+        var icon = Box(go.transform, "Icon", HudArt.Icon(index), Color.white, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(28, 28));
+        icon.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+
+        string name = HudArt.OneLine(GameManager.instance?.GetTextUI("Skill_Name" + (index + 1)) ?? SkillNames[index]);
+        const float textX = 42;
+
+        // expanded: name on top, level under it, key badge and price badge on the right
+        var nameText = Label(go.transform, "name", name, 15, HudArt.Ink, new Vector2(0, 1), new Vector2(110, 20), TextAnchor.MiddleLeft);
+        nameText.rectTransform.anchoredPosition = new Vector2(textX, -5);
+        nameText.fontStyle = FontStyle.Bold;
+        nameText.shadowColor = new Color(0, 0, 0, 0.6f);
+        var levelText = Label(go.transform, "Level", "Lv.0", 13, tint, new Vector2(0, 1), new Vector2(60, 16), TextAnchor.MiddleLeft);
+        levelText.rectTransform.anchoredPosition = new Vector2(textX, -26);
+        levelText.fontStyle = FontStyle.Bold;
+        var key = Box(go.transform, "KeyCode", HudArt.Pip, new Color(1, 1, 1, 0.16f), new Vector2(1, 1), new Vector2(-8, -7), new Vector2(20, 18));
+        var keyText = Label(key.transform, "Text", (index + 1).ToString(), 12, HudArt.Soft, new Vector2(0.5f, 0.5f), new Vector2(20, 18), TextAnchor.MiddleCenter);
+        keyText.fontStyle = FontStyle.Bold;
+
+        var price = Box(go.transform, "SkillUpPrice", HudArt.Pip, HudArt.Gold, new Vector2(1, 0), new Vector2(-8, 7), new Vector2(58, 24));
+        var priceText = Label(price.transform, "Text", "1", 15, new Color(0.2f, 0.1f, 0f, 1f), new Vector2(0, 0.5f), new Vector2(28, 24), TextAnchor.MiddleRight);
+        priceText.rectTransform.anchoredPosition = new Vector2(2, 0);
+        priceText.fontStyle = FontStyle.Bold;
+        priceText.outlineColor = null;
+        var priceUnit = Label(price.transform, "Unit", "SP", 11, new Color(0.35f, 0.2f, 0f, 1f), new Vector2(0, 0.5f), new Vector2(24, 24), TextAnchor.MiddleLeft);
+        priceUnit.rectTransform.anchoredPosition = new Vector2(32, 0);
+        priceUnit.fontStyle = FontStyle.Bold;
+        priceUnit.outlineColor = null;
+
+        // collapsed: the level on the right, the name dimmer on the left
+        var mark = world.CreateObject("Level_mark");
+        mark.transform.SetParent(go.transform, false);
+        var mrt = mark.AddComponent<RectTransform>();
+        mrt.anchorMin = Vector2.Zero; mrt.anchorMax = Vector2.One; mrt.sizeDelta = Vector2.Zero;
+        var markText = Label(mark.transform, "Text", "Lv.0", 13, tint, new Vector2(1, 0.5f), new Vector2(50, 20), TextAnchor.MiddleRight);
+        markText.rectTransform.anchoredPosition = new Vector2(-10, 0);
+        markText.fontStyle = FontStyle.Bold;
+        var markName = Label(mark.transform, "SkillName", name, 13, HudArt.Ink, new Vector2(0, 1), new Vector2(120, 18), TextAnchor.MiddleLeft);
+        markName.rectTransform.anchoredPosition = new Vector2(textX, -3);
+
+        // level pips along the bottom, in the skill's colour
+        var pips = new Image[PipCount];
+        for (int p = 0; p < PipCount; p++)
+        {
+            pips[p] = Box(go.transform, "Pip" + (p + 1), HudArt.Pip, new Color(1, 1, 1, 0.16f), new Vector2(0, 0), new Vector2(textX + p * 10, 6), new Vector2(8, 6)).GetComponent<Image>()!;
+            pips[p].raycastTarget = false;
+        }
+
         var b = go.AddComponent<skill_up_button>();
         b.buttonImage = bg;
         b.SkillUpPrice = price;
         b.S_UpPriceText = priceText;
+        b.accent = accent.GetComponent<Image>();
+        b.pips = pips;
+        b.pipColor = tint;
         return b;
     }
 
     private static readonly string[] SkillNames = ["Max Health", "Defence", "Attack", "Top Speed", "Accele-\nration", "Recovery Speed"];
+
+    private static GameObject Box(Transform parent, string name, Sprite sprite, Color color, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = parent.gameObject.world.CreateObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        var img = go.AddComponent<Image>();
+        img.sprite = sprite;
+        img.type = sprite.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+        img.color = color;
+        img.raycastTarget = false;
+        return go;
+    }
 
     private static Text Label(Transform parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 box, TextAnchor align)
     {
@@ -320,8 +398,14 @@ public sealed partial class PlayerDataUI : Component
         t.fontSize = size;
         t.color = color;
         t.alignment = align;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        t.outlineColor = new Color(0, 0.03f, 0.08f, 0.75f);
+        t.outlineWidth = 1f;
         return t;
     }
+
+    static readonly Color LabelLive = new(0.06f, 0.14f, 0.24f, 1f), LabelIdle = new(0.55f, 0.62f, 0.7f, 1f);
 
     protected override void LateUpdate()
     {
@@ -332,10 +416,14 @@ public sealed partial class PlayerDataUI : Component
         {
             if (SButtons[i].rect is not { } r) continue;
             r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
-            y += r.sizeDelta.Y + 4;
+            y += r.sizeDelta.Y + Gap;
         }
-        if (SkillPoint?.rectTransform is { } sp) sp.anchoredPosition = new Vector2(sp.anchoredPosition.X, y + 2);
-        if (_caption?.rectTransform is { } cp) cp.anchoredPosition = new Vector2(cp.anchoredPosition.X, y + 2);
-        if (LevelUpButton?.GetComponent<RectTransform>() is { } lv) lv.anchoredPosition = new Vector2(lv.anchoredPosition.X, y + 2);
+        y += 2;
+        if (SkillPoint?.transform.parent?.GetComponent<RectTransform>() is { } well) well.anchoredPosition = new Vector2(well.anchoredPosition.X, y);
+        if (LevelUpButton?.GetComponent<RectTransform>() is { } lv) lv.anchoredPosition = new Vector2(lv.anchoredPosition.X, y);
+
+        bool live = LevelUpButton?.interactable ?? false;
+        if (_lvUpLabel is not null) _lvUpLabel.color = live ? LabelLive : LabelIdle;
+        if (_lvUpGlow is not null && live) _lvUpGlow.color = HudArt.Gold with { a = 0.45f + 0.35f * MathF.Sin(Time.unscaledTime * 4f) };
     }
 }

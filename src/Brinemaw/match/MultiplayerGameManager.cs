@@ -193,7 +193,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
 
     internal static string? ChosenTemplate(string? listed, int selectedId, Func<string, bool> exists)
     {
-        if (!string.IsNullOrEmpty(listed)) return listed;
+        if (!string.IsNullOrEmpty(listed) && exists(listed)) return listed;
         string byId = Content.FishCatalog.TemplateName(selectedId);
         return exists(byId) ? byId : null;
     }

@@ -1,9 +1,14 @@
+using Brinemaw.Content;
 using Brinemaw.Fish;
 
 namespace Brinemaw.Profile;
 
 public sealed partial class GameManager
 {
+    /// <summary>The fish template for each fish id: the catalogue's fish, so a stored choice picks its fish
+    /// wherever the manager is made; a scene may put its own list here.</summary>
+    public string[] playerAsset = FishCatalog.TemplateNames();
+
     private FishUpgradeData? previousGrowthData;
     private bool fishUpgradeDataPresent;
 

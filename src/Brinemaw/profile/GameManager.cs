@@ -25,8 +25,6 @@ public sealed partial class GameManager : Component
     public object[] FishSprites = [];
     public Dictionary<int, object> m_Fishlist = new();
     public int[] FishPrices = [];
-    /// <summary>The fish template name for each fish id, set in the scene.</summary>
-    public string[] playerAsset = [];
     public int SelectedFishId;
     public bool AutoSkill { get; set; }
 

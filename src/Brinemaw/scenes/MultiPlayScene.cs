@@ -186,7 +186,7 @@ public static class MultiPlayScene
         var lr = Place(line, new Vector2(0, 0.72f), Vector2.Zero, new Vector2(0, 56), new Vector2(0.5f, 0.5f));
         lr.anchorMax = new Vector2(1, 0.72f);
         var band = line.AddComponent<Image>();
-        band.sprite = Band(); band.color = new Color(0.02f, 0.1f, 0.2f, 0); band.raycastTarget = false;
+        band.sprite = Brinemaw.Hud.HudArt.AnnouncementBand; band.color = new Color(1, 1, 1, 0); band.raycastTarget = false;
         var textGo = Child(b, lr, "ScrollingText");
         Place(textGo, new Vector2(0.5f, 0.5f), new Vector2(2000, 0), new Vector2(900, 56), new Vector2(0.5f, 0.5f));
         var text = textGo.AddComponent<Text>();
@@ -205,7 +205,7 @@ public static class MultiPlayScene
     /// <summary>"isActive" fades the band in; clearing it fades the band out.</summary>
     static AnimatorController BandController(Image band)
     {
-        const float alpha = 0.6f, fade = 0.35f;
+        const float alpha = 0.85f, fade = 0.35f;
         var c = new AnimatorController { name = "NotificationLine" };
         c.AddParameter("isActive", AnimatorControllerParameterType.Bool);
         var hidden = c.AddState("Hidden", new AnimationClip("Hide", fade) { sample = (_, t) => band.color = band.color with { a = MathF.Min(band.color.a, alpha * (1 - t / fade)) } });
@@ -216,9 +216,8 @@ public static class MultiPlayScene
         return c;
     }
 
-    static Sprite? _rounded, _band;
+    static Sprite? _rounded;
     static Sprite Rounded() => _rounded ??= ShowcaseArt.RoundedBox(32, 10, 10);
-    static Sprite Band() => _band ??= Texture.Solid(4, 4, Color.white) is var t ? new Sprite(t, pixelsPerUnit: 4) { name = "Band" } : null!;
 
     static GameObject Child(SceneBuilder b, RectTransform parent, string name)
     {

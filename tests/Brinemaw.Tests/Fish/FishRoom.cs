@@ -12,14 +12,15 @@ namespace Brinemaw.Tests.Fish;
 
 /// <summary>
 /// Clients in one Survival room, each with a sea (surface at 120), a match manager that creates the
-/// client's own fish, and the fish templates. Frames are 1/50 s of game time.
+/// client's own fish, and the fish templates. Frames are 1/50 s of game time, and the room's shared
+/// clock follows them, so match start, streams and the fish's own timers all run on the same time.
 /// </summary>
 public sealed class FishRoom : IDisposable
 {
     public const float SurfaceY = 120;
-    public readonly MultiClientHarness H = new(FishTemplates.Register, FishWorld.Frame)
+    public readonly MultiClientHarness H = new(FishTemplates.Register, FishWorld.Frame, sharedClockFollowsFrames: true)
     {
-        // game time runs about ten times faster than the wall clock, which still leaves the loopback time to deliver
+        // a little slower than the default pace: the three-client bites want every stream delivered within a frame or two
         PacePerFrame = TimeSpan.FromMilliseconds(2),
     };
 
