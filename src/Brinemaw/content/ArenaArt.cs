@@ -8,7 +8,8 @@ namespace Brinemaw.Content;
 /// <summary>
 /// The arena's look: the sea from its sunlit surface (y = 100) down to the seabed (y = −90) across the
 /// 200-unit strip, the sky and clouds above, rocks, weed and coral on the bed, shafts of light, drifting
-/// creatures far off, bubbles that rise and end at the surface, and the shimmering surface band. Depth runs
+/// creatures far off, bubbles that rise and end at the surface, the shimmering surface band, and the open
+/// water's depth colour and parallax layers (<see cref="SeaLayers"/>). Depth runs
 /// into the screen: the fish swim at z = 0, scenery sits a little behind, the sky far behind.
 /// </summary>
 public sealed class ArenaArt : Component
