@@ -32,6 +32,10 @@ public class PlayerControl : CharacterBase
     public KeyCode MoveKey = KeyCode.Mouse1;
     public KeyCode SkillKey = KeyCode.E;
     public KeyCode SkillKey2 = KeyCode.Space;
+    // A desktop player has no touch bite button, so the bite also has keys: held, it bites again as each bite ends.
+    public KeyCode AttackKey = KeyCode.Mouse0;
+    public KeyCode AttackKey2 = KeyCode.LeftControl;
+    public KeyCode AttackPadButton = KeyCode.JoystickButton2;
     public Vector2 ColliderOffset;
     public string FishCorpse = "";
     public float hpSpeed = 0.01f;
@@ -187,6 +191,7 @@ public class PlayerControl : CharacterBase
             PlayerAngleChange(targetAngle);
         }
         bool boostKeys = Input.GetKey(SkillKey) || Input.GetKey(SkillKey2) || Input.GetKey(KeyCode.JoystickButton0);
+        if (Input.GetKey(AttackKey) || Input.GetKey(AttackKey2) || Input.GetKey(AttackPadButton)) AttackSkill();
         jumpFlag = boostKeys && !Underwater;
         if (boostKeys && currEnergy > 0 && !Dead && Underwater) SpeedSkill();
         else EndBoostLook();

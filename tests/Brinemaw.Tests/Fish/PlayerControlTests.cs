@@ -99,6 +99,29 @@ public class PlayerControlTests
         Assert.InRange(frames * FishWorld.Frame, fish.attackSpeed - 0.05f, fish.attackSpeed + 0.05f);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Mouse0)]
+    [InlineData(KeyCode.LeftControl)]
+    [InlineData(KeyCode.JoystickButton2)]
+    public void A_held_bite_key_bites_and_bites_again_after_each_bite(KeyCode key)
+    {
+        using var w = new FishWorld();
+        var fish = w.Fish();
+        w.Step(2);
+        w.Input.At(w.Input.PollCount + 1, d => d.SetKey(key, true));
+        w.Step(3);
+        Assert.True(fish.attackFlag);
+        int bites = 0;
+        bool was = true;
+        for (int i = 0; i < (int)(2.5f * fish.attackSpeed / FishWorld.Frame) + 10; i++)
+        {
+            w.Step();
+            if (fish.attackFlag && !was) bites++;
+            was = fish.attackFlag;
+        }
+        Assert.InRange(bites, 1, 3);
+    }
+
     [Fact]
     public void A_dead_fish_neither_turns_nor_bites()
     {
