@@ -17,6 +17,38 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform; physics uses it to notice moves made by game code.</summary>
     internal int version;
 
+    // World values are cached until this transform or an ancestor changes. A dirty transform always has
+    // dirty descendants, so marking can stop at the first one already dirty.
+    private bool _worldDirty = true;
+    private bool _hasMatrix, _hasPosition, _hasRotation, _hasLossyScale;
+    private Matrix4x4 _worldMatrix;
+    private Vector3 _worldPosition, _worldLossyScale;
+    private Quaternion _worldRotation;
+
+    private void Changed()
+    {
+        version++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _hasMatrix = _hasPosition = _hasRotation = _hasLossyScale = false;
+        foreach (var c in children) c.MarkWorldDirty();
+    }
+
+    /// <summary>Readies the caches for filling: a dirty transform drops whatever it had. Ancestors are
+    /// cleaned first, so a later change of any of them reaches this one again.</summary>
+    private void Clean()
+    {
+        if (!_worldDirty) return;
+        _parent?.Clean();
+        _worldDirty = false;
+        _hasMatrix = _hasPosition = _hasRotation = _hasLossyScale = false;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -84,6 +116,7 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
+        MarkWorldDirty();
         if (newParent is not null) gameObject.sceneHandle = newParent.root.gameObject.sceneHandle;
         if (worldPositionStays)
         {
@@ -92,7 +125,7 @@ public sealed class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        version++;
+        Changed();
         gameObject.world.RefreshActive(gameObject);
     }
 
@@ -108,19 +141,19 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); version++; }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; version++; }
+        set { _localScale = value; Changed(); }
     }
 
     public Vector3 localEulerAngles
@@ -133,13 +166,25 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (_worldDirty) Clean();
+            if (!_hasPosition) { _worldPosition = _parent.TransformPoint(_localPosition); _hasPosition = true; }
+            return _worldPosition;
+        }
         set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_worldDirty) Clean();
+            if (!_hasRotation) { _worldRotation = _parent.rotation * _localRotation; _hasRotation = true; }
+            return _worldRotation;
+        }
         set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -150,7 +195,16 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, ignoring the shear that rotated, unevenly scaled parents make.</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            if (_worldDirty) Clean();
+            if (!_hasLossyScale) { _worldLossyScale = _parent.lossyScale * _localScale; _hasLossyScale = true; }
+            return _worldLossyScale;
+        }
+    }
 
     public Vector3 right
     {
@@ -174,8 +228,14 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.localToWorldMatrix;
+            if (_worldDirty) Clean();
+            if (!_hasMatrix)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _worldMatrix = _parent is null ? local : local * _parent.localToWorldMatrix;
+                _hasMatrix = true;
+            }
+            return _worldMatrix;
         }
     }
 

@@ -127,4 +127,66 @@ public class TransformTests : IDisposable
         }
         Assert.Equal(10f, x, 2);
     }
+
+    public static TheoryData<string> LaterChanges => new()
+    {
+        "root moves", "root turns", "root scales", "mid turns", "mid scales", "leaf moves",
+        "mid to other, world stays", "mid to other, local stays", "mid to no parent", "other moves after mid joins it",
+    };
+
+    /// <summary>A chain root → mid → leaf beside a second root, with world values read once before the change.</summary>
+    private static (Transform root, Transform mid, Transform leaf, Transform other) Chain(string prefix)
+    {
+        var root = new GameObject(prefix + "root").transform;
+        var mid = new GameObject(prefix + "mid").transform;
+        var leaf = new GameObject(prefix + "leaf").transform;
+        var other = new GameObject(prefix + "other").transform;
+        mid.SetParent(root, false); leaf.SetParent(mid, false);
+        root.localPosition = new Vector3(3, -2, 0); root.localEulerAngles = new Vector3(0, 0, 30); root.localScale = new Vector3(2, 2, 1);
+        mid.localPosition = new Vector3(1, 0.5f, 0); mid.localEulerAngles = new Vector3(0, 0, -45); mid.localScale = new Vector3(1.5f, 0.5f, 1);
+        leaf.localPosition = new Vector3(0, 2, 0);
+        other.localPosition = new Vector3(-4, 1, 0); other.localEulerAngles = new Vector3(0, 0, 90); other.localScale = new Vector3(0.5f, 0.5f, 1);
+        return (root, mid, leaf, other);
+    }
+
+    private static void Apply(string change, (Transform root, Transform mid, Transform leaf, Transform other) c)
+    {
+        switch (change)
+        {
+            case "root moves": c.root.position += new Vector3(5, 1, 0); break;
+            case "root turns": c.root.Rotate(0, 0, 60); break;
+            case "root scales": c.root.localScale = new Vector3(-1, 3, 1); break;
+            case "mid turns": c.mid.localEulerAngles = new Vector3(0, 0, 170); break;
+            case "mid scales": c.mid.localScale = new Vector3(4, 1, 1); break;
+            case "leaf moves": c.leaf.localPosition = new Vector3(-1, -1, 0); break;
+            case "mid to other, world stays": c.mid.SetParent(c.other, true); break;
+            case "mid to other, local stays": c.mid.SetParent(c.other, false); break;
+            case "mid to no parent": c.mid.parent = null; break;
+            case "other moves after mid joins it": c.mid.SetParent(c.other, false); _ = c.leaf.position; c.other.localPosition = new Vector3(7, 7, 0); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LaterChanges))]
+    public void World_values_follow_a_change_of_self_or_an_ancestor_after_being_read(string change)
+    {
+        var c = Chain("a");
+        // only the leaf is read first: its ancestors are never asked directly before the change
+        _ = c.leaf.position; _ = c.leaf.rotation; _ = c.leaf.lossyScale;
+        Apply(change, c);
+
+        // the same end state built afresh, never read before
+        var fresh = Chain("b");
+        Apply(change, fresh);
+        foreach (var (seen, unseen) in new[] { (c.root, fresh.root), (c.mid, fresh.mid), (c.leaf, fresh.leaf) })
+        {
+            Assert.Equal(unseen.position, seen.position, Near);
+            Assert.Equal(unseen.lossyScale, seen.lossyScale, Near);
+            Assert.Equal(unseen.localToWorldMatrix, seen.localToWorldMatrix);
+            Assert.True(Quaternion.Dot(unseen.rotation, seen.rotation) > 0.99999f, $"{seen.name} rotation");
+        }
+        // and what the leaf reports agrees with walking its chain by hand
+        var walked = Vector3.Transform(Vector3.Zero, c.leaf.localToWorldMatrix);
+        Assert.Equal(walked, c.leaf.position, Near);
+    }
 }
