@@ -88,6 +88,27 @@ internal sealed class Batcher
         QuadIndices(k);
     }
 
+    /// <summary>
+    /// Makes room for a shape of <paramref name="verts"/> shared corners and <paramref name="indices"/> indices;
+    /// the caller writes the corners with <see cref="SharedVertex"/> and then the triangles with <see cref="Index"/>,
+    /// each relative to the returned first corner.
+    /// </summary>
+    public int BeginShape(int verts, int indices)
+    {
+        Room(verts, indices);
+        return _n;
+    }
+
+    public void SharedVertex(float x, float y, float z, uint premulRgba, float u, float v)
+    {
+        ref var d = ref _v[_n++];
+        d.Position = new XVector3(x, y, z);
+        d.Color = new XColor(premulRgba);
+        d.TextureCoordinate = new XVector2(u, v);
+    }
+
+    public void Index(int i) => _i[_ni++] = i;
+
     void QuadIndices(int k)
     {
         _i[_ni++] = k; _i[_ni++] = k + 1; _i[_ni++] = k + 2;

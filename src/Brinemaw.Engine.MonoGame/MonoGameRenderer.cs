@@ -176,6 +176,23 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var vs = mesh.vertices; var uv = mesh.uv; var cs = mesh.colors; var tris = mesh.triangles;
         bool hasUv = uv.Length == vs.Length, hasCol = cs.Length == vs.Length;
         uint plain = Batcher.Col(tint, blend);
+        int triCount = tris.Length / 3 * 3;
+        bool indicesValid = true;
+        for (int i = 0; i < triCount; i++)
+            if ((uint)tris[i] >= (uint)vs.Length) { indicesValid = false; break; }
+        if (indicesValid)
+        {
+            // each corner is transformed and sent once, the triangles share it by index
+            int first = _batch.BeginShape(vs.Length, triCount);
+            for (int vi = 0; vi < vs.Length; vi++)
+            {
+                var p = Vector3.Transform(vs[vi], m);
+                var t = hasUv ? uv[vi] : Vector2.Zero;
+                _batch.SharedVertex(p.X, p.Y, p.Z, hasCol ? Batcher.Col(cs[vi] * tint, blend) : plain, map.U(t.X), map.V(t.Y));
+            }
+            for (int i = 0; i < triCount; i++) _batch.Index(first + tris[i]);
+            return;
+        }
         for (int i = 0; i + 2 < tris.Length; i += 3)
             for (int j = 0; j < 3; j++)
             {
