@@ -24,6 +24,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly List<(Renderer r, float z)> _sorted = new(4096);
     readonly List<UIVertex> _ui = new(256);
     readonly List<Camera> _cams = new();
+    readonly List<Canvas> _canvases = new();
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     public int lastDrawCalls;
@@ -82,7 +83,11 @@ public sealed class MonoGameRenderer : IWorldRenderer
         foreach (var cam in _cams) DrawCamera(cam, reg);
         _gd.SetRenderTarget(frame);
         _gd.Viewport = new Viewport(0, 0, w, h);
-        foreach (var canvas in Canvas.Sorted(world)) DrawCanvas(canvas, w, h);
+        // the same order as Canvas.Sorted, in a list kept from frame to frame
+        _canvases.Clear();
+        foreach (var c in reg.canvases) if (c.isActiveAndEnabled && c.isRootCanvas) _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
         lastDrawCalls = _batch.drawCalls;
@@ -392,7 +397,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         bool truncate = text.verticalOverflow == VerticalWrapMode.Truncate;
         foreach (var piece in layout.pieces)
         {
-            if (piece.text.Length == 0 || piece.text.Trim().Length == 0) continue;
+            if (string.IsNullOrWhiteSpace(piece.text)) continue;
             if (truncate && piece.top + piece.height * 0.5f > r.height + 0.5f && layout.pieces.Count > 1) continue;
             var font = fonts.Font(piece.style.size * scale);
             if (font == null) continue;
