@@ -43,6 +43,7 @@ public sealed class WindowRunner : IHostRunner
         try
         {
             using var host = new WindowHost(world, OptionsFor(boot.Options));
+            Menus.ButtonScript.QuitHandler.Set(world, host.Exit);
             host.Run();
             code = host.exitCode;
             frames = host.frames;
