@@ -211,10 +211,19 @@ public sealed class SceneController : Component
 
     // ---------------------------------------------------------------- music and volumes
 
+    private string? _pendingMusic;
+
     public void BGMChange(string name)
     {
+        _pendingMusic = name;
         foreach (var bgm in BGMS)
-            if (bgm.Name == name) BGMChange(bgm.clip);
+            if (bgm.Name == name) { BGMChange(bgm.clip); _pendingMusic = null; }
+    }
+
+    /// <summary>Plays the music a scene asked for before its clip was ready.</summary>
+    public void PlayPendingMusic()
+    {
+        if (_pendingMusic is { } name) BGMChange(name);
     }
 
     /// <summary>Plays a clip as the looping music; the one already playing goes on undisturbed.</summary>
