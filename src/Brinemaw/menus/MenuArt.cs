@@ -154,7 +154,7 @@ public static class MenuArt
     /// </summary>
     public static Sprite Logo => Get("Logo", () =>
     {
-        const int W = 1024, H = 300;
+        const int W = 1024, H = 310;
         using var v = new VectorArt(W, H);
         using var typeface = LogoTypeface();
         using var font = new SKFont(typeface, 190) { Embolden = true, Edging = SKFontEdging.Antialias };
@@ -163,7 +163,7 @@ public static class MenuArt
         float scale = Math.Min(1f, 900f / Math.Max(1, width));
         font.Size *= scale;
         width = font.MeasureText(word);
-        float x = (W - width) / 2, baseY = 205;
+        float x = (W - width) / 2, baseY = 232;
         using var path = font.GetTextPath(word, new SKPoint(x, baseY));
         // the fin, the teeth and the glow go behind the word
         var fin = new SKPath();

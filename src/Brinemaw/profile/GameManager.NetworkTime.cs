@@ -38,6 +38,14 @@ public sealed partial class GameManager
     {
         Task<string>? fetch = null;
         string body = "";
+        if (string.IsNullOrEmpty(timeURL))
+        {
+            // no room service to ask (a bare world): no time, no new day, nothing to warn about
+            Debug.Log("no web clock is set; no network time this run");
+            CurTime = DateTime.MinValue;
+            PlayerDateTimeUpdate();
+            yield break;
+        }
         if (Uri.TryCreate(timeURL, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             fetch = Http.Value.GetStringAsync(uri);
         else

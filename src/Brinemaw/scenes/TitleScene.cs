@@ -48,7 +48,7 @@ public static class TitleScene
         var main = mainGo.AddComponent<MenuScreen>();
         main.canBack = false;
 
-        var logo = Image(mainGo.transform, "Logo", MenuArt.Logo, Color.white, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(740, 217), new Vector2(0.5f, 1));
+        var logo = Image(mainGo.transform, "Logo", MenuArt.Logo, Color.white, new Vector2(0.5f, 1), new Vector2(10, -4), new Vector2(640, 194), new Vector2(0.5f, 1));
         logo.gameObject.AddComponent<LogoSway>();
 
         BuildProfileCard(mainGo.transform, world);
@@ -56,7 +56,8 @@ public static class TitleScene
         var play = Button(mainGo.transform, "Play", T("T_MenuBtn_Play"), PlayGreen, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(360, 78), lobby.ConnectToRandom, 32);
         main.firstSelected = play;
         var modeStepper = Stepper(mainGo.transform, "Mode", [T("T_GMode_Name01"), T("T_GMode_Name02")], new Vector2(0.5f, 0.5f), new Vector2(0, -54), new Vector2(360, 46));
-        var modeDesc = Label(mainGo.transform, "ModeDescription", "", 17, MenuArt.Soft, new Vector2(0.5f, 0.5f), new Vector2(0, -104), new Vector2(620, 48));
+        var descBand = Image(mainGo.transform, "ModeBand", MenuArt.Box, new Color(0.01f, 0.08f, 0.15f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(0, -106), new Vector2(660, 46));
+        var modeDesc = Label(descBand.transform, "ModeDescription", "", 17, MenuArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 44));
         var modeSelect = modeStepper.gameObject.AddComponent<GameModeSelect>();
         modeSelect.ModeName = modeStepper.caption;
         modeSelect.ModeContent = modeDesc;
@@ -147,18 +148,18 @@ public static class TitleScene
 
     static void BuildProfileCard(Transform parent, World world)
     {
-        var card = Panel(parent, "Profile", new Vector2(330, 128), new Vector2(0, 1), new Vector2(20, -20));
+        var card = Panel(parent, "Profile", new Vector2(300, 128), new Vector2(0, 1), new Vector2(16, -16));
         card.pivot = new Vector2(0, 1);
         var p = GameManager.instance?.Pdata;
         Label(card.transform, "NickCaption", X("Nickname"), 15, MenuArt.Soft, new Vector2(0, 1), new Vector2(18, -12), new Vector2(200, 20), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
-        var field = Field(card.transform, "Nickname", T("T_MenuBtn_InputName"), new Vector2(0, 1), new Vector2(16, -36), new Vector2(298, 40), 24);
+        var field = Field(card.transform, "Nickname", T("T_MenuBtn_InputName"), new Vector2(0, 1), new Vector2(16, -36), new Vector2(268, 40), 24);
         field.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         field.gameObject.AddComponent<PlayerNameInputField>().field = field;
         string level = string.Format(CultureInfo.InvariantCulture, X("Level"), p?.Level ?? 1);
         Label(card.transform, "Level", "<color=#ffd54a><b>" + level + "</b></color>", 18, MenuArt.Ink, new Vector2(0, 1), new Vector2(18, -86), new Vector2(110, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
         var coins = Image(card.transform, "CoinIcon", MenuArt.Coin(false), Color.white, new Vector2(0, 1), new Vector2(130, -86), new Vector2(28, 28), new Vector2(0, 1));
         _ = coins;
-        var wallet = Label(card.transform, "Wallet", "", 18, MenuArt.Ink, new Vector2(0, 1), new Vector2(164, -86), new Vector2(160, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
+        var wallet = Label(card.transform, "Wallet", "", 18, MenuArt.Ink, new Vector2(0, 1), new Vector2(164, -86), new Vector2(130, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
         wallet.gameObject.AddComponent<WalletLabel>().text = wallet;
     }
 
