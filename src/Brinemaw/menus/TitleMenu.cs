@@ -21,7 +21,10 @@ public sealed class TitleMenu : Component
 
     public void Show(string name)
     {
-        if (screens.TryGetValue(name, out var s)) s.SetActive(true);
+        if (!screens.TryGetValue(name, out var s)) return;
+        // the screen opened last lies on top (a chooser opened from a dialog)
+        s.transform.SetAsLastSibling();
+        s.SetActive(true);
     }
 
     public void Hide(string name)

@@ -78,12 +78,13 @@ public sealed class RegionButtonMark : Component
 {
     private string _code = "";
     private RoomLobby? _lobby;
-    public void Set(string code, RoomLobby? lobby) { _code = code; _lobby = lobby; }
+    private GameObject? _mark;
+    public void Set(string code, RoomLobby? lobby, GameObject mark) { _code = code; _lobby = lobby; _mark = mark; }
     protected override void LateUpdate()
     {
         var lobby = _lobby ?? RoomLobby.instance;
-        if (transform.Find("Label")?.GetComponent<Text>() is not { } label) return;
-        label.color = lobby?.autoConnectRegion == _code ? MenuArt.Gold : Color.white;
+        bool chosen = lobby?.autoConnectRegion == _code;
+        if (_mark != null && _mark.activeSelf != chosen) _mark.SetActive(chosen);
     }
 }
 

@@ -184,7 +184,7 @@ public static class TitleScene
         browser.listHeaderHeight = 0;
         browser.listItemHeight = 46;
         var well = Image(panel.transform, "List", MenuArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(860, 360), new Vector2(0.5f, 1));
-        Label(panel.transform, "HeadName", T("T_CMM_RL_Name"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(-410, -86), new Vector2(400, 26), TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        Label(panel.transform, "HeadName", T("T_CMM_RL_Name"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(-214, -86), new Vector2(400, 26), TextAnchor.MiddleLeft, true);
         Label(panel.transform, "HeadMode", T("T_CMM_RL_MatchMode"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
         Label(panel.transform, "HeadPlayers", T("T_CMM_RL_Players"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(330, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
         var list = Child(well.transform, "Rows").AddComponent<RectTransform>();
@@ -273,9 +273,11 @@ public static class TitleScene
             {
                 string code = codes[i];
                 int col = i % 4, row = i / 4;
+                int inRow = Math.Min(4, codes.Count - row * 4);
                 var btn = Button(grid.transform, "Region " + code, RegionSelector.ButtonLabel(code), code == "AUTO" ? Amber : Teal,
-                    new Vector2(0.5f, 1), new Vector2((col - 1.5f) * 186, -row * 64), new Vector2(176, 54), () => selector.ConnectToRegion(code), 18, new Vector2(0.5f, 1));
-                btn.gameObject.AddComponent<RegionButtonMark>().Set(code, RoomLobby.instance);
+                    new Vector2(0.5f, 1), new Vector2((col - (inRow - 1) / 2f) * 186, -row * 64), new Vector2(176, 54), () => selector.ConnectToRegion(code), 18, new Vector2(0.5f, 1));
+                var mark = Image(btn.transform, "Chosen", MenuArt.Check, Color.white, new Vector2(0, 0.5f), new Vector2(20, 2), new Vector2(22, 22));
+                btn.gameObject.AddComponent<RegionButtonMark>().Set(code, RoomLobby.instance, mark.gameObject);
                 first ??= btn;
             }
             screen.firstSelected = first ?? back;
@@ -311,7 +313,8 @@ public static class TitleScene
         {
             Label(panel.transform, name + "Caption", caption, 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(-280, y), new Vector2(170, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
             var slider = MenuKit.Slider(panel.transform, name, new Vector2(0.5f, 1), new Vector2(40, y), new Vector2(300, 18));
-            var pct = Label(panel.transform, name + "Value", "50%", 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(250, y), new Vector2(80, 36), TextAnchor.MiddleRight);
+            slider.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+            var pct = Label(panel.transform, name + "Value", "50%", 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(250, y), new Vector2(80, 36), TextAnchor.MiddleRight, false, new Vector2(0.5f, 0.5f));
             var set = slider.gameObject.AddComponent<AudioSet>();
             set.bar = slider; set.barText = pct; set.mode = mode;
             return set;
