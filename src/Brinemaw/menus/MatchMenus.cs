@@ -26,7 +26,10 @@ public static class MatchMenus
         leave.exitButton = MenuKit.Button(panel.transform, "ExitMatch", MenuTexts.Get("ESC_Menu_B2"), new Color(0.98f, 0.7f, 0.25f), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(320, 56), () =>
         {
             leave.CloseDialogue();
-            MultiplayerGameManager.instance?.DropOutOfGame();
+            if (MultiplayerGameManager.instance is not { } m) return;
+            m.DropOutOfGame();
+            // the results screen leads back to the title; without one in this build the match is left at once
+            if (!b.World.Templates.Contains(m.resultsScreen)) m.LeaveRoom();
         }, 22, new Vector2(0.5f, 1));
         var script = go.AddComponent<ButtonScript>();
         MenuKit.Button(panel.transform, "ExitGame", MenuTexts.Get("ESC_Menu_B3"), new Color(0.9f, 0.4f, 0.36f), new Vector2(0.5f, 1), new Vector2(0, -228), new Vector2(320, 56), script.GameQuit, 22, new Vector2(0.5f, 1));

@@ -11,12 +11,14 @@ public static class MenuTexts
 {
     private static readonly Dictionary<string, string> English = LanguageTables.English.ToDictionary(e => e.Key, e => e.Text);
 
-    public static GameManager.Language Current => GameManager.instance?.language ?? GameManager.Language.English;
+    private static GameManager? Manager => Engine.World.Current is null ? null : GameManager.instance;
+
+    public static GameManager.Language Current => Manager?.language ?? GameManager.Language.English;
 
     /// <summary>A table text; a key the loaded table lacks gives an empty text.</summary>
     public static string Get(string key)
     {
-        if (GameManager.instance is { } gm) return gm.GetTextUI(key) ?? "";
+        if (Manager is { } gm) return gm.GetTextUI(key) ?? "";
         return English.TryGetValue(key, out var t) ? t : "";
     }
 
