@@ -196,7 +196,7 @@ public static class TitleScene
         browser.emptyLine = empty.gameObject;
         var join = Button(panel.transform, "Join", T("T_CMM_JoinGame"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-250, 30), new Vector2(230, 58), () => RoomLobby.instance?.ConnectAndJoinGame(), 21, new Vector2(0.5f, 0));
         browser.JoinButton = join;
-        var create = Button(panel.transform, "Create", T("T_CMM_CreateGame"), Blue, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(230, 58), () => menu.Show("Create"), 21, new Vector2(0.5f, 0));
+        var create = Button(panel.transform, "NewRoom", T("T_CMM_CreateGame"), Blue, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(230, 58), () => menu.Show("Create"), 21, new Vector2(0.5f, 0));
         Button(panel.transform, "Back", T("T_CMM_Back"), Grey, new Vector2(0.5f, 0), new Vector2(250, 30), new Vector2(230, 58), () => go.SetActive(false), 21, new Vector2(0.5f, 0));
         go.GetComponent<MenuScreen>()!.firstSelected = create;
         return go;
@@ -233,7 +233,7 @@ public static class TitleScene
         var size = Stepper(panel.transform, "RoomSize", new[] { 8, 16, 32 }.Select(n => string.Format(CultureInfo.InvariantCulture, X("PlayersCount"), n)), new Vector2(0.5f, 1), new Vector2(90, -224), new Vector2(320, 44));
         var browser = menu.screens.TryGetValue("Browser", out var b) ? b.GetComponent<RoomBrowser>() : null;
         if (browser != null) { browser.roomNameInput = name; browser.matchModeMenu = mode; browser.roomSizeDropdown = size; }
-        var create = Button(panel.transform, "Create", T("T_CMM_Create_Create"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-120, 30), new Vector2(210, 58), () =>
+        var create = Button(panel.transform, "CreateRoom", T("T_CMM_Create_Create"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-120, 30), new Vector2(210, 58), () =>
         {
             go.SetActive(false);
             browser?.CreateRoom();

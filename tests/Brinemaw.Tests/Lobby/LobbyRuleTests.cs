@@ -161,3 +161,39 @@ public sealed class LobbyRuleTests
     [InlineData(10000, 1)]
     public void Big_coin_rewards_show_the_pile(int amount, int picture) => Assert.Equal(picture, GetBonusMsgBox.CoinPicture(amount));
 }
+
+public sealed class LoginBonusRuleTests
+{
+    [Fact]
+    public void The_fourteenth_collection_ends_the_run_and_the_next_calendar_starts_at_day_one()
+    {
+        var world = new Brinemaw.Engine.World(new Brinemaw.Engine.WorldOptions { Name = "bonus", DataDirectory = Directory.CreateTempSubdirectory("brinemaw-bonus-").FullName + "/", LogToConsole = false });
+        using var _ = world.Enter();
+        var gm = world.CreateObject("GameManager").AddComponent<Brinemaw.Profile.GameManager>();
+        gm.Pdata.BonusNum = 13;
+        gm.Pdata.LoginBonusStatus = true;
+        var cells = new List<BonusItem>();
+        var bonus = world.CreateObject("Calendar").AddComponent<LoginBonus>();
+        bonus.bonusDatas = LoginBonus.DefaultCalendar();
+        bonus.ItemGroup = bonus.transform;
+        bonus.bonusItemObj = (parent, i) => { var c = world.CreateObject("Day" + i).AddComponent<BonusItem>(); cells.Add(c); return c; };
+        bonus.BonusMsgBox = world.CreateObject("RewardBox").AddComponent<GetBonusMsgBox>();
+        bonus.Init();
+        Assert.True(cells[13].IsActive);
+        int money = gm.Pdata.Money;
+        bonus.Submit();
+        Assert.Equal(14, gm.Pdata.BonusNum);
+        Assert.Equal(money + 10000, gm.Pdata.Money);
+        Assert.All(cells, c => Assert.Equal(BonusStatus.Finish, c._Status));
+
+        // a fresh calendar after the fourteenth day starts over
+        var again = world.CreateObject("Calendar2").AddComponent<LoginBonus>();
+        again.bonusDatas = bonus.bonusDatas;
+        again.ItemGroup = again.transform;
+        var cells2 = new List<BonusItem>();
+        again.bonusItemObj = (parent, i) => { var c = world.CreateObject("D" + i).AddComponent<BonusItem>(); cells2.Add(c); return c; };
+        again.Init();
+        Assert.Equal(0, gm.Pdata.BonusNum);
+        Assert.True(cells2[0].IsActive);
+    }
+}
