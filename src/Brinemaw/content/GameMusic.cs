@@ -57,7 +57,7 @@ public static class GameMusic
         ];
         foreach (var (beat, len, pitch) in melody) notes.Add(new Note(beat, len, pitch, Waveform.Sine, bell, 0.11f));
         var mix = Render(notes, bpm, bars * 4);
-        LowPass(mix, 5200);
+        LoopLowPass(mix, 5200);
         return WrapEcho(mix, 60f / bpm * 0.75f, 0.32f);
     }
 
@@ -93,7 +93,7 @@ public static class GameMusic
             if (beat < 8) notes.Add(new Note(beat + 0, len, pitch - 12, Waveform.Triangle, lead, 0.05f));
         }
         var music = Render(notes, bpm, bars * 4);
-        LowPass(music, 4200);
+        LoopLowPass(music, 4200);
         // the beat: a thump on every beat, a hat on the off-beats, a snare on 2 and 4 — laid with wrap-round
         float spb = 60f / bpm;
         var kick = Tone(Waveform.Sine, 120, 45, 0.12f, new Envelope(0.001f, 0.1f, 0.1f, 0.06f), 0.5f);
@@ -107,6 +107,15 @@ public static class GameMusic
             if (beat % 2 == 1) AddWrapped(music, snare, beat * spb);
         }
         return music;
+    }
+
+    /// <summary>A one-pole low-pass run round the loop: it starts from where its end leaves off, so the seam does not jump.</summary>
+    static void LoopLowPass(float[] s, float cutoff)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / AudioSettings.OutputRate);
+        float y = 0;
+        foreach (var v in s) y += a * (v - y);
+        for (int i = 0; i < s.Length; i++) { y += a * (s[i] - y); s[i] = y; }
     }
 
     static void AddWrapped(float[] dst, float[] src, float at)

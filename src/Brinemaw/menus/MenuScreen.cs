@@ -134,17 +134,21 @@ public sealed class MenuScreen : Component
     private Selectable? Nearest(GameObject from, Vector2 dir)
     {
         var origin = from.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        // the nearest row (or column) in that direction first, then the control closest across it
+        var ahead = new List<(Selectable s, float along, float across)>();
         foreach (var s in Controls())
         {
             if (s.gameObject == from) continue;
             var d = Centre(s) - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = s; }
+            ahead.Add((s, along, MathF.Abs(dir.X != 0 ? d.Y : d.X)));
+        }
+        Selectable? best = null;
+        if (ahead.Count > 0)
+        {
+            float nearest = ahead.Min(a => a.along);
+            best = ahead.Where(a => a.along <= nearest + 24f).OrderBy(a => a.across).First().s;
         }
         if (best != null) return best;
         // past the last control: wrap round to the far end of the same column or row
