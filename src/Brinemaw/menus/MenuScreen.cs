@@ -38,7 +38,19 @@ public sealed class MenuScreen : Component
         if (Top is { } below && below != this) below._lastSelected = EventSystem.current?.currentSelectedGameObject;
         s.Remove(this);
         s.Add(this);
-        Focus(firstSelected?.gameObject ?? _lastSelected);
+        // the controls under the screen wake after it: focus once they are all awake
+        _pendingFocus = firstSelected?.gameObject ?? _lastSelected;
+        _focusPending = true;
+    }
+
+    private bool _focusPending;
+    private GameObject? _pendingFocus;
+
+    protected override void LateUpdate()
+    {
+        if (!_focusPending) return;
+        _focusPending = false;
+        if (IsTop) Focus(_pendingFocus);
     }
 
     protected override void OnDisable()
@@ -46,7 +58,11 @@ public sealed class MenuScreen : Component
         var s = Stack.Value;
         bool wasTop = Top == this;
         s.Remove(this);
-        if (wasTop && Top is { } next) next.Focus(next._lastSelected ?? next.firstSelected?.gameObject);
+        if (wasTop && Top is { } next)
+        {
+            next._pendingFocus = next._lastSelected ?? next.firstSelected?.gameObject;
+            next._focusPending = true;
+        }
     }
 
     private void Focus(GameObject? go)

@@ -384,15 +384,15 @@ public static class TitleScene
         var boxGo = Child(go.transform, "RewardBox");
         boxGo.AddComponent<RectTransform>().Stretch();
         Dimmer(boxGo.transform, "Dim", 0.5f);
-        var boxPanel = Panel(boxGo.transform, "Panel", new Vector2(620, 340));
+        var boxPanel = Panel(boxGo.transform, "Panel", new Vector2(620, 380));
         Title(boxPanel.transform, X("YouGot"));
         var rows = Child(boxPanel.transform, "Rows");
-        Place(rows, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 150));
+        Place(rows, new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(600, 150));
         var box = boxGo.AddComponent<GetBonusMsgBox>();
         box.ItemCont = rows.transform;
         box.CoinsSprite = [MenuArt.Coin(false), MenuArt.Coin(true)];
         box.rowTemplate = RewardRow;
-        Label(boxPanel.transform, "ComeBack", X("ComeBack"), 16, MenuArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(580, 24));
+        Label(boxPanel.transform, "ComeBack", X("ComeBack"), 16, MenuArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(580, 24));
         var close = Button(boxPanel.transform, "Close", X("Close"), PlayGreen, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(210, 58), box.Close, 21, new Vector2(0.5f, 0));
         var boxScreen = boxGo.AddComponent<MenuScreen>();
         boxScreen.firstSelected = close;

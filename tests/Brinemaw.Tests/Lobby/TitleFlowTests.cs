@@ -161,6 +161,29 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_backs_out_of_each_screen_in_turn()
+    {
+        var a = _w.Start("Ann");
+        var calendar = TitleWorld.Find<MenuScreen>(a, "LoginBonus");
+        var box = TitleWorld.Find<MenuScreen>(a, "RewardBox");
+        _w.Click(a, TitleWorld.Find<Button>(a, "DailyRewards"));
+        Assert.True(a.Get(() => calendar.gameObject.activeSelf));
+        _w.Click(a, TitleWorld.Find<Button>(a, "Collect"));
+        _w.H.StepFrames(2);
+        Assert.True(a.Get(() => box.gameObject.activeInHierarchy));
+        Assert.Same(box, a.Get(() => MenuScreen.Top));
+        Assert.Equal("Close", a.Get(() => EventSystem.current!.currentSelectedGameObject?.name));
+        a.Input.Tap(KeyCode.Return);
+        _w.H.StepFrames(2);
+        Assert.False(a.Get(() => box.gameObject.activeSelf));
+        Assert.Same(calendar, a.Get(() => MenuScreen.Top));
+        a.Input.Tap(KeyCode.Escape);
+        _w.H.StepFrames(2);
+        Assert.False(a.Get(() => calendar.gameObject.activeSelf));
+        Assert.Equal("MainMenu", a.Get(() => MenuScreen.Top?.gameObject.name));
+    }
+
+    [Fact]
     public void Two_clicks_far_apart_only_pick_the_room()
     {
         var a = _w.Start("Ann");
