@@ -69,6 +69,8 @@ public sealed class LoginBonus : Component
     public void Check()
     {
         var p = GameManager.instance?.Pdata;
+        // a calendar opened from the menu before the day was read wakes its collect button when it is
+        if (IsOpen && p != null && submitBtn != null && ShopList.Count > 0) submitBtn.interactable = p.LoginBonusStatus;
         if (p == null || !p.LoginBonusStatus)
         {
             if (submitBtn != null) submitBtn.interactable = false;

@@ -164,6 +164,7 @@ public sealed class TitleFlowTests : IDisposable
     public void Escape_backs_out_of_each_screen_in_turn()
     {
         var a = _w.Start("Ann");
+        _w.H.RunUntil(() => a.Get(() => GameManager.instance!.timeReads) > 0, 15, "the day read from the service");
         var calendar = TitleWorld.Find<MenuScreen>(a, "LoginBonus");
         var box = TitleWorld.Find<MenuScreen>(a, "RewardBox");
         _w.Click(a, TitleWorld.Find<Button>(a, "DailyRewards"));
