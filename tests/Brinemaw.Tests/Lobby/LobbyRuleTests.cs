@@ -197,3 +197,46 @@ public sealed class LoginBonusRuleTests
         Assert.True(cells2[0].IsActive);
     }
 }
+
+public sealed class EmoteRewardTests
+{
+    [Theory]
+    [InlineData(1, 3, 1)]     // one of three unowned drawn
+    [InlineData(2, 1, 1)]     // fewer left than the day gives: the rest, and the draw ends
+    [InlineData(3, 0, 0)]     // nothing left to win
+    public void An_emote_day_grants_unowned_emotes(int itemNum, int unowned, int granted)
+    {
+        var host = new Brinemaw.Engine.Hosting.HeadlessHost();
+        var world = host.CreateWorld(new Brinemaw.Engine.WorldOptions { Name = "emotes", DataDirectory = Directory.CreateTempSubdirectory("brinemaw-emotes-").FullName + "/", LogToConsole = false });
+        GetBonusMsgBox box;
+        Brinemaw.Profile.GameManager gm;
+        using (world.Enter())
+        {
+            gm = world.CreateObject("GameManager").AddComponent<Brinemaw.Profile.GameManager>();
+            gm.Pdata.Emotes = Enumerable.Range(0, 6).ToDictionary(i => "e" + i, i => i >= unowned);
+            box = world.CreateObject("Box").AddComponent<GetBonusMsgBox>();
+            box.AddItem(BonusType.Emoji, new BonusData(null, itemNum, "×" + itemNum, BonusType.Emoji));
+        }
+        host.StepFrames(200);
+        using (world.Enter())
+        {
+            int owned = gm.Pdata.Emotes!.Count(e => e.Value);
+            Assert.Equal(6 - unowned + granted, owned);
+        }
+    }
+}
+
+public sealed class StatusPageTests
+{
+    [Fact]
+    public void The_status_port_serves_the_japan_time_page_and_nothing_else()
+    {
+        var fixedUtc = new DateTime(2026, 5, 31, 16, 0, 0, DateTimeKind.Utc);
+        using var server = Brinemaw.Net.Web.StatusHttpServer.Start(utcNow: () => fixedUtc);
+        using var http = new HttpClient();
+        var body = http.GetStringAsync(server.TimeUrl).Result;
+        Assert.Equal(new DateTime(2026, 6, 1, 1, 0, 0), Brinemaw.Profile.NetworkTime.Read(body));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync(server.Url + "/../etc/passwd").Result.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, http.PostAsync(server.TimeUrl, new StringContent("x")).Result.StatusCode);
+    }
+}
