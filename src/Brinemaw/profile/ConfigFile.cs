@@ -33,10 +33,15 @@ public static class ConfigFile
         "FishID=0",
         "Language=1",
         "AutoSkill=" + BoolText(autoSkill),
+        MouseKey + "=False",
     ];
 
-    /// <summary>The seven lines in key order from the given values.</summary>
-    public static string[] Lines(Resolution resolution, bool fullScreen, float music, float sound, int fishId, GameManager.Language language, bool autoSkill) =>
+    /// <summary>The key of the mouse-steering choice, written after the seven keys every reader of the file knows.</summary>
+    public const string MouseKey = "MouseAlwaysSteers";
+
+    /// <summary>The lines in key order from the given values.</summary>
+    public static string[] Lines(Resolution resolution, bool fullScreen, float music, float sound, int fishId, GameManager.Language language, bool autoSkill,
+        bool mouseAlwaysSteers = false) =>
     [
         $"Resolution={resolution.width.ToString(CultureInfo.InvariantCulture)},{resolution.height.ToString(CultureInfo.InvariantCulture)}",
         "FullWindow=" + BoolText(fullScreen),
@@ -45,6 +50,7 @@ public static class ConfigFile
         "FishID=" + fishId.ToString(CultureInfo.InvariantCulture),
         "Language=" + ((int)language).ToString(CultureInfo.InvariantCulture),
         "AutoSkill=" + BoolText(autoSkill),
+        MouseKey + "=" + BoolText(mouseAlwaysSteers),
     ];
 
     /// <summary>Applies every line to <paramref name="values"/>; <paramref name="warn"/> receives one line per value that was skipped.</summary>
@@ -94,6 +100,11 @@ public static class ConfigFile
             {
                 if (value is null) Skip("AutoSkill");
                 else values.AutoSkill = value == "True";
+            }
+            if (line.Contains(MouseKey))
+            {
+                if (value is null) Skip(MouseKey);
+                else values.Setting.MouseAlwaysSteers = value.Trim() == "True";
             }
         }
     }
@@ -150,6 +161,7 @@ public static class ConfigFile
         "SoundVolume" => FloatText(v.Setting.SoundVolume),
         "FishID" => v.SelectedFishId.ToString(CultureInfo.InvariantCulture),
         "Language" => ((int)v.language).ToString(CultureInfo.InvariantCulture),
+        MouseKey => BoolText(v.Setting.MouseAlwaysSteers),
         _ => BoolText(v.AutoSkill),
     };
 }

@@ -25,7 +25,7 @@ public class GameManagerTests
         Assert.Equal(emoteNames.Select((_, i) => i < 12), p.Emotes.Values);
 
         Assert.Empty(PlayerDataSave.GetData<List<HistoryRanking>>(w.Path("Ranking.rk")));
-        Assert.Equal(7, File.ReadAllLines(w.Path("Config.ini")).Length);
+        Assert.Equal(8, File.ReadAllLines(w.Path("Config.ini")).Length);
         Assert.Equal(60, w.World.targetFrameRate);
         Assert.Equal(2, gm._AllEmotes.Count);
         Assert.Equal(EmoteArt.CuteNames, gm._AllEmotes[0].Keys);
