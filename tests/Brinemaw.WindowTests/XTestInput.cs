@@ -108,7 +108,62 @@ public sealed class XTestInput : IDisposable
         XCloseDisplay(_display);
     }
 
+    /// <summary>The top-level window of a process (by the _NET_WM_PID property SDL sets), or zero.</summary>
+    public IntPtr WindowOf(int pid)
+    {
+        IntPtr pidAtom = XInternAtom(_display, "_NET_WM_PID", 0);
+        if (XQueryTree(_display, _root, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetWindowProperty(_display, w, pidAtom, 0, 1, 0, (IntPtr)6 /* XA_CARDINAL */, out _, out int format,
+                        out var items, out _, out var data) != 0 || data == IntPtr.Zero) continue;
+                long found = items != 0 && format == 32 ? Marshal.ReadInt64(data) : -1;
+                XFree(data);
+                if (found == pid) return w;
+            }
+        }
+        finally { XFree(children); }
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public void Close(IntPtr window)
+    {
+        var e = new XClientMessageEvent
+        {
+            type = 33 /* ClientMessage */, display = _display, window = window,
+            message_type = XInternAtom(_display, "WM_PROTOCOLS", 0), format = 32,
+            l0 = XInternAtom(_display, "WM_DELETE_WINDOW", 0),
+        };
+        XSendEvent(_display, window, 0, 0, ref e);
+        XFlush(_display);
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    struct XClientMessageEvent
+    {
+        public int type;
+        public IntPtr serial;
+        public int send_event;
+        public IntPtr display;
+        public IntPtr window;
+        public IntPtr message_type;
+        public int format;
+        public IntPtr l0, l1, l2, l3, l4;
+    }
+
     const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
+    [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport(X11)]
+    static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport(X11)]
+    static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr type,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    [DllImport(X11)] static extern int XFree(IntPtr data);
+    [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, ref XClientMessageEvent e);
     [DllImport(X11)] static extern IntPtr XOpenDisplay(string? name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
