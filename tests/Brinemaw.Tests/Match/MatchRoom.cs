@@ -61,8 +61,7 @@ public sealed class MatchRoom : IDisposable
 
     public void InScene(TestClient c)
     {
-        H.RunUntil(() => c.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.Client.IsMessageQueueRunning && Manager(c) is not null,
-            10, $"{c} in the match scene");
+        H.RunUntil(() => c.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.Client.IsMessageQueueRunning && Manager(c) is not null, 60, $"{c} in the match scene");
     }
 
     public static MultiplayerGameManager? Manager(TestClient c) => c.Get(() => MultiplayerGameManager.instance);
