@@ -87,7 +87,7 @@ public sealed class MatchRoomTests : IDisposable
         var master = clients[0];
         master.Do(() => M(master).timeLimit = 1.5);
         AllKnowTheStart(clients);
-        H.RunFor(0.5);
+        H.StepFrames(30); // half a second of the 1.5 s main round
         Assert.True(master.Client.CurrentRoom!.IsOpen);
         H.RunUntil(() => clients.All(c => !c.Client.CurrentRoom!.IsOpen), 60, "the room closed after the main round");
         Assert.All(clients, c => Assert.True(c.Get(() => M(c).GameTime) > 1.5));
