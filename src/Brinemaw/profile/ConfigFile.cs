@@ -55,7 +55,7 @@ public static class ConfigFile
         {
             lineNo++;
             string? value = ValueOf(line);
-            void Skip(string key) => warn($"{FileName} line {lineNo} (\"{line}\"): {key} value cannot be read, keeping {Current(values, key)}");
+            void Skip(string key) => warn($"{FileName} line {lineNo} ({ProfileLog.Quote(line)}): {key} value cannot be read, keeping {Current(values, key)}");
 
             if (line.Contains("Resolution"))
             {
