@@ -53,7 +53,7 @@ public sealed partial class GameManager
         {
             // The tables are compiled in, so nothing of the player's is lost; the broken file is still kept for support.
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The text table {path} cannot be read ({e.Message}); it was kept as {kept} and the tables were rewritten.");
+            ProfileLog.Warning($"The text table {path} cannot be read ({e.Reason}); it was kept as {kept} and the tables were rewritten.");
             LanguageCreate.CreateLang(DataPath);
             return PlayerDataSave.GetData<Dictionary<string, string>>(path);
         }

@@ -201,7 +201,7 @@ public sealed partial class GameManager : Component
         catch (SaveFileCorruptException e)
         {
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The profile {path} cannot be read ({e.Message}); it was kept as {kept} and a new profile was created.");
+            ProfileLog.Warning($"The profile {path} cannot be read ({e.Reason}); it was kept as {kept} and a new profile was created.");
             WriteNewProfile(path, emoteNames);
             return PlayerDataSave.GetData<PlayerData>(path);
         }
@@ -252,7 +252,7 @@ public sealed partial class GameManager : Component
         catch (SaveFileCorruptException e)
         {
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The ranking {path} cannot be read ({e.Message}); it was kept as {kept} and an empty ranking was started.");
+            ProfileLog.Warning($"The ranking {path} cannot be read ({e.Reason}); it was kept as {kept} and an empty ranking was started.");
             _rankingRead = true;
             PlayerDataSave.SetData(path, MyRanking);
         }

@@ -8,6 +8,9 @@ public sealed class SaveFileCorruptException(string path, string reason, Excepti
     : IOException($"{path} cannot be decoded: {reason}", inner)
 {
     public string FilePath { get; } = path;
+
+    /// <summary>What is wrong with the file, without its path.</summary>
+    public string Reason { get; } = reason;
 }
 
 /// <summary>
