@@ -15,13 +15,15 @@ internal static class ProfileLog
 
     /// <summary>
     /// File content as the log quotes it: whole when short, else its first characters and its length, so
-    /// that one huge bad line cannot fill the log.
+    /// that one huge bad line cannot fill the log. <paramref name="length"/> is the full length when
+    /// <paramref name="text"/> holds only the start of it.
     /// </summary>
-    public static string Quote(string text)
+    public static string Quote(string text, long? length = null)
     {
-        if (text.Length <= QuotedPrefix) return "\"" + text + "\"";
-        int cut = QuotedPrefix;
-        if (char.IsHighSurrogate(text[cut - 1])) cut--; // never split a surrogate pair
-        return string.Create(CultureInfo.InvariantCulture, $"\"{text[..cut]}…\" ({text.Length} characters)");
+        long full = length ?? text.Length;
+        if (full <= QuotedPrefix) return "\"" + text + "\"";
+        int cut = Math.Min(QuotedPrefix, text.Length);
+        if (cut > 0 && char.IsHighSurrogate(text[cut - 1])) cut--; // never split a surrogate pair
+        return string.Create(CultureInfo.InvariantCulture, $"\"{text[..cut]}…\" ({full} characters)");
     }
 }

@@ -312,6 +312,39 @@ public class FileFaultTests
         Assert.False(char.IsHighSurrogate(warning[warning.IndexOf('…') is var i and > 0 ? i - 1 : 0]));
     }
 
+    public static TheoryData<string, string[]> SettingsFileTexts => new()
+    {
+        // the file's text, the lines read ("" stands for a line too long to keep)
+        { "FishID=3\r\nLanguage=2\r\n", ["FishID=3", "Language=2"] },
+        { "FishID=3\nLanguage=2", ["FishID=3", "Language=2"] },
+        { "FishID=3\rLanguage=2\n\n", ["FishID=3", "Language=2", ""] },
+        { "\uFEFFFishID=3\n", ["FishID=3"] },
+        { "FishID=" + new string('4', ConfigFile.MaxLineLength - 7) + "\nLanguage=2\n", ["FishID=" + new string('4', ConfigFile.MaxLineLength - 7), "Language=2"] },
+        { "Resolution=" + new string('x', 3_000_000) + "\r\nFishID=3\r\n", ["", "FishID=3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFileTexts))]
+    public void Settings_lines_are_read_as_a_text_reader_splits_them_and_overlong_ones_are_skipped(string text, string[] expected)
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("brinemaw-config-").FullName, "Config.ini");
+        File.WriteAllText(path, text);
+        var warnings = new List<string>();
+
+        var lines = ConfigFile.ReadLines(path, warnings.Add);
+
+        Assert.Equal(expected, lines);
+        if (expected.Contains("") && text.Length > ConfigFile.MaxLineLength)
+        {
+            string warning = Assert.Single(warnings);
+            Assert.Contains("line 1 (\"Resolution=xxx", warning);
+            Assert.Contains("(3000011 characters)", warning);
+            Assert.InRange(warning.Length, 0, 250);
+        }
+        else Assert.Empty(warnings);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
     [Fact]
     public void A_huge_bad_settings_line_leaves_the_start_up_log_short()
     {
