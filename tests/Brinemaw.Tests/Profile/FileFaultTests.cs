@@ -226,6 +226,22 @@ public class FileFaultTests
         Assert.Equal(LanguageCreate.Dict(language)[GameManager.SaveFailedKey], text.Replace(gm.DataPath, "{0}"));
     }
 
+    [Fact]
+    public void Stored_tables_of_this_version_that_lack_a_key_of_this_build_are_rewritten()
+    {
+        using var w = new ProfileWorld();
+        LanguageCreate.CreateLang(w.Dir);
+        var old = LanguageCreate.Dict(GameManager.Language.English);
+        old.Remove(GameManager.SaveFailedKey);
+        PlayerDataSave.SetData(w.Path("Language/English.lang"), old);
+
+        var gm = w.StartManager();
+
+        string expected = LanguageCreate.Dict(GameManager.Language.English)[GameManager.SaveFailedKey];
+        Assert.Equal(expected, gm.GetTextUI(GameManager.SaveFailedKey));
+        Assert.Equal(expected, PlayerDataSave.GetData<Dictionary<string, string>>(w.Path("Language/English.lang"))[GameManager.SaveFailedKey]);
+    }
+
     // ---- profile values the rules cannot produce ----
 
     public static TheoryData<string, string, int, string?> OutOfRange => new()
