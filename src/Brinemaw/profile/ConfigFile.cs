@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Brinemaw.Profile;
 
@@ -61,7 +62,7 @@ public static class ConfigFile
         {
             lineNo++;
             string? value = ValueOf(line);
-            void Skip(string key) => warn($"{FileName} line {lineNo} (\"{line}\"): {key} value cannot be read, keeping {Current(values, key)}");
+            void Skip(string key) => warn($"{FileName} line {lineNo} ({ProfileLog.Quote(line)}): {key} value cannot be read, keeping {Current(values, key)}");
 
             if (line.Contains("Resolution"))
             {
@@ -107,6 +108,60 @@ public static class ConfigFile
                 else values.Setting.MouseAlwaysSteers = value.Trim() == "True";
             }
         }
+    }
+
+    /// <summary>No setting needs a longer line; longer ones are skipped as they are read, never held whole.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>
+    /// The file's lines (ended by "\r\n", "\n" or "\r", as a text reader splits them). A line longer than
+    /// <see cref="MaxLineLength"/> is read past without being kept, warned about once with its start quoted,
+    /// and stands as an empty line so that later lines keep their numbers.
+    /// </summary>
+    public static List<string> ReadLines(string path, Action<string> warn)
+    {
+        var lines = new List<string>();
+        using var reader = new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+        var line = new StringBuilder();
+        long length = 0;
+        bool afterCr = false;
+        char[] buffer = new char[8192];
+
+        void EndLine()
+        {
+            if (length <= MaxLineLength) lines.Add(line.ToString());
+            else
+            {
+                warn($"{FileName} line {lines.Count + 1} ({ProfileLog.Quote(line.ToString(), length)}) is too long for a setting and is skipped");
+                lines.Add("");
+            }
+            line.Clear();
+            length = 0;
+        }
+
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                char c = buffer[i];
+                if (afterCr)
+                {
+                    afterCr = false;
+                    if (c == '\n') continue;
+                }
+                if (c is '\r' or '\n')
+                {
+                    EndLine();
+                    afterCr = c == '\r';
+                    continue;
+                }
+                if (length < MaxLineLength) line.Append(c);
+                length++;
+            }
+        }
+        if (length > 0) EndLine();
+        return lines;
     }
 
     /// <summary>The fish choice edits the file line by line and appends missing lines.</summary>

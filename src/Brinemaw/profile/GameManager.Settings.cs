@@ -11,7 +11,7 @@ public sealed partial class GameManager
         string[] lines;
         if (CanOpen(path))
         {
-            lines = File.ReadAllLines(path);
+            lines = ConfigFile.ReadLines(path, ProfileLog.Warning).ToArray();
         }
         else
         {
@@ -109,7 +109,7 @@ public sealed partial class GameManager
         SelectedFishId = id;
         AutoSkill = flag;
         string path = ConfigPath;
-        string[] lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+        List<string> lines = File.Exists(path) ? ConfigFile.ReadLines(path, ProfileLog.Warning) : [];
         PlayerDataSave.CreateFile(path, ConfigFile.Text(ConfigFile.WithFishChoice(lines, id, flag)));
     }
 }

@@ -44,7 +44,7 @@ public class GameManagerTests
         using var w = new ProfileWorld();
         w.StartManager();
         var table = PlayerDataSave.GetData<Dictionary<string, string>>(w.Path("Language/English.lang"));
-        Assert.Equal(224, table.Count);
+        Assert.Equal(225, table.Count);
         Assert.Equal(LanguageKeys.Common.Append("Version"), table.Keys);
         Assert.Equal("Continue", table["ESC_Menu_B1"]);
     }
