@@ -149,4 +149,27 @@ public sealed class TitleControlTests : IDisposable
         _w.H.StepFrames(2);
         Assert.Equal("Ranking", a.Get(() => MenuScreen.Top?.gameObject.name));
     }
+
+    [Fact]
+    public void The_gamepad_moves_the_cursor_presses_with_a_and_backs_out_with_b()
+    {
+        var a = _w.Start("Ann");
+        var es = a.Get(() => EventSystem.current!);
+        a.Input.Analog("Joy 7th", -1);
+        _w.H.StepFrames(2);
+        a.Input.Analog("Joy 7th", 0);
+        _w.H.StepFrames(2);
+        Assert.Equal("Mode", a.Get(() => es.currentSelectedGameObject?.name));
+        a.Input.Analog("Joy 7th", -1);
+        _w.H.StepFrames(2);
+        a.Input.Analog("Joy 7th", 0);
+        _w.H.StepFrames(2);
+        Assert.Equal("Ranking", a.Get(() => es.currentSelectedGameObject?.name));
+        a.Input.Tap(Engine.Input.KeyCode.JoystickButton0);
+        _w.H.StepFrames(3);
+        Assert.Equal("Ranking", a.Get(() => MenuScreen.Top?.gameObject.name));
+        a.Input.Tap(Engine.Input.KeyCode.JoystickButton1);
+        _w.H.StepFrames(3);
+        Assert.Equal("MainMenu", a.Get(() => MenuScreen.Top?.gameObject.name));
+    }
 }
