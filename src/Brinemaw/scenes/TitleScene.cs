@@ -93,7 +93,6 @@ public static class TitleScene
             [entryButtons["Tutorial"]] = TitleEntryPoints.Tutorial,
         });
 
-        lobby.serverInfoText = null;
         var serverLine = Label(mainGo.transform, "ServerLine", "", 14, MenuArt.Soft, new Vector2(1, 0), new Vector2(-16, 8), new Vector2(520, 22), TextAnchor.LowerRight, false, new Vector2(1, 0));
         serverLine.gameObject.AddComponent<ServerLine>().text = serverLine;
         Label(mainGo.transform, "Tips", X("Tips"), 14, MenuArt.Soft, new Vector2(0, 0), new Vector2(16, 8), new Vector2(640, 22), TextAnchor.LowerLeft, false, new Vector2(0, 0));
@@ -105,6 +104,9 @@ public static class TitleScene
         menu.screens["Browser"] = BuildBrowser(screens.transform, menu);
         menu.screens["Create"] = BuildCreateDialog(screens.transform, menu);
         menu.screens["Regions"] = BuildRegions(screens.transform, menu);
+        // the lobby's own server line (region, address, counts) sits at the foot of the region screen
+        lobby.serverInfoText = Label(menu.screens["Regions"].transform.Find("Panel")!, "ServerLine", "", 14, MenuArt.Soft,
+            new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 62), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 0));
         menu.screens["Languages"] = BuildLanguages(screens.transform);
         var (bonusScreen, bonus) = BuildLoginBonus(screens.transform);
         menu.screens["LoginBonus"] = bonusScreen;
