@@ -66,6 +66,23 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void After_the_match_has_ended_for_this_client_the_leave_dialog_still_leads_back_to_the_title()
+    {
+        var a = _w.Start("Ann");
+        a.Do(() => RoomLobby.instance!.ConnectToRandom());
+        InMatch(a);
+        // the end of a match credits it and puts up the results (the screen itself comes with the match interface)
+        a.Do(() => MultiplayerGameManager.instance!.CalculateResults());
+        _w.H.StepFrames(3);
+        Assert.True(a.Get(() => MultiplayerGameManager.instance!.currentResultsScreen != null));
+        a.Input.Tap(KeyCode.Escape);
+        _w.H.StepFrames(2);
+        a.Do(() => TitleWorld.Find<Button>(a, "ExitMatch").onClick.Invoke());
+        _w.H.RunUntil(() => TitleWorld.InTitle(a), 20, "Ann back at the title");
+        Assert.False(a.Client.InRoom);
+    }
+
+    [Fact]
     public void A_named_room_made_in_the_browser_is_listed_for_a_second_client_who_joins_it_with_a_double_click()
     {
         var a = _w.Start("Ann");
