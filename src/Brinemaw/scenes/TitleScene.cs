@@ -227,11 +227,11 @@ public static class TitleScene
     static GameObject BuildCreateDialog(Transform parent, TitleMenu menu)
     {
         var go = Screen(parent, "Create", new Vector2(600, 420), out var panel, T("T_CMM_CreateGame"));
-        Label(panel.transform, "NameCaption", T("T_CMM_Create_RoomName"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -96), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "NameCaption", T("T_CMM_Create_RoomName"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -118), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var name = Field(panel.transform, "RoomName", T("T_CMM_Create_RoomName"), new Vector2(0.5f, 1), new Vector2(90, -96), new Vector2(320, 44), 32);
-        Label(panel.transform, "ModeCaption", X("Mode"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -160), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "ModeCaption", X("Mode"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -182), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var mode = Stepper(panel.transform, "MatchMode", [T("T_GMode_Name01"), T("T_GMode_Name02")], new Vector2(0.5f, 1), new Vector2(90, -160), new Vector2(320, 44));
-        Label(panel.transform, "SizeCaption", X("RoomSize"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -224), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "SizeCaption", X("RoomSize"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -246), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var size = Stepper(panel.transform, "RoomSize", new[] { 8, 16, 32 }.Select(n => string.Format(CultureInfo.InvariantCulture, X("PlayersCount"), n)), new Vector2(0.5f, 1), new Vector2(90, -224), new Vector2(320, 44));
         var browser = menu.screens.TryGetValue("Browser", out var b) ? b.GetComponent<RoomBrowser>() : null;
         if (browser != null) { browser.roomNameInput = name; browser.matchModeMenu = mode; browser.roomSizeDropdown = size; }
