@@ -6,7 +6,8 @@ namespace Brinemaw.Profile;
 public sealed partial class GameManager
 {
     private static readonly WorldLocal<string> _defaultTimeUrl = new(() => "");
-    private static readonly Lazy<HttpClient> Http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+    // the page is a line of text: a page far larger is not a clock and is not read whole
+    private static readonly Lazy<HttpClient> Http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 256 * 1024 });
 
     /// <summary>
     /// Where this world's web clock is read when no "TimeURL" preference names another page: the room
