@@ -83,6 +83,22 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void Choosing_a_language_stores_it_and_reopens_the_title_in_it_and_the_same_one_does_nothing()
+    {
+        var a = _w.Start("Ann");
+        var chooser = TitleWorld.Find<LanguageSelect>(a, "Languages");
+        int switches = a.Log.Lines.Count(l => l.Text == "SWITCHING SCENE TO Title");
+        a.Do(() => chooser.SelectLang(1));
+        _w.H.StepFrames(5);
+        Assert.Equal(switches, a.Log.Lines.Count(l => l.Text == "SWITCHING SCENE TO Title"));
+
+        a.Do(() => chooser.SelectLang(2));
+        _w.H.RunUntil(() => a.Log.Lines.Count(l => l.Text == "SWITCHING SCENE TO Title") > switches && TitleWorld.InTitle(a), 20, "the title again");
+        Assert.Contains("Language=2", File.ReadAllText(a.DataDir + "Config.ini"));
+        Assert.Equal("ゲームスタート", a.Get(() => MenuKit.ButtonLabel(TitleWorld.Find<Button>(a, "Play")).text));
+    }
+
+    [Fact]
     public void A_named_room_made_in_the_browser_is_listed_for_a_second_client_who_joins_it_with_a_double_click()
     {
         var a = _w.Start("Ann");
