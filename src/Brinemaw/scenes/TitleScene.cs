@@ -144,6 +144,20 @@ public static class TitleScene
         FishArt.Build(fish, fishId);
         FishArt.AddTrail(fish, fishId);
         fish.AddComponent<TitleFish>();
+
+        // two smaller, slower fish further off (just in front of the sea's backdrop), for depth
+        (int id, float y, float scale, float speed, float x)[] far = [((fishId + 3) % FishArt.FishCount, -7.2f, 0.55f, 1.3f, 5f), ((fishId + 6) % FishArt.FishCount, -2.4f, 0.42f, 0.9f, -9f)];
+        for (int i = 0; i < far.Length; i++)
+        {
+            var (id, y, scale, speed, x) = far[i];
+            var other = b.Create("TitleFish " + id);
+            other.transform.position = new Vector3(x, ArenaArt.SurfaceY + y, ArenaArt.DefaultFishZ + 0.2f + 0.15f * i);
+            other.transform.localScale = new Vector3(scale, scale, 1);
+            FishArt.Build(other, id);
+            var swim = other.AddComponent<TitleFish>();
+            swim.speed = speed;
+            swim.left = -12f; swim.right = 12f;
+        }
     }
 
     // ------------------------------------------------------------------ profile card
