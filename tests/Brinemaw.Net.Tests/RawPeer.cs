@@ -14,8 +14,10 @@ public sealed class RawPeer : IDisposable
     public DisconnectInfo LastDisconnect;
     public readonly List<byte[]> Received = new();
 
-    public RawPeer(int port, string userId = "raw", string version = "0.1.7b", byte[]? handshake = null)
+    /// <param name="version">game version; by default the one real clients announce unless told otherwise</param>
+    public RawPeer(int port, string userId = "raw", string? version = null, byte[]? handshake = null)
     {
+        version ??= new Client.RoomClientSettings().GameVersion;
         _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 3000 };
         _listener.PeerDisconnectedEvent += (_, info) => { Disconnected = true; LastDisconnect = info; };
         _listener.NetworkReceiveEvent += (_, r, _, _) => Received.Add(r.GetRemainingBytesSpan().ToArray());
