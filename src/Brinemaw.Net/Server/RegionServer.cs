@@ -3,6 +3,9 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
+/// <summary>What one room holds: its live networked objects, and the creations and calls its replay buffer keeps for joiners.</summary>
+public readonly record struct RoomLoad(int Views, int BufferedCreations, int BufferedCalls);
+
 internal sealed class RegionPeer
 {
     public required NetPeer Peer;
@@ -45,6 +48,14 @@ public sealed class RegionServer : ServerEndpoint
     }
     private AppStats _stats;
     private readonly object _statsLock = new();
+    private Dictionary<string, RoomLoad> _loads = new();
+    private long _lastLoads;
+
+    /// <summary>What a room holds, refreshed ten times a second on the service thread; null for no such room.</summary>
+    public RoomLoad? Load(string roomName)
+    {
+        lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
+    }
 
     public RegionServer(string code, ServerClock clock, ServerLimits limits) : base("Region[" + code + "]", clock, limits)
         => Code = code;
@@ -165,6 +176,14 @@ public sealed class RegionServer : ServerEndpoint
     {
         ExpireMembersAndRooms(nowMs);
         RefreshStats();
+        if (nowMs - _lastLoads >= 100)
+        {
+            _lastLoads = nowMs;
+            var loads = new Dictionary<string, RoomLoad>(_rooms.Count, StringComparer.Ordinal);
+            foreach (var room in _rooms.Values)
+                loads[room.Name] = new RoomLoad(room.Views.Count, room.Buffer.CreationCount, room.Buffer.CallCount);
+            lock (_statsLock) _loads = loads;
+        }
         if (_lobbyDirty && nowMs - _lastLobbySend >= 100)
         {
             _lobbyDirty = false;
