@@ -565,7 +565,8 @@ public sealed class RegionServer : ServerEndpoint
             case RpcTarget.OthersBuffered:
             {
                 bool byController = room.Views.TryGetValue(viewId, out var sv) ? room.Controls(p.Actor, sv) : p.Actor == room.MasterActor;
-                if (!room.Buffer.AddCall(viewId, name, p.Actor, byController, accumulating, _w.ToArray(), Limits.MaxBufferedPerRoom))
+                if (!room.Buffer.AddCall(viewId, name, p.Actor, byController, accumulating, _w.ToArray(), Limits.MaxBufferedPerRoom)
+                    && ++room.BufferFullWarnings <= 5)
                     NetLog.Warn($"{Code}: room \"{room.Name}\" holds {room.Buffer.CallCount} buffered calls; \"{name}\" sent unbuffered");
                 SendToRoom(room, except: p.Actor);
                 break;
