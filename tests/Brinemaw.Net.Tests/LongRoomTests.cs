@@ -5,6 +5,7 @@ using static Brinemaw.Net.Tests.MatchmakingTests;
 
 namespace Brinemaw.Net.Tests;
 
+[Collection(HeavyTraffic.Name)]
 public class LongRoomTests
 {
     /// <summary>A fish as a client knows it: the stat block of "StatUpdate", the skin of "SetSkin" and the name.</summary>

@@ -7,6 +7,7 @@ using static Brinemaw.Net.Tests.MatchmakingTests;
 
 namespace Brinemaw.Net.Tests;
 
+[Collection(HeavyTraffic.Name)]
 public class StreamSplitTests
 {
     private const int ViewCount = 60;
