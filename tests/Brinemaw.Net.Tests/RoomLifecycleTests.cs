@@ -93,9 +93,10 @@ public class RoomLifecycleTests
         var (a, ra) = lb.Connected("a");
         InRoom(lb, a, "short", GameRoom(1, emptyTtl: 300, playerTtl: 60000));
         InRoom(lb, lb.Connected("x").client, "long", GameRoom(1, emptyTtl: 60000));
+        // b is connected beforehand: only its join has to fit in the room's 300 ms, not a whole connection
+        var (b, rb) = lb.Connected("b");
         a.LeaveRoom();
         lb.Until(() => !a.InRoom && a.IsConnectedAndReady, what: "left");
-        var (b, rb) = lb.Connected("b");
         InRoom(lb, b, "short"); // still there right after
         b.LeaveRoom();
         lb.Until(() => b.IsConnectedAndReady && !b.InRoom, what: "left again");
