@@ -102,6 +102,8 @@ public sealed class RoomLobby : NetworkBehaviour
     public void Connect(InternetConnectionIntent intent)
     {
         connectionIntent = intent;
+        // each press of play starts its own chain of name-clash retries
+        if (intent == InternetConnectionIntent.RandomJoin) numResets = 0;
         ShowProgress(Tx("TSLO_EstablishingConnection"));
         var client = RoomNetwork.Client;
         if (client == null) { Debug.LogWarning("there is no room service in this run"); HideProgress(); return; }
@@ -179,12 +181,19 @@ public sealed class RoomLobby : NetworkBehaviour
 
     // ---------------------------------------------------------------- matchmaking
 
+    /// <summary>
+    /// Joins a random room of the lobby's mode and 20 places or, when none is open, creates one under a fresh
+    /// random name: one request, so players pressing play at the same instant end up in the same room.
+    /// </summary>
     public bool JoinRandomRoom()
     {
         var expected = new Dictionary<string, object?> { [QuickPlay.GameModeProp] = (int)matchMode };
-        if (RoomNetwork.Client?.JoinRandomRoom(expected, MaxPlayersPerRoom) == true)
+        var client = RoomNetwork.Client;
+        string name = RoomNames.Random(client?.NickName ?? "", drawUnit?.Invoke() ?? world.Random.value);
+        lastCreatedName = name;
+        if (client?.JoinRandomOrCreateRoom(expected, MaxPlayersPerRoom, name, RoomOptionsFor(matchMode, MaxPlayersPerRoom)) == true)
         {
-            Debug.Log("Joining a random " + QuickPlay.MatchModeString(matchMode) + " room.");
+            Debug.Log("Joining a random " + QuickPlay.MatchModeString(matchMode) + " room (or creating room " + name + " when none is open).");
             if (progressText != null) progressText.text = Tx("TSLO_Random");
             return true;
         }
@@ -312,7 +321,8 @@ public sealed class RoomLobby : NetworkBehaviour
         if (code == ErrorCode.GameIdAlreadyExists && numResets < QuickPlay.MaxNameClashRetries)
         {
             numResets++;
-            CanCreateRandomRoom();
+            // a new random name; asked as join-or-create again, so a room opened meanwhile is joined instead
+            JoinRandomRoom();
         }
         connectionIntent = InternetConnectionIntent.None;
     }

@@ -99,6 +99,21 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void Two_players_pressing_play_at_the_same_moment_meet_in_one_room()
+    {
+        var a = _w.Start("Ann");
+        var b = _w.Start("Bob");
+        a.Do(() => RoomLobby.instance!.ConnectToRandom());
+        b.Do(() => RoomLobby.instance!.ConnectToRandom());
+        InMatch(a);
+        InMatch(b);
+        Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.Equal(2, a.Client.CurrentRoom.PlayerCount);
+        // Survival was chosen (the chooser's first entry): never an Arena room
+        Assert.Equal(0, a.Client.CurrentRoom.CustomProperties["gameMode"]);
+    }
+
+    [Fact]
     public void A_named_room_made_in_the_browser_is_listed_for_a_second_client_who_joins_it_with_a_double_click()
     {
         var a = _w.Start("Ann");
