@@ -22,7 +22,7 @@ public static class LeaderboardPage
             section{background:rgba(3,18,32,.72);border:2px solid #2f8fb8;border-radius:14px;padding:12px 14px}
             h2{margin:0 0 8px;font-size:17px;color:#5fe0f0}
             table{width:100%;border-collapse:collapse;font-size:14px}th{text-align:left;color:#8fb8cc;font-weight:normal;border-bottom:1px solid #2f6f90;padding:3px 4px}
-            td{padding:3px 4px}tr:nth-child(even) td{background:rgba(255,255,255,.05)}td.rank{width:3em;color:#8fb8cc}td.score{text-align:right;color:#ffd34d;font-variant-numeric:tabular-nums}
+            td{padding:3px 4px}tr:nth-child(even) td{background:rgba(255,255,255,.05)}td.rank{width:3em;color:#8fb8cc}td.score,th.score{text-align:right;color:#ffd34d;font-variant-numeric:tabular-nums}
             tr.r1 td.rank{color:#ffd34d;font-weight:bold}tr.r2 td.rank{color:#d8e4ee;font-weight:bold}tr.r3 td.rank{color:#e0a070;font-weight:bold}
             p.empty{color:#8fb8cc;font-style:italic;margin:6px 0}
             </style></head><body>
