@@ -19,6 +19,32 @@ public sealed class ServiceDatabase : IDisposable
     private readonly string? _postgresConnectionString;
 
     public bool IsPostgres => _postgres is not null;
+
+    // SQLite takes one writer at a time; queueing writers here is far cheaper than letting them collide
+    // and back off inside the library's busy wait
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    private SqliteConnection? _sqliteWriteConnection;
+
+    /// <summary>
+    /// Runs a write on a connection it lends: on SQLite one writer at a time on one kept connection, on
+    /// PostgreSQL side by side, each on a connection of the pool.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write)
+    {
+        if (IsPostgres)
+        {
+            await using var c = await OpenAsync();
+            return await write(c);
+        }
+        await _sqliteWriter.WaitAsync();
+        try
+        {
+            if (_sqliteWriteConnection is null) _sqliteWriteConnection = (SqliteConnection)await OpenAsync();
+            return await write(_sqliteWriteConnection);
+        }
+        finally { _sqliteWriter.Release(); }
+    }
     /// <summary>What the service stores into, for its start-up log line (no password).</summary>
     public string Describe { get; }
 
@@ -95,5 +121,9 @@ public sealed class ServiceDatabase : IDisposable
         foreach (var name in pending) log?.Invoke("schema migration applied: " + name);
     }
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _sqliteWriteConnection?.Dispose();
+        _postgres?.Dispose();
+    }
 }

@@ -22,24 +22,24 @@ public sealed class ServiceStore
     }
 
     /// <summary>Creates the account, or returns null when another sign-in created the same device at the same moment.</summary>
-    public async Task<long?> CreatePlayerAsync(string deviceId, string secretHash, string name, long nowMs)
+    public Task<long?> CreatePlayerAsync(string deviceId, string secretHash, string name, long nowMs) => _db.WriteAsync(async c =>
     {
-        await using var c = await _db.OpenAsync();
         return await c.ExecuteScalarAsync<long?>(
             "INSERT INTO players (device_id, secret_hash, name, created_at) VALUES (@deviceId, @secretHash, @name, @nowMs) ON CONFLICT (device_id) DO NOTHING RETURNING id",
             new { deviceId, secretHash, name, nowMs });
-    }
+    });
 
-    public async Task RenameAsync(long playerId, string name)
+    public Task<int> RenameAsync(long playerId, string name) => _db.WriteAsync(async c =>
     {
-        await using var c = await _db.OpenAsync();
-        await c.ExecuteAsync("UPDATE players SET name = @name WHERE id = @playerId", new { name, playerId });
-    }
+        return await c.ExecuteAsync("UPDATE players SET name = @name WHERE id = @playerId", new { name, playerId });
+    });
 
     /// <summary>Stores a checked report in one transaction: progress only rises, a board keeps the best score.</summary>
-    public async Task StoreReportAsync(long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs)
+    public Task StoreReportAsync(long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs) =>
+        _db.WriteAsync(c => StoreReport(c, playerId, achievements, scores, nowMs));
+
+    private static async Task<bool> StoreReport(DbConnection c, long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs)
     {
-        await using var c = await _db.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         foreach (var a in achievements)
         {
@@ -67,6 +67,7 @@ public sealed class ServiceStore
                 new { playerId, board = s.Board, score = s.Score, nowMs }, tx);
         }
         await tx.CommitAsync();
+        return true;
     }
 
     public async Task<List<AchievementRow>> AchievementsAsync(long playerId)
@@ -126,11 +127,13 @@ public sealed class ServiceStore
     /// Decides and records one advert payment. The row is changed only if it still holds what was read, so two
     /// claims at once cannot both be paid out of one place in the window.
     /// </summary>
-    public async Task<(AdvertVerdict verdict, AdvertState state)> ClaimAdvertAsync(long playerId, long nowMs, GameServiceOptions o)
+    public Task<(AdvertVerdict verdict, AdvertState state)> ClaimAdvertAsync(long playerId, long nowMs, GameServiceOptions o) =>
+        _db.WriteAsync(c => ClaimAdvert(c, playerId, nowMs, o));
+
+    private static async Task<(AdvertVerdict verdict, AdvertState state)> ClaimAdvert(DbConnection c, long playerId, long nowMs, GameServiceOptions o)
     {
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            await using var c = await _db.OpenAsync();
             await using var tx = await c.BeginTransactionAsync();
             var before = await ReadAdvert(c, playerId, tx);
             var (verdict, next) = AdvertWindow.Claim(before, nowMs, o);
@@ -148,7 +151,7 @@ public sealed class ServiceStore
             await tx.CommitAsync();
             return (verdict, next);
         }
-        return (AdvertVerdict.TooSoon, await AdvertAsync(playerId));
+        return (AdvertVerdict.TooSoon, await ReadAdvert(c, playerId, null));
     }
 
     /// <summary>Counts rows of each table, for tests and the operator.</summary>

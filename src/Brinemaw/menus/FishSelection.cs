@@ -14,7 +14,21 @@ public sealed class FishListButton_manager : Component
     public List<Item_Box> ItemsBox = new();
     public Scrollbar? Scrollbar;
 
+    private bool _started;
+
+    // the first fill waits for the first frame, when the preview beside the grid is ready
+    protected override void Start()
+    {
+        _started = true;
+        Fill();
+    }
+
     protected override void OnEnable()
+    {
+        if (_started) Fill();
+    }
+
+    private void Fill()
     {
         instance = this;
         var gm = GameManager.instance;

@@ -32,6 +32,16 @@ public static class MenuScenes
         public readonly Dictionary<string, GameObject> panels = new();
         public GameObject? shopkeeper;
 
+        /// <summary>An object that, shown, opens a panel (the tour's way of opening a part of the menu).</summary>
+        public GameObject Opener(string name)
+        {
+            var go = new GameObject("Open" + name);
+            go.transform.SetParent(transform, false);
+            go.AddComponent<PanelOpener>().Bind(this, name);
+            go.SetActive(false);
+            return go;
+        }
+
         public void Show(string name)
         {
             foreach (var (n, p) in panels) p.SetActive(n == name);
@@ -161,8 +171,9 @@ public static class MenuScenes
     {
         var box = Box(parent, "MsgBox", MenuArt.Panel, new Color(0.98f, 0.93f, 0.8f, 0.98f), Centre, new Vector2(0, -200), new Vector2(860, 170));
         var mb = box.gameObject.AddComponent<MsgBox>();
-        mb.leftEmote = Box(box.transform, "LeftPortrait", MenuArt.Portrait(0), Color.white, new Vector2(0, 0.5f), new Vector2(90, 225), new Vector2(180, 180));
-        mb.rightEmote = Box(box.transform, "RightPortrait", MenuArt.Portrait(1), Color.white, new Vector2(1, 0.5f), new Vector2(-90, 225), new Vector2(180, 180));
+        // portraits hang from their top edge: at 225 they stand on the box, at -80 they hang below it
+        mb.leftEmote = Box(box.transform, "LeftPortrait", MenuArt.Portrait(0), Color.white, new Vector2(0, 0.5f), new Vector2(90, 225), new Vector2(140, 140), new Vector2(0.5f, 1));
+        mb.rightEmote = Box(box.transform, "RightPortrait", MenuArt.Portrait(1), Color.white, new Vector2(1, 0.5f), new Vector2(-90, 225), new Vector2(140, 140), new Vector2(0.5f, 1));
         var lTag = Box(box.transform, "LeftNameTag", MenuArt.Button, new Color(0.36f, 0.2f, 0.04f), TopLeft, new Vector2(24, 18), new Vector2(230, 36), TopLeft);
         mb.Lname = Label(lTag.transform, "Name", "", 18, MenuArt.Peach, Centre, new Vector2(0, 1), new Vector2(224, 32), bold: true);
         var rTag = Box(box.transform, "RightNameTag", MenuArt.Button, new Color(0.36f, 0.2f, 0.04f), new Vector2(1, 1), new Vector2(-24, 18), new Vector2(230, 36), new Vector2(1, 1));
@@ -199,6 +210,17 @@ public static class MenuScenes
         q.cancel.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
         return go;
     }
+}
+
+/// <summary>Shows its panel (hiding the others) whenever it is shown.</summary>
+public sealed class PanelOpener : Component
+{
+    private MenuScenes.MenuHost? _host;
+    private string _panel = "";
+
+    public void Bind(MenuScenes.MenuHost host, string panel) { _host = host; _panel = panel; }
+
+    protected override void OnEnable() => _host?.Show(_panel);
 }
 
 /// <summary>A background fish drifting across the menus and around again.</summary>

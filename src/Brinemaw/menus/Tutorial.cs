@@ -223,8 +223,8 @@ public sealed class MsgBox : Component
     {
         msgStr = str;
         bool right = Ndisp == NameDisp.right;
-        if (Rname != null) { Rname.text = right ? name : ""; Rname.enabled = right; }
-        if (Lname != null) { Lname.text = right ? "" : name; Lname.enabled = !right; }
+        if (Rname != null) { Rname.text = right ? name : ""; Rname.enabled = right; NameTag(Rname, right); }
+        if (Lname != null) { Lname.text = right ? "" : name; Lname.enabled = !right; NameTag(Lname, !right); }
         if (right) rightEmote?.gameObject.SetActive(true);
         else leftEmote?.gameObject.SetActive(true);
         if (leftEmote != null) { leftEmote.color = emoteColor[right ? 0 : 1]; leftEmote.sprite = emoteLeftSprite; }
@@ -233,6 +233,13 @@ public sealed class MsgBox : Component
         float y = pos.Y > 0 ? -80 : 225;
         foreach (var e in new[] { leftEmote, rightEmote })
             if (e != null) e.rectTransform.anchoredPosition = new Vector2(e.rectTransform.anchoredPosition.X, y);
+    }
+
+    /// <summary>A name shown on a tag of its own hides the tag with the name.</summary>
+    private void NameTag(Text name, bool on)
+    {
+        var tag = name.transform.parent;
+        if (tag != null && tag != transform) tag.gameObject.SetActive(on);
     }
 
     public IEnumerator SendMsg()

@@ -17,14 +17,20 @@ public static class TutorialScript
 
     public static List<Func<Transform, TutorialStep>> Steps(MenuScenes.MenuHost host, RectTransform overlay)
     {
-        GameObject? P(string name) => host.panels.TryGetValue(name, out var p) ? p : null;
+        var openers = new Dictionary<string, GameObject>();
+        GameObject? P(string name)
+        {
+            if (!host.panels.ContainsKey(name)) return null;
+            return openers.TryGetValue(name, out var o) ? o : openers[name] = host.Opener(name);
+        }
+        GameObject? Panel(string name) => host.panels.TryGetValue(name, out var p) ? p : null;
         var steps = new List<(int from, int to, Func<int, (GameObject? open, GameObject? tip)> parts)>
         {
             (1, 2, _ => (null, null)),
-            (3, 6, n => (P("Profile"), n == 4 ? Tip(overlay, P("Profile"), new Vector2(-240, 150)) : null)),
+            (3, 6, n => (P("Profile"), n == 4 ? Tip(overlay, Panel("Profile"), new Vector2(-144, 144)) : null)),
             (7, 14, _ => (null, null)),
-            (15, 19, n => (P("FishSelect"), n == 16 ? Tip(overlay, P("FishSelect"), new Vector2(-330, 180)) : null)),
-            (20, 25, n => (P("Shop"), n == 21 ? Tip(overlay, P("Shop"), new Vector2(-20, 300)) : null)),
+            (15, 19, n => (P("FishSelect"), n == 16 ? Tip(overlay, Panel("FishSelect"), new Vector2(-304, 194)) : null)),
+            (20, 25, n => (P("Shop"), n == 21 ? Tip(overlay, Panel("Shop"), new Vector2(116, 331)) : null)),
             (26, 35, _ => (P("Help"), null)),
             (36, 38, _ => (P("Help"), null)),
         };
@@ -50,7 +56,7 @@ public static class TutorialScript
                         RightEmote = MenuArt.Portrait(1),
                         OpenUI = open is null ? [] : [open],
                         ClickTip = tip,
-                        pos = open is not null && host.panels.TryGetValue("Profile", out var pr) && open == pr ? Low : (n % 2 == 0 ? Low : Low),
+                        pos = Low,
                     });
                 }
                 // nothing else in these steps asks for more: each may end once its messages are read
