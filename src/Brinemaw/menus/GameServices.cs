@@ -46,6 +46,8 @@ public sealed class GameServices
     public bool IsSignedIn { get { Load(); return _signedIn; } }
     public string UserName { get; private set; } = "";
     public int OwedCount => _owed.Count;
+    /// <summary>Raised on the main loop when reports have reached the service (lists shown may be out of date).</summary>
+    public event Action? ReportsDelivered;
     public bool HasPendingCalls => _waiting.Count > 0;
 
     private string AccountPath => DataDirectory.Resolve(_world.DataDirectory) + AccountFileName;
@@ -186,7 +188,10 @@ public sealed class GameServices
         {
             switch (outcome)
             {
-                case ServiceOutcome.Ok: done(true); break;
+                case ServiceOutcome.Ok:
+                    done(true);
+                    ReportsDelivered?.Invoke();
+                    break;
                 case ServiceOutcome.SignedOut when !retried:
                     _token = null;
                     Send(reports, done, retried: false);

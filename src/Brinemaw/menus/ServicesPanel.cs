@@ -52,10 +52,17 @@ public sealed class AchievementsPanel : Component
     public Text? status;
     public bool loaded { get; private set; }
 
-    protected override void OnEnable() => Reload();
+    protected override void OnEnable()
+    {
+        GameServices.Current.ReportsDelivered += Reload;
+        Reload();
+    }
+
+    protected override void OnDisable() => GameServices.Current.ReportsDelivered -= Reload;
 
     public void Reload()
     {
+        loaded = false;
         var s = GameServices.Current;
         GameServicesPump.Ensure();
         if (!s.IsSignedIn)
