@@ -143,6 +143,7 @@ public sealed class Ads_Video : Component
                 if (gm is not null)
                 {
                     gm.Pdata.CMClick = Math.Max(gm.Pdata.CMClick, PerWindow);
+                    gm.Pdata.CMTime = gm.CurTime.AddSeconds(answer.CoolDownSeconds);
                     gm.CmOverTime = answer.CoolDownSeconds;
                 }
                 ShopingCoinInfo.instance?.Resting(answer.CoolDownSeconds);
@@ -260,7 +261,9 @@ public sealed class ShopingCoinInfo : Component
     {
         if (P is { CMClick: > 4 } && GameManager.instance is { } gm)
         {
-            AdvertClock.AddCMTime(gm);
+            // a rest already running (the service told us of it, or this window's end was counted) is not restarted
+            AdvertClock.NetTimeUpdate(gm);
+            if (gm.CmOverTime <= 0) AdvertClock.AddCMTime(gm);
             Timer = gm.CmOverTime;
         }
         AdsType();

@@ -144,6 +144,7 @@ public static class MenuScenes
 
     static TutorialStarter BuildTutorial(World world, MenuHost host)
     {
+        if (!world.Templates.Contains(TutorialSystem.StartQueryTemplate)) RegisterQueryTemplates(world);
         var go = new GameObject("Tutorial");
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = 500;

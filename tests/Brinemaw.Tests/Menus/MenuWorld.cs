@@ -9,7 +9,8 @@ namespace Brinemaw.Tests.Menus;
 /// <summary>The menus built headless over a fresh data directory, with scripted input and a manual clock.</summary>
 public sealed class MenuWorld : IDisposable
 {
-    public readonly string Dir = Directory.CreateTempSubdirectory("brinemaw-menus-").FullName + "/";
+    public readonly string Dir;
+    private readonly bool _ownDir;
     public readonly HeadlessHost Host = new();
     public readonly World World;
     public readonly ScriptedInput Input = new();
@@ -17,8 +18,11 @@ public sealed class MenuWorld : IDisposable
     public MenuScenes.MenuHost Menu = null!;
     private readonly World.Scope _scope;
 
-    public MenuWorld(Action<PlayerData>? profile = null, string scene = "Menus", bool build = true)
+    /// <param name="dir">a data directory to start in (kept afterwards), as a restart finds it</param>
+    public MenuWorld(Action<PlayerData>? profile = null, string scene = "Menus", bool build = true, string? dir = null)
     {
+        _ownDir = dir is null;
+        Dir = dir ?? Directory.CreateTempSubdirectory("brinemaw-menus-").FullName + "/";
         World = Host.CreateWorld(new WorldOptions { Name = "menus", DataDirectory = Dir, LogToConsole = false, InputSource = Input });
         Log = new LogCapture(World);
         _scope = World.Enter();
@@ -71,6 +75,6 @@ public sealed class MenuWorld : IDisposable
     {
         Log.Dispose();
         _scope.Dispose();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        if (_ownDir) try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
