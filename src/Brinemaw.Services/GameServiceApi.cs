@@ -111,7 +111,7 @@ public sealed class GameServiceApi : IDisposable
         bool created = false;
         if (row is null)
         {
-            string chosen = name ?? "Fish " + req.DeviceId![..4];
+            string chosen = name ?? "Player " + (1000 + (uint)req.DeviceId!.GetHashCode() % 9000);
             long? id = await _store.CreatePlayerAsync(req.DeviceId!, SecretHasher.Hash(req.Secret!), chosen, NowMs);
             if (id is null) row = await _store.FindDeviceAsync(req.DeviceId!);
             else

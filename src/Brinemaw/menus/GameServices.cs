@@ -110,7 +110,11 @@ public sealed class GameServices
     {
         string nick = _world.Preferences.GetString("PlayerName", "").Trim();
         if (nick.Length > 24) nick = nick[..24];
-        return nick.Length > 0 ? nick : "";
+        if (nick.Length > 0) return nick;
+        // no nickname yet: a stable made-up one from this device's account
+        Load();
+        int n = 1000 + (int)((uint)(_deviceId ?? "").Aggregate(17, (h, c) => h * 31 + c) % 9000);
+        return "Player" + n;
     }
 
     private void When<T>(Task<T> task, Action<T> then) => _waiting.Add((task, () => then(task.Result)));

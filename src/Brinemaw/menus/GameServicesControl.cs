@@ -15,6 +15,19 @@ public sealed class GameServicesControl : Component
 
     protected override void OnEnable() => ShowState();
 
+    /// <summary>The quiet sign-in when the menus open: only a player signed in on this device before, and a full report after it.</summary>
+    public static void SilentSignIn()
+    {
+        var s = GameServices.Current;
+        if (!s.IsSignedIn) return;
+        GameServicesPump.Ensure();
+        s.Authenticate(silent: true, (ok, message) =>
+        {
+            if (ok) GameManager.instance?.CloudSync();
+            else Debug.LogWarning("Failed to sign into the game service for Brinemaw! Reason: " + message);
+        });
+    }
+
     private void ShowState()
     {
         var s = GameServices.Current;

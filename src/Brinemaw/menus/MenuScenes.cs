@@ -32,6 +32,9 @@ public static class MenuScenes
         public readonly Dictionary<string, GameObject> panels = new();
         public GameObject? shopkeeper;
 
+        // the menus open as the title does: a player signed in on this device is signed in again silently
+        protected override void Start() => GameServicesControl.SilentSignIn();
+
         /// <summary>An object that, shown, opens a panel (the tour's way of opening a part of the menu).</summary>
         public GameObject Opener(string name)
         {

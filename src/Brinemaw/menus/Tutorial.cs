@@ -10,6 +10,7 @@ namespace Brinemaw.Menus;
 /// <summary>Which side of the message box speaks.</summary>
 public enum NameDisp { left = 0, right = 1 }
 
+#pragma warning disable CS8981 // the tour's own names
 /// <summary>One guide message of a tutorial step.</summary>
 public sealed class guideinfo
 {
@@ -22,6 +23,7 @@ public sealed class guideinfo
     public GameObject? ClickTip;
     public Vector2 pos;
 }
+#pragma warning restore CS8981
 
 /// <summary>Input the tour waits on: any key, mouse button or touch going down this frame.</summary>
 internal static class TourInput
@@ -304,6 +306,7 @@ public sealed class QueryMsg : Component
     public Button? conform, cancel;
 }
 
+#pragma warning disable CS8981 // the tour's own names
 /// <summary>The help screen's button that offers the tour again.</summary>
 public sealed class helpTutorialBtn : Component
 {
@@ -315,6 +318,8 @@ public sealed class helpTutorialBtn : Component
         openBtn?.onClick.AddListener(() => TutorialSystem.instance?.DialogWindow(1));
     }
 }
+
+#pragma warning restore CS8981
 
 /// <summary>The tabbed help screen; on phones a single page replaces the tabs.</summary>
 public sealed class HelpTab : Component
