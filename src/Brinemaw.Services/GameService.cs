@@ -72,6 +72,7 @@ public sealed class GameService : IDisposable
         _app.StopAsync().Wait(3000);
         _app.DisposeAsync().AsTask().Wait(3000);
         _api.Dispose();
+        Store.Dispose();
         _db.Dispose();
     }
 }

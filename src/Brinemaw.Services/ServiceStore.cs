@@ -8,10 +8,70 @@ public sealed record AchievementRow(string AchievementId, double Progress, long?
 public sealed record BoardEntry(long Rank, long PlayerId, string Name, long Score);
 
 /// <summary>Every query the service runs. Values always travel as bound parameters; the SQL text is fixed.</summary>
-public sealed class ServiceStore
+public sealed class ServiceStore : IDisposable
 {
     private readonly ServiceDatabase _db;
-    public ServiceStore(ServiceDatabase db) => _db = db;
+
+    private sealed record PendingReport(long PlayerId, IReadOnlyList<AchievementReport> Achievements, IReadOnlyList<ScoreReport> Scores, long NowMs)
+    {
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    // On SQLite, reports that arrive together are written in one transaction: one commit for many reports
+    // instead of one each, which is what keeps a single-writer database ahead of thousands of reports a second.
+    private readonly System.Threading.Channels.Channel<PendingReport>? _reports;
+    private readonly Task? _writer;
+    public const int MaxReportsPerCommit = 256;
+
+    public ServiceStore(ServiceDatabase db)
+    {
+        _db = db;
+        if (!db.IsPostgres)
+        {
+            _reports = System.Threading.Channels.Channel.CreateUnbounded<PendingReport>(new() { SingleReader = true });
+            _writer = Task.Run(WriteReports);
+        }
+    }
+
+    private async Task WriteReports()
+    {
+        var batch = new List<PendingReport>(MaxReportsPerCommit);
+        while (await _reports!.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxReportsPerCommit && _reports.Reader.TryRead(out var r)) batch.Add(r);
+            try
+            {
+                await _db.WriteAsync(async c =>
+                {
+                    await using var tx = await c.BeginTransactionAsync();
+                    foreach (var r in batch) await Upsert(c, tx, r.PlayerId, r.Achievements, r.Scores, r.NowMs);
+                    await tx.CommitAsync();
+                    return true;
+                });
+                foreach (var r in batch) r.Done.TrySetResult();
+            }
+            catch (Exception)
+            {
+                // one report the database will not take must not sink the others: write them one by one
+                foreach (var r in batch)
+                {
+                    try
+                    {
+                        await _db.WriteAsync(c => StoreReport(c, r.PlayerId, r.Achievements, r.Scores, r.NowMs));
+                        r.Done.TrySetResult();
+                    }
+                    catch (Exception e) { r.Done.TrySetException(e); }
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _reports?.Writer.TryComplete();
+        _writer?.Wait(TimeSpan.FromSeconds(5));
+    }
 
     public async Task<PlayerRow?> FindDeviceAsync(string deviceId)
     {
@@ -35,12 +95,24 @@ public sealed class ServiceStore
     });
 
     /// <summary>Stores a checked report in one transaction: progress only rises, a board keeps the best score.</summary>
-    public Task StoreReportAsync(long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs) =>
-        _db.WriteAsync(c => StoreReport(c, playerId, achievements, scores, nowMs));
+    public Task StoreReportAsync(long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs)
+    {
+        if (_reports is null) return _db.WriteAsync(c => StoreReport(c, playerId, achievements, scores, nowMs));
+        var pending = new PendingReport(playerId, achievements, scores, nowMs);
+        if (!_reports.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(ServiceStore));
+        return pending.Done.Task;
+    }
 
     private static async Task<bool> StoreReport(DbConnection c, long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs)
     {
         await using var tx = await c.BeginTransactionAsync();
+        await Upsert(c, tx, playerId, achievements, scores, nowMs);
+        await tx.CommitAsync();
+        return true;
+    }
+
+    private static async Task Upsert(DbConnection c, DbTransaction tx, long playerId, IReadOnlyList<AchievementReport> achievements, IReadOnlyList<ScoreReport> scores, long nowMs)
+    {
         foreach (var a in achievements)
         {
             double progress = ReportRules.Progress(a.Percent);
@@ -66,8 +138,6 @@ public sealed class ServiceStore
                 """,
                 new { playerId, board = s.Board, score = s.Score, nowMs }, tx);
         }
-        await tx.CommitAsync();
-        return true;
     }
 
     public async Task<List<AchievementRow>> AchievementsAsync(long playerId)
