@@ -112,7 +112,7 @@ public sealed class GameServiceApi : IDisposable
         if (row is null)
         {
             string chosen = name ?? "Player " + (1000 + (uint)req.DeviceId!.GetHashCode() % 9000);
-            long? id = await _store.CreatePlayerAsync(req.DeviceId!, SecretHasher.Hash(req.Secret!), chosen, NowMs);
+            long? id = await _store.CreatePlayerAsync(req.DeviceId!, SecretHasher.Hash(req.Secret!, _o.SecretIterations), chosen, NowMs);
             if (id is null) row = await _store.FindDeviceAsync(req.DeviceId!);
             else
             {

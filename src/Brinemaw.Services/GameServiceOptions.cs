@@ -19,6 +19,9 @@ public sealed class GameServiceOptions
     public int SignInsPerMinute { get; set; } = 10;
     /// <summary>Largest score a board accepts: the game's counters are 32-bit.</summary>
     public long MaxScore { get; set; } = int.MaxValue;
+    /// <summary>PBKDF2 rounds for a new account's secret (the stored hash records its own count, so it can be raised later).</summary>
+    public int SecretIterations { get; set; } = SecretHasher.Iterations;
+
     /// <summary>How long a sign-in lasts before the game signs in again.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
 

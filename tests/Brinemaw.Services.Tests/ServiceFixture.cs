@@ -19,6 +19,9 @@ public sealed class Backend : IDisposable
     /// <summary>The environment variable with a PostgreSQL connection string whose role may create databases.</summary>
     public const string PostgresVariable = "BRINEMAW_TEST_POSTGRES";
 
+    /// <summary>Fewer hashing rounds than a deployment uses, so the suite leaves the machine's cores to the other tests.</summary>
+    public const int TestIterations = 2_000;
+
     private readonly string? _dir, _pgAdmin, _pgName;
     public GameServiceOptions Options { get; }
 
@@ -30,7 +33,7 @@ public sealed class Backend : IDisposable
     public static Backend Sqlite()
     {
         string dir = Path.Combine(Path.GetTempPath(), "brinemaw-svc-" + Guid.NewGuid().ToString("N"));
-        return new Backend(new GameServiceOptions { DataDirectory = dir }, dir, null, null);
+        return new Backend(new GameServiceOptions { DataDirectory = dir, SecretIterations = TestIterations }, dir, null, null);
     }
 
     /// <summary>Null (and the reason) when no server is configured; CI always configures one, so there it fails instead.</summary>
@@ -52,7 +55,7 @@ public sealed class Backend : IDisposable
             cmd.ExecuteNonQuery();
         }
         var csb = new NpgsqlConnectionStringBuilder(admin) { Database = name };
-        return new Backend(new GameServiceOptions { PostgresConnectionString = csb.ConnectionString }, null, admin, name);
+        return new Backend(new GameServiceOptions { PostgresConnectionString = csb.ConnectionString, SecretIterations = TestIterations }, null, admin, name);
     }
 
     public void Dispose()

@@ -74,7 +74,7 @@ public class CloudSyncTests : IDisposable
         try { Directory.Delete(_serviceDir, true); } catch (IOException) { }
     }
 
-    private GameService StartService(int port = 0) => _service = GameService.Start(new GameServiceOptions { DataDirectory = _serviceDir }, port);
+    private GameService StartService(int port = 0) => _service = GameService.Start(new GameServiceOptions { DataDirectory = _serviceDir, SecretIterations = 2_000 }, port);
 
     private static async Task<long> Rows(GameService s) { var c = await s.Store.CountsAsync(); return c["achievements"] + c["scores"]; }
 
