@@ -344,7 +344,7 @@ public static class MenuPanels
         string[] tabs = ["T_Help_Tab1", "T_Help_Tab2", "T_Help_Tab3"];
         (string key, string keys)[][] pages =
         [
-            [("T_Help_Move", "←↑→↓  W A S D"), ("T_Help_Attack", "Ctrl / 🖱"), ("T_Help_Speed", "E / Space"), ("T_Help_SkillUp", "1 - 6"), ("T_Help_Select_L", "Q"), ("T_Help_Select_R", "R"), ("T_Help_EmoteMenu", "C"), ("T_Help_EmoteBtn", "Enter")],
+            [("T_Help_Move", "WASD ←↑→↓ / RMB"), ("T_Help_Attack", "L-Ctrl / LMB"), ("T_Help_Speed", "E / Space"), ("T_Help_SkillUp", "1 - 6"), ("T_Help_Select_L", "LB"), ("T_Help_Select_R", "RB"), ("T_Help_EmoteMenu", "C"), ("T_Help_EmoteBtn", "☺")],
             [("T_Help_HP", "♥"), ("T_Help_SizeLv", "DNA"), ("T_Help_SkillUpBtn", "▲"), ("T_Help_Ranking", "#1"), ("T_Help_MiniMap", "◎"), ("T_Help_Menu", "Esc"), ("T_Help_Emoji", "☺")],
             [("T_Help_Tip01", "1"), ("T_Help_Tip02", "2"), ("T_Help_Tip03", "3")],
         ];
