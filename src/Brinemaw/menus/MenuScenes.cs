@@ -163,9 +163,9 @@ public static class MenuScenes
         bg.enabled = false;
         sys.background = bg;
         sys.msgBox = BuildMsgBox(root.transform);
-        // bottom right, beside the message box and clear of every panel's controls
-        var skip = Button(root.transform, "Skip", "»", new Color(0.36f, 0.2f, 0.04f), new Vector2(1, 0), new Vector2(-40, 76), new Vector2(96, 64), sys.StopTutorial, 34);
-        skip.GetComponent<RectTransform>()!.pivot = new Vector2(1, 0);
+        // bottom left, under the navigation and clear of every panel's controls
+        var skip = Button(root.transform, "Skip", "»", new Color(0.36f, 0.2f, 0.04f), new Vector2(0, 0), new Vector2(16, 14), new Vector2(110, 60), sys.StopTutorial, 34);
+        skip.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0);
         sys.skipBtn = skip.gameObject;
         sys.Steps = TutorialScript.Steps(host, root);
         var starter = go.AddComponent<TutorialStarter>();
