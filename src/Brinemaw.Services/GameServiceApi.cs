@@ -41,6 +41,7 @@ public sealed class GameServiceApi : IDisposable
     private readonly ILogger _log;
     private readonly PartitionedRateLimiter<long> _reports;
     private readonly PartitionedRateLimiter<string> _signIns;
+    private readonly PartitionedRateLimiter<string> _signInAddresses;
 
     public GameServiceApi(ServiceStore store, GameServiceOptions options, TimeProvider time, ILogger log)
     {
@@ -57,6 +58,10 @@ public sealed class GameServiceApi : IDisposable
         _signIns = PartitionedRateLimiter.Create<string, string>(device => RateLimitPartition.GetFixedWindowLimiter(device, _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = options.SignInsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true,
+        }));
+        _signInAddresses = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.SignInsPerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true,
         }));
     }
 
@@ -104,6 +109,12 @@ public sealed class GameServiceApi : IDisposable
             return Error(400, "a sign-in needs a device id (8 to 64 letters, digits, - or _) and a secret of 32 to 128 characters");
         string? name = req.Name is null ? null : ReportRules.CleanName(req.Name);
         if (req.Name is not null && name is null) return Error(400, $"a name is 1 to {ReportRules.MaxNameLength} visible characters");
+        var address = ctx.Connection.RemoteIpAddress;
+        if (!(_o.LoopbackUnlimited && address is not null && System.Net.IPAddress.IsLoopback(address)))
+        {
+            using var byAddress = _signInAddresses.AttemptAcquire(address?.ToString() ?? "");
+            if (!byAddress.IsAcquired) return Error(429, "too many sign-ins from this address; try again in a minute");
+        }
         using var lease = _signIns.AttemptAcquire(req.DeviceId!);
         if (!lease.IsAcquired) return Error(429, "too many sign-ins; try again in a minute");
 
@@ -206,5 +217,6 @@ public sealed class GameServiceApi : IDisposable
     {
         _reports.Dispose();
         _signIns.Dispose();
+        _signInAddresses.Dispose();
     }
 }

@@ -17,6 +17,10 @@ public sealed class GameServiceOptions
     public int ReportBurst { get; set; } = 80;
     /// <summary>Sign-in attempts per device id per minute.</summary>
     public int SignInsPerMinute { get; set; } = 10;
+    /// <summary>Sign-ins per network address per minute: each new account costs a slow hash, so one address cannot make them without end.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 120;
+    /// <summary>Whether sign-ins from this machine (the game that embeds the service, local tools) skip the address limit.</summary>
+    public bool LoopbackUnlimited { get; set; } = true;
     /// <summary>Largest score a board accepts: the game's counters are 32-bit.</summary>
     public long MaxScore { get; set; } = int.MaxValue;
     /// <summary>PBKDF2 rounds for a new account's secret (the stored hash records its own count, so it can be raised later).</summary>

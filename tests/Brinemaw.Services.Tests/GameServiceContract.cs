@@ -187,6 +187,17 @@ public abstract class GameServiceContract
     }
 
     [SkippableFact]
+    public async Task One_address_cannot_make_accounts_without_end()
+    {
+        using var s = Start(o => { o.SignInsPerAddressPerMinute = 5; o.LoopbackUnlimited = false; });
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 8; i++) codes.Add((await s.SignInRaw(RunningService.NewDevice(), RunningService.NewSecret())).StatusCode);
+        Assert.Equal(5, codes.Count(c => c == HttpStatusCode.OK));
+        Assert.Equal(3, codes.Count(c => c == HttpStatusCode.TooManyRequests));
+        Assert.Equal(5, (await s.Service.Store.CountsAsync())["players"]);
+    }
+
+    [SkippableFact]
     public async Task Adverts_are_paid_five_times_per_window_then_rest_six_hours()
     {
         using var s = Start();
