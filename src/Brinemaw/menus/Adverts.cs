@@ -45,6 +45,8 @@ public sealed class Ads_Video : Component
     public IAdvertService? Service;
     /// <summary>Asks the game service to pay one advert; the default goes through <see cref="GameServices"/>.</summary>
     public Action<Action<ServiceOutcome, ServiceAdvert?>>? ClaimReward;
+    /// <summary>Asks the game service where the player's window stands; the default goes through <see cref="GameServices"/>.</summary>
+    public Action<Action<ServiceOutcome, ServiceAdvert?>>? QueryWindow;
 
     protected override void Start()
     {
@@ -56,6 +58,7 @@ public sealed class Ads_Video : Component
         instance = this;
         Service ??= new HouseAdverts();
         ClaimReward ??= cb => GameServices.Current.ClaimAdvert(cb);
+        QueryWindow ??= cb => { if (GameServices.Current.IsSignedIn) GameServices.Current.AdvertState(cb); };
         Service.Initialize(gameID, testMode);
     }
 
@@ -224,7 +227,10 @@ public sealed class ShopingCoinInfo : Component
         Shown();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Release();
+
+    /// <summary>Stops being the offer that hears of pay-outs (its row is being removed; a new one takes over).</summary>
+    public void Release()
     {
         if (instance == this) instance = null;
     }
@@ -288,6 +294,29 @@ public sealed class ShopingCoinInfo : Component
         LoadTimer();
         if (Timer <= 0 && P is { CMClick: > 4 }) CMTimeUpdate(0);
         UpdateCountText();
+        // the service keeps the window too, on its own clock: its word settles a rest the local clock cannot
+        // judge (no network time yet, or a restart in the middle of a rest)
+        Ads_Video.instance?.QueryWindow?.Invoke((outcome, state) =>
+        {
+            if (outcome != ServiceOutcome.Ok || state is null || P is not { } p) return;
+            if (state.Count >= state.PerWindow && state.CoolDownSeconds > 0)
+            {
+                p.CMClick = Math.Max(p.CMClick, Ads_Video.PerWindow);
+                if (GameManager.instance is { } gm)
+                {
+                    gm.Pdata.CMTime = gm.CurTime.AddSeconds(state.CoolDownSeconds);
+                    gm.CmOverTime = state.CoolDownSeconds;
+                }
+                Resting(state.CoolDownSeconds);
+            }
+            else if (p.CMClick > 4 || p.CMClick != state.Count)
+            {
+                p.CMClick = state.Count;
+                Timer = 0;
+                AdsType();
+                UpdateCountText();
+            }
+        });
     }
 
     protected override void FixedUpdate()

@@ -44,7 +44,12 @@ public sealed class ShopListManager : Component
 
     private void Clear()
     {
-        foreach (var row in list) if (row != null) Destroy(row.gameObject);
+        foreach (var row in list)
+        {
+            if (row == null) continue;
+            (row as ShopingCoinInfo)?.Release();
+            Destroy(row.gameObject);
+        }
         list.Clear();
     }
 

@@ -117,6 +117,22 @@ public class AdvertTests
     }
 
     [Theory]
+    [InlineData(5, 4000.0, false, "5/5")]  // the service says the rest goes on: its countdown shows
+    [InlineData(2, 0.0, true, "2/5")]      // the service's window is open: a stale local rest ends
+    public void Showing_the_offer_takes_the_services_word_on_the_window(int serviceCount, double rest, bool open, string count)
+    {
+        var (w, offer, _, video) = CoinTab(p => { p.CMClick = 5; });
+        using var _w = w;
+        video.QueryWindow = cb => cb(Brinemaw.Menus.ServiceOutcome.Ok, new ServiceAdvert(false, 0, serviceCount, 5, 0, rest, null));
+        ShopListManager.instance!.ShopingList();
+        w.Frames(2);
+        offer = ShopingCoinInfo.instance!;
+        Assert.Equal(open, offer.AdsButton!.interactable);
+        Assert.Equal(count, offer.ClickNum!.text);
+        if (!open) Assert.StartsWith("1:6:", offer.AdsTimer!.text);
+    }
+
+    [Theory]
     [InlineData(18243, "5:4:3")]
     [InlineData(21599.5, "5:59:59")]
     [InlineData(59, "0:0:59")]
