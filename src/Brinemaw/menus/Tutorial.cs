@@ -59,6 +59,8 @@ public sealed class TutorialSystem : Component
     public bool SkipTutorial;
     public TutorialStep? currentStep;
     private Routine? _tour;
+    /// <summary>Raised when the question is declined, and when the tour ends or is skipped.</summary>
+    public event Action? answered;
 
     /// <summary>Whether the tour is running (for tests and the host scene).</summary>
     public bool Running => _tour is { IsDone: false };
@@ -123,6 +125,7 @@ public sealed class TutorialSystem : Component
         DiaMsgBox = null;
         if (background != null) background.enabled = false;
         if (GameManager.instance is { } gm) gm.Pdata.StartGame = false;
+        answered?.Invoke();
     }
 
     public void TutorialConform()
@@ -146,6 +149,7 @@ public sealed class TutorialSystem : Component
         msgBox?.gameObject.SetActive(false);
         if (background != null) background.enabled = false;
         skipBtn?.SetActive(false);
+        answered?.Invoke();
     }
 
     public void StopTutorial()
@@ -158,6 +162,7 @@ public sealed class TutorialSystem : Component
         skipBtn?.SetActive(false);
         if (currentStep != null) Destroy(currentStep.gameObject);
         currentStep = null;
+        answered?.Invoke();
     }
 }
 

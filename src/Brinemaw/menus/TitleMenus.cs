@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.UI;
+using Brinemaw.Profile;
+
+namespace Brinemaw.Menus;
+
+/// <summary>
+/// The menus in the title: Select Fish and Shop open one screen that holds every menu panel (the fish
+/// grid, the shop with its coin tab and advert, the profile with the avatars, achievements and boards, and
+/// help) with the navigation between them; Tutorial asks whether to take the tour. Escape or Back returns
+/// to the title. Each time the title opens, the player is signed in to the game service again quietly,
+/// and a new profile is asked about the tutorial first; the login calendar waits for the answer.
+/// </summary>
+public static class TitleMenus
+{
+    /// <summary>The name of the screen under the title's screens.</summary>
+    public const string ScreenName = "Menus";
+
+    public static void Register(World world)
+    {
+        TitleEntryPoints.Register(world, TitleEntryPoints.Fish, Build);
+        TitleEntryPoints.Register(world, TitleEntryPoints.Shop, Build);
+        TitleEntryPoints.Register(world, TitleEntryPoints.Tutorial, AskTutorial);
+        TitleEntryPoints.OnTitleOpened(world, Opened);
+    }
+
+    /// <summary>The menus screen of this title, built the first time anything needs it.</summary>
+    public static MenuScenes.MenuHost? HostOf(TitleMenu? menu)
+    {
+        if (menu == null || menu.screensRoot == null) return null;
+        var known = menu.screensRoot.Find(ScreenName);
+        if (known != null) return known.GetComponent<MenuScenes.MenuHost>();
+        return Build(menu.screensRoot).GetComponent<MenuScenes.MenuHost>();
+    }
+
+    private static GameObject Build(Transform screensRoot)
+    {
+        var known = screensRoot.Find(ScreenName);
+        if (known != null) return known.gameObject;
+        var go = TitleKit.Child(screensRoot, ScreenName);
+        go.AddComponent<RectTransform>().Stretch();
+        TitleKit.Dimmer(go.transform, "Dim", 0.45f);
+        var host = go.AddComponent<MenuScenes.MenuHost>();
+        host.signInOnStart = false;
+        // the tour's openers stay awake while this screen is closed
+        host.openerParent = screensRoot;
+        var screen = go.AddComponent<MenuScreen>();
+        var cameras = EngineObject.FindObjectsOfType<Camera>(true).ToHashSet();
+        MenuScenes.BuildMenus(go.GetComponent<RectTransform>()!, host, screen.Back);
+        var entry = go.AddComponent<TitleMenusScreen>();
+        // the preview windows' cameras draw only while the screen is open
+        entry.stageCameras = EngineObject.FindObjectsOfType<Camera>(true).Where(c => !cameras.Contains(c) && c.targetTexture != null).ToList();
+        // boxes inside the panels close first on Escape
+        foreach (var box in new[] { go.GetComponentInChildren<ShopListManager>(true)?.MessageBox, go.GetComponentInChildren<Ads_Video>(true)?.ErrMsg })
+            if (box != null && box.GetComponent<MenuScreen>() == null) box.AddComponent<MenuScreen>();
+        go.AddComponent<FocusFrames>();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The Tutorial button: the help screen's question ("watch it now?") over the title.</summary>
+    private static GameObject AskTutorial(Transform screensRoot)
+    {
+        var go = TitleKit.Child(screensRoot, "TutorialQuestion");
+        go.AddComponent<TutorialQuestion>();
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void Opened(TitleMenu menu)
+    {
+        GameServicesPump.Ensure();
+        if (AchievementClient.instance is null) new GameObject("AchievementClient").AddComponent<AchievementClient>();
+        menu.gameObject.AddComponent<TitleSignIn>();
+        // one tutorial controller lives across scenes; it finds the menus and the title's controls of whichever title is open
+        if (TutorialSystem.instance is { } live) { live.answered -= AnswerSettled; live.answered += AnswerSettled; return; }
+        var starter = MenuScenes.BuildTutorial(menu.world, () => HostOf(TitleMenu.instance),
+            name => TitleMenu.instance is { } m && m.parts.TryGetValue(name, out var rt) && rt ? rt : null);
+        starter.GetComponent<TutorialSystem>()!.answered += AnswerSettled;
+    }
+
+    /// <summary>The first-start question is settled (declined, or the tour over): save it, and let the calendar open.</summary>
+    private static void AnswerSettled()
+    {
+        if (GameManager.instance is { } gm)
+        {
+            try { gm.PlayerDataSaveMethod(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ProfileLog.Error($"cannot save the profile after the tutorial question ({e.Message})"); }
+        }
+        TitleMenu.instance?.loginBonus?.Check();
+    }
+}
+
+/// <summary>Opens the menus screen on the panel of the entry that opened it; switches its preview cameras on and off with it.</summary>
+public sealed class TitleMenusScreen : Component, IEntryScreen
+{
+    public List<Camera> stageCameras = new();
+
+    public void Opened(string entry)
+    {
+        var host = GetComponent<MenuScenes.MenuHost>();
+        host?.Show(entry == TitleEntryPoints.Shop ? "Shop" : "FishSelect");
+    }
+
+    protected override void OnEnable() { foreach (var c in stageCameras) if (c) c.enabled = true; }
+    protected override void OnDisable() { foreach (var c in stageCameras) if (c) c.enabled = false; }
+}
+
+/// <summary>Opened from the title, asks the tutorial question and closes itself again.</summary>
+public sealed class TutorialQuestion : Component, IEntryScreen
+{
+    public void Opened(string entry)
+    {
+        gameObject.SetActive(false);
+        TutorialSystem.instance?.openTutorial();
+    }
+}
+
+/// <summary>The title signs a player who was signed in on this device in again, quietly, each time it opens.</summary>
+public sealed class TitleSignIn : Component
+{
+    protected override void Start() => GameServicesControl.SilentSignIn();
+}
+
+/// <summary>
+/// Gives every control of a screen the title's focus frame the first time the keyboard or pad lands on it
+/// (rows of the shop and the avatars are built while the screen is open).
+/// </summary>
+public sealed class FocusFrames : Component
+{
+    protected override void LateUpdate()
+    {
+        var sel = EventSystem.current?.currentSelectedGameObject;
+        if (sel == null || sel.GetComponent<FocusFrame>() != null || sel.GetComponent<RectTransform>() is not { } rt) return;
+        for (var t = sel.transform; t != null; t = t.parent)
+            if (t == transform) { TitleKit.AddFocusFrame(sel, rt.rect.size + new Vector2(6, 6)); return; }
+    }
+}
