@@ -141,7 +141,8 @@ public static class MenuScenes
             var b = Button(root.transform, "Back", Txt("T_CMM_Back"), new Color(0.35f, 0.45f, 0.55f), TopLeft, new Vector2(16, -160 - nav.Length * 62), new Vector2(230, 52), back, 19);
             b.GetComponent<RectTransform>()!.pivot = TopLeft;
         }
-        MenuPanels.Shopkeeper(root.transform, new Vector2(0, 0), new Vector2(131, 110), new Vector2(220, 170));
+        // with a back button under the navigation the shopkeeper swims a little lower, clear of it
+        MenuPanels.Shopkeeper(root.transform, new Vector2(0, 0), new Vector2(131, back is null ? 110 : 40), new Vector2(220, 170));
         host.shopkeeper = root.transform.Find("Shopkeeper")?.gameObject;
     }
 
@@ -197,6 +198,14 @@ public static class MenuScenes
         skip.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0);
         sys.skipBtn = skip.gameObject;
         sys.Steps = TutorialScript.Steps(host, root, titlePart);
+        // while the tour runs it owns the keyboard and the pad: a key reads on and presses nothing below; Escape skips
+        var block = Child(root.transform, "TourKeys");
+        block.AddComponent<RectTransform>().Stretch();
+        var keys = block.AddComponent<MenuScreen>();
+        keys.onBack = sys.StopTutorial;
+        keys.closeSound = false;
+        block.SetActive(false);
+        sys.keyBlock = block;
         var starter = go.AddComponent<TutorialStarter>();
         return starter;
     }

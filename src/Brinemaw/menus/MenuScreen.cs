@@ -46,6 +46,14 @@ public sealed class MenuScreen : Component
     private bool _focusPending;
     private GameObject? _pendingFocus;
 
+    /// <summary>Sets the control focused on opening and focuses it now (a screen told what it shows after it opened).</summary>
+    public void FocusFirst(Selectable? first)
+    {
+        firstSelected = first;
+        _pendingFocus = first?.gameObject;
+        _focusPending = true;
+    }
+
     protected override void LateUpdate()
     {
         if (!_focusPending) return;
@@ -161,7 +169,11 @@ public sealed class MenuScreen : Component
             ahead.Add((s, along, MathF.Abs(dir.X != 0 ? d.Y : d.X)));
         }
         Selectable? best = null;
-        if (ahead.Count > 0)
+        // controls within 45 degrees of the direction come first, the one straightest ahead and nearest (a grid's next
+        // cell before a tab that sits a little to the side, the next tab before a cell below it)
+        var cone = ahead.Where(a => a.across <= a.along).ToList();
+        if (cone.Count > 0) best = cone.OrderBy(a => a.along + 2 * a.across).First().s;
+        else if (ahead.Count > 0)
         {
             float nearest = ahead.Min(a => a.along);
             best = ahead.Where(a => a.along <= nearest + 24f).OrderBy(a => a.across).First().s;

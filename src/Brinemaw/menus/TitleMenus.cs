@@ -40,7 +40,7 @@ public static class TitleMenus
         if (known != null) return known.gameObject;
         var go = TitleKit.Child(screensRoot, ScreenName);
         go.AddComponent<RectTransform>().Stretch();
-        TitleKit.Dimmer(go.transform, "Dim", 0.45f);
+        TitleKit.Dimmer(go.transform, "Dim", 0.8f);
         var host = go.AddComponent<MenuScenes.MenuHost>();
         host.signInOnStart = false;
         // the tour's openers stay awake while this screen is closed
@@ -54,6 +54,8 @@ public static class TitleMenus
         // boxes inside the panels close first on Escape
         foreach (var box in new[] { go.GetComponentInChildren<ShopListManager>(true)?.MessageBox, go.GetComponentInChildren<Ads_Video>(true)?.ErrMsg })
             if (box != null && box.GetComponent<MenuScreen>() == null) box.AddComponent<MenuScreen>();
+        // the cursor walks the controls; scroll bars follow the pointer and the wheel only
+        foreach (var bar in go.GetComponentsInChildren<Scrollbar>(true)) if (bar.GetComponent<NoFocus>() == null) bar.gameObject.AddComponent<NoFocus>();
         go.AddComponent<FocusFrames>();
         go.SetActive(false);
         return go;
@@ -100,7 +102,28 @@ public sealed class TitleMenusScreen : Component, IEntryScreen
     public void Opened(string entry)
     {
         var host = GetComponent<MenuScenes.MenuHost>();
-        host?.Show(entry == TitleEntryPoints.Shop ? "Shop" : "FishSelect");
+        if (host == null) return;
+        _shop = entry == TitleEntryPoints.Shop;
+        host.Show(_shop ? "Shop" : "FishSelect");
+        // the panels fill themselves on their first frame: the focus is chosen after it
+        _focusAt = world.FrameCount + 1;
+    }
+
+    private bool _shop;
+    private long _focusAt = -1;
+
+    protected override void LateUpdate()
+    {
+        if (_focusAt < 0 || world.FrameCount < _focusAt) return;
+        _focusAt = -1;
+        var host = GetComponent<MenuScenes.MenuHost>()!;
+        // the keyboard and the pad start on the shop's first offer, or on the chosen fish
+        Selectable? first = null;
+        if (_shop && host.panels["Shop"].GetComponent<ShopListManager>() is { } list)
+            first = list.list.Select(r => r.GetComponentInChildren<Button>()).FirstOrDefault(b => b != null && b.gameObject.activeInHierarchy && b.IsInteractable())
+                ?? list.buttons.FirstOrDefault(b => b != null && b.IsInteractable());
+        else if (!_shop) first = host.panels["FishSelect"].GetComponentsInChildren<Item_Box>(true).FirstOrDefault(b => b.isOn)?.GetComponent<Button>();
+        GetComponent<MenuScreen>()!.FocusFirst(first);
     }
 
     protected override void OnEnable() { foreach (var c in stageCameras) if (c) c.enabled = true; }

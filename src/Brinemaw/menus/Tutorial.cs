@@ -56,6 +56,8 @@ public sealed class TutorialSystem : Component
     public List<Func<Transform, TutorialStep>> Steps = new();
     public MsgBox? msgBox;
     public GameObject? skipBtn;
+    /// <summary>Shown while the tour runs, so that the keys it reads do not also press the menus below.</summary>
+    public GameObject? keyBlock;
     public bool SkipTutorial;
     public TutorialStep? currentStep;
     private Routine? _tour;
@@ -133,6 +135,7 @@ public sealed class TutorialSystem : Component
         if (DiaMsgBox != null) Destroy(DiaMsgBox);
         DiaMsgBox = null;
         _tour = StartRoutineAfresh("tour", Tour());
+        keyBlock?.SetActive(true);
         if (GameManager.instance is { } gm) gm.Pdata.StartGame = false;
     }
 
@@ -149,6 +152,7 @@ public sealed class TutorialSystem : Component
         msgBox?.gameObject.SetActive(false);
         if (background != null) background.enabled = false;
         skipBtn?.SetActive(false);
+        keyBlock?.SetActive(false);
         answered?.Invoke();
     }
 
@@ -162,6 +166,7 @@ public sealed class TutorialSystem : Component
         skipBtn?.SetActive(false);
         if (currentStep != null) Destroy(currentStep.gameObject);
         currentStep = null;
+        keyBlock?.SetActive(false);
         answered?.Invoke();
     }
 }
