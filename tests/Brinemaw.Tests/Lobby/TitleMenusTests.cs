@@ -167,12 +167,12 @@ public sealed class TitleMenusTests : IDisposable
         a.Input.Tap(KeyCode.RightArrow);
         Frames(2);
         Assert.Same(a.Get(() => shop.buttons[3]!.gameObject), Selected());
+        var gm = a.Get(() => GameManager.instance!);
+        int reads = a.Get(() => gm.timeReads);
         a.Input.Tap(KeyCode.Return);
         Frames(2);
         Assert.Equal(3, a.Get(() => shop.listId));
         // the coin tab's offer reads the network clock; today's calendar, already shown once, does not come back over the shop
-        var gm = a.Get(() => GameManager.instance!);
-        int reads = a.Get(() => gm.timeReads);
         _w.H.RunUntil(() => a.Get(() => gm.timeReads) > reads, 15, "the offer's clock read");
         Frames(2);
         Assert.False(a.Get(() => TitleMenu.instance!.loginBonus!.IsOpen));
