@@ -160,7 +160,13 @@ public sealed class MenuScreen : Component
         var origin = from.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
         // the nearest row (or column) in that direction first, then the control closest across it
         var ahead = new List<(Selectable s, float along, float across)>();
-        foreach (var s in Controls())
+        // inside a group (a panel of the menus) the cursor stays in it while it has somewhere to go
+        var group = from.GetComponentInParent<NavGroup>();
+        var controls = Controls();
+        if (group != null && controls.Where(s => s.GetComponentInParent<NavGroup>() == group && s.gameObject != from)
+                .Any(s => Vector2.Dot(Centre(s) - origin, dir) > 1f))
+            controls = controls.Where(s => s.GetComponentInParent<NavGroup>() == group).ToList();
+        foreach (var s in controls)
         {
             if (s.gameObject == from) continue;
             var d = Centre(s) - origin;
@@ -169,11 +175,10 @@ public sealed class MenuScreen : Component
             ahead.Add((s, along, MathF.Abs(dir.X != 0 ? d.Y : d.X)));
         }
         Selectable? best = null;
-        // controls within 45 degrees of the direction come first, the one straightest ahead and nearest (a grid's next
-        // cell before a tab that sits a little to the side, the next tab before a cell below it)
-        var cone = ahead.Where(a => a.across <= a.along).ToList();
-        if (cone.Count > 0) best = cone.OrderBy(a => a.along + 2 * a.across).First().s;
-        else if (ahead.Count > 0)
+        // sideways, the controls on the same line come first (a grid's next cell before a tab that sits a little to
+        // the side, the next tab before a cell below it)
+        if (dir.X != 0 && ahead.Where(a => a.across < 24f).ToList() is { Count: > 0 } line) ahead = line;
+        if (ahead.Count > 0)
         {
             float nearest = ahead.Min(a => a.along);
             best = ahead.Where(a => a.along <= nearest + 24f).OrderBy(a => a.across).First().s;
@@ -192,6 +197,9 @@ public interface ISideways
     /// <returns>True when the step was used.</returns>
     bool Step(int direction);
 }
+
+/// <summary>Marks a group of controls (a panel) that the cursor keeps to while it can move inside it.</summary>
+public sealed class NavGroup : Component { }
 
 /// <summary>Marks a selectable that the cursor skips (a list's scroll bar).</summary>
 public sealed class NoFocus : Component { }

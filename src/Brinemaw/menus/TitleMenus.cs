@@ -54,6 +54,7 @@ public static class TitleMenus
         // boxes inside the panels close first on Escape
         foreach (var box in new[] { go.GetComponentInChildren<ShopListManager>(true)?.MessageBox, go.GetComponentInChildren<Ads_Video>(true)?.ErrMsg })
             if (box != null && box.GetComponent<MenuScreen>() == null) box.AddComponent<MenuScreen>();
+        foreach (var panel in host.panels.Values) panel.AddComponent<NavGroup>();
         // the cursor walks the controls; scroll bars follow the pointer and the wheel only
         foreach (var bar in go.GetComponentsInChildren<Scrollbar>(true)) if (bar.GetComponent<NoFocus>() == null) bar.gameObject.AddComponent<NoFocus>();
         go.AddComponent<FocusFrames>();
@@ -90,7 +91,11 @@ public static class TitleMenus
             try { gm.PlayerDataSaveMethod(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ProfileLog.Error($"cannot save the profile after the tutorial question ({e.Message})"); }
         }
-        TitleMenu.instance?.loginBonus?.Check();
+        if (TitleMenu.instance is not { } menu) return;
+        // the tour over, the player is back at the title, where today's calendar may open by itself
+        if (menu.screensRoot?.Find(ScreenName) is { } menus) menus.gameObject.SetActive(false);
+        menu.loginBonus?.Check();
+        if (menu.loginBonus is { IsOpen: true, bonusUIObj: { } calendar }) calendar.transform.SetAsLastSibling();
     }
 }
 

@@ -64,7 +64,8 @@ public static class TutorialScript
                         RightEmote = MenuArt.Portrait(1),
                         OpenUI = open is null ? [] : [open],
                         ClickTip = tip,
-                        pos = Low,
+                        // a message about the title's bottom rows sits high, clear of the buttons it speaks of
+                        pos = n is 13 or 14 or 25 && titlePart is not null ? High : Low,
                     });
                 }
                 // nothing else in these steps asks for more: each may end once its messages are read
