@@ -160,12 +160,14 @@ public sealed class MenuScreen : Component
         var origin = from.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
         // the nearest row (or column) in that direction first, then the control closest across it
         var ahead = new List<(Selectable s, float along, float across)>();
-        // inside a group (a panel of the menus) the cursor stays in it while it has somewhere to go
-        var group = from.GetComponentInParent<NavGroup>();
+        // inside a group (a list, a panel of the menus) the cursor stays in it while it has somewhere to go there,
+        // then in the group around that
         var controls = Controls();
-        if (group != null && controls.Where(s => s.GetComponentInParent<NavGroup>() == group && s.gameObject != from)
-                .Any(s => Vector2.Dot(Centre(s) - origin, dir) > 1f))
-            controls = controls.Where(s => s.GetComponentInParent<NavGroup>() == group).ToList();
+        for (var g = from.GetComponentInParent<NavGroup>(); g != null; g = g.transform.parent?.gameObject.GetComponentInParent<NavGroup>())
+        {
+            var inside = controls.Where(s => s.transform.IsChildOf(g.transform)).ToList();
+            if (inside.Any(s => s.gameObject != from && Vector2.Dot(Centre(s) - origin, dir) > 1f)) { controls = inside; break; }
+        }
         foreach (var s in controls)
         {
             if (s.gameObject == from) continue;

@@ -55,6 +55,7 @@ public static class TitleMenus
         foreach (var box in new[] { go.GetComponentInChildren<ShopListManager>(true)?.MessageBox, go.GetComponentInChildren<Ads_Video>(true)?.ErrMsg })
             if (box != null && box.GetComponent<MenuScreen>() == null) box.AddComponent<MenuScreen>();
         foreach (var panel in host.panels.Values) panel.AddComponent<NavGroup>();
+        foreach (var list in go.GetComponentsInChildren<ScrollRect>(true)) if (list.content != null) list.content.gameObject.AddComponent<NavGroup>();
         // the cursor walks the controls; scroll bars follow the pointer and the wheel only
         foreach (var bar in go.GetComponentsInChildren<Scrollbar>(true)) if (bar.GetComponent<NoFocus>() == null) bar.gameObject.AddComponent<NoFocus>();
         go.AddComponent<FocusFrames>();
@@ -153,15 +154,38 @@ public sealed class TitleSignIn : Component
 
 /// <summary>
 /// Gives every control of a screen the title's focus frame the first time the keyboard or pad lands on it
-/// (rows of the shop and the avatars are built while the screen is open).
+/// (rows of the shop and the avatars are built while the screen is open), and scrolls a list so that the
+/// focused control in it can be seen.
 /// </summary>
 public sealed class FocusFrames : Component
 {
+    private GameObject? _last;
+
     protected override void LateUpdate()
     {
         var sel = EventSystem.current?.currentSelectedGameObject;
-        if (sel == null || sel.GetComponent<FocusFrame>() != null || sel.GetComponent<RectTransform>() is not { } rt) return;
-        for (var t = sel.transform; t != null; t = t.parent)
-            if (t == transform) { TitleKit.AddFocusFrame(sel, rt.rect.size + new Vector2(6, 6)); return; }
+        if (sel == null || sel.GetComponent<RectTransform>() is not { } rt || !IsMine(sel)) { _last = sel; return; }
+        if (sel.GetComponent<FocusFrame>() == null) TitleKit.AddFocusFrame(sel, rt.rect.size + new Vector2(6, 6));
+        if (sel == _last) return;
+        _last = sel;
+        if (sel.GetComponentInParent<ScrollRect>() is { viewport: { } view, content: { } content } scroll) ScrollTo(scroll, view, content, rt);
+    }
+
+    private bool IsMine(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (t == transform) return true;
+        return false;
+    }
+
+    private static void ScrollTo(ScrollRect scroll, RectTransform view, RectTransform content, RectTransform item)
+    {
+        var v = view.screenRect; var r = item.screenRect;
+        float scale = view.rect.height > 0 ? v.height / view.rect.height : 1;
+        float travel = content.rect.height - view.rect.height;
+        if (travel <= 0 || scale <= 0) return;
+        const float margin = 8;
+        // screen y grows upwards: an item under the view's foot wants the content raised, one over its top lowered
+        float up = r.yMin < v.yMin ? (v.yMin - r.yMin) / scale + margin : r.yMax > v.yMax ? -((r.yMax - v.yMax) / scale + margin) : 0;
+        if (up != 0) scroll.verticalNormalizedPosition -= up / travel;
     }
 }

@@ -123,6 +123,14 @@ public sealed class TitleMenusTests : IDisposable
         // the keyboard starts on the chosen fish
         Assert.Equal("Box" + a.Get(() => gm.SelectedFishId), a.Get(() => EventSystem.current!.currentSelectedGameObject?.name));
 
+        // down through the grid: the list scrolls so the last row, below the window at first, comes into view
+        for (int i = 0; i < 4; i++) { a.Input.Tap(KeyCode.DownArrow); Frames(2); }
+        Assert.Equal("Box12", a.Get(() => EventSystem.current!.currentSelectedGameObject?.name));
+        var view = a.Get(() => panel.GetComponentInChildren<ScrollRect>()!.viewport!.screenRect);
+        var box12 = a.Get(() => Under<RectTransform>(a, panel, "Box12").screenRect);
+        Assert.True(box12.yMin >= view.yMin - 1 && box12.yMax <= view.yMax + 1, $"box 12 at {box12} in the window {view}");
+        for (int i = 0; i < 4; i++) { a.Input.Tap(KeyCode.UpArrow); Frames(2); }
+
         _w.Click(a, Under<Button>(a, panel, "Box4"));
         Frames(1);
         Assert.True(a.Get(() => Under<Item_Box>(a, panel, "Box4").isOn));
