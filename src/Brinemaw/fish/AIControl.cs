@@ -56,6 +56,15 @@ public class AIControl : CharacterBase
     /// <summary>Bites that landed on food or corpses, level-ups by DNA, kills and deaths seen on this copy.</summary>
     public int mealsEaten, levelsGained, deaths, respawns, skillsBought;
 
+    /// <summary>What all computer fish of this world did so far, removed ones included.</summary>
+    public sealed class Totals
+    {
+        public int meals, levelsGained, skillsBought, kills, deaths, respawns, highestLevel = 1;
+    }
+
+    private static readonly WorldLocal<Totals> _tally = new(() => new());
+    public static Totals Tally => _tally.Value;
+
     /// <summary>Colliders are gathered here by the looks: no allocation per look.</summary>
     private readonly Collider2D[] _seen = new Collider2D[128];
     private AttackCollider? _mouth;
@@ -67,7 +76,7 @@ public class AIControl : CharacterBase
     private Growth? _handover;
     private Growth _lastSent;
     private float _nextGrowthSend;
-    private int _lastDna, _lastFood;
+    private int _lastDna, _lastFood, _lastKills;
 
     /// <summary>How much a computer fish has grown: sent to the other clients so the next master can carry it on.</summary>
     private readonly record struct Growth(int dna, int maxDna, int exp, int pointExp, int s0, int s1, int s2, int s3, int s4, int s5)
@@ -126,6 +135,8 @@ public class AIControl : CharacterBase
         if (IsOwner) StartRoutineAfresh("Hunger", Hunger());
         StartRoutineAfresh("EnergyRoutine", EnergyRoutine());
         StartRoutineAfresh("HealRoutine", HealRoutine());
+        _lastDna = currentDNA;
+        _lastFood = currfoodGauge;
     }
 
     public override void InitializeFish()
@@ -158,10 +169,14 @@ public class AIControl : CharacterBase
         if (level > _lastLevel)
         {
             levelsGained += level - _lastLevel;
+            Tally.levelsGained += level - _lastLevel;
+            Tally.highestLevel = Math.Max(Tally.highestLevel, level);
             _lastLevel = level;
             CallAll(nameof(SetSkin), true, level);
         }
-        if (currentDNA > _lastDna || currfoodGauge > _lastFood) mealsEaten++;
+        if (currentDNA > _lastDna || currfoodGauge > _lastFood) { mealsEaten++; Tally.meals++; }
+        if (killList.Count > _lastKills) Tally.kills += killList.Count - _lastKills;
+        _lastKills = killList.Count;
         _lastDna = currentDNA;
         _lastFood = currfoodGauge;
         SendGrowthIfChanged();
@@ -204,7 +219,7 @@ public class AIControl : CharacterBase
             }
             int before = fishSize;
             fishSize = AIRules.SkillUpStep(skilllv, fishSize, world.Random.Range(0, FishRules.SkillCount));
-            if (fishSize < before) skillsBought++;
+            if (fishSize < before) { skillsBought++; Tally.skillsBought++; }
             yield return null;
         }
     }
@@ -514,6 +529,7 @@ public class AIControl : CharacterBase
             dieFlag = true;
         }
         deaths++;
+        Tally.deaths++;
         _diedAt = Time.time;
         skillFlag = false;
         active = false;
@@ -571,6 +587,7 @@ public class AIControl : CharacterBase
         if (_rigid is not null) _rigid.simulated = true;
         SetBodyShown(true);
         respawns++;
+        Tally.respawns++;
         if (IsOwner)
         {
             var at = new Vector3(world.Random.Range(-70f, 70f), ArenaLayout.EntryY, 5);
@@ -585,6 +602,8 @@ public class AIControl : CharacterBase
         ApplySkin(PlayerControl.SkinIndex(getLevel));
         waterCollider?.ExitWater();
         Score /= 2;
+        _lastDna = currentDNA;
+        _lastFood = currfoodGauge;
     }
 
     private void SetBodyShown(bool shown)

@@ -216,8 +216,5 @@ public static class AIRules
         return interval - into;
     }
 
-    /// <summary>How many fish a wave may add to a room of <paramref name="fishNow"/> fish before the cap.</summary>
-    public static int WaveSize(int wanted, int fishNow) => Math.Max(0, Math.Min(wanted, CharacterBase.FishLimit - fishNow));
-
     public const int SpawnPointTries = 20;
 }

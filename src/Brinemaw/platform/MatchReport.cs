@@ -19,6 +19,23 @@ public static class MatchReport
     public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
         string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
 
+    /// <summary>One computer fish as this client sees it (growth and kills are the owner's: the master client's).</summary>
+    public sealed record ComputerFishFacts(string Name, string Template, int Level, int Dna, int Kills, int Meals, int LevelsGained,
+        int SkillsBought, int Deaths, int Respawns, bool Dead, float X, float Y);
+
+    public static List<ComputerFishFacts> ReadComputerFish()
+    {
+        var list = new List<ComputerFishFacts>();
+        foreach (var f in AIControl.allAIFIsh)
+        {
+            if (f == null || f.IsRemoved) continue;
+            var p = f.transform.position;
+            list.Add(new ComputerFishFacts(f.NickName, f.gameObject.name, f.getLevel, f.currentDNA, f.killList.Count, f.mealsEaten,
+                f.levelsGained, f.skillsBought, f.deaths, f.respawns, f.Dead, p.X, p.Y));
+        }
+        return list;
+    }
+
     public static FishFacts? ReadFish()
     {
         var f = PlayerControl.localInstance;
@@ -51,6 +68,9 @@ public static class MatchReport
         var fish = ReadFish();
         var match = ReadMatch(world);
         var bot = EngineObject.FindObjectOfType<FishBot>();
+        var computer = ReadComputerFish();
+        var spawner = AISpawner.instance;
+        var tally = AIControl.Tally;
 
         if (fish == null) json.WriteNull("fish");
         else
@@ -89,6 +109,38 @@ public static class MatchReport
         json.WriteNumber("bowlHealth", match.BowlHealth);
         json.WriteNumber("fishCount", match.FishCount);
         json.WriteNumber("sharedClock", Math.Round(match.SharedClock, 3));
+        json.WriteEndObject();
+
+        json.WriteStartObject("computerFish");
+        json.WriteNumber("live", computer.Count);
+        json.WriteNumber("spawned", spawner != null ? spawner.totalSpawn : 0);
+        // what every computer fish of this match did, also those already removed
+        json.WriteNumber("meals", tally.meals);
+        json.WriteNumber("levelsGained", tally.levelsGained);
+        json.WriteNumber("skillsBought", tally.skillsBought);
+        json.WriteNumber("kills", tally.kills);
+        json.WriteNumber("deaths", tally.deaths);
+        json.WriteNumber("respawns", tally.respawns);
+        json.WriteNumber("highestLevel", tally.highestLevel);
+        json.WriteStartArray("fish");
+        foreach (var c in computer)
+        {
+            json.WriteStartObject();
+            json.WriteString("name", c.Name);
+            json.WriteString("template", c.Template);
+            json.WriteNumber("level", c.Level);
+            json.WriteNumber("dna", c.Dna);
+            json.WriteNumber("kills", c.Kills);
+            json.WriteNumber("meals", c.Meals);
+            json.WriteNumber("deaths", c.Deaths);
+            json.WriteBoolean("dead", c.Dead);
+            json.WriteStartArray("position");
+            json.WriteNumberValue(Math.Round(c.X, 3));
+            json.WriteNumberValue(Math.Round(c.Y, 3));
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteEndObject();
 
         if (bot == null) json.WriteNull("bot");
