@@ -567,7 +567,8 @@ public class AIControl : CharacterBase
         int skin = PlayerControl.SkinIndex(level);
         int flipY = visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1;
         var args = new object?[] { level, skin, transform.localScale, flipY, currentDNA };
-        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC("IniSet", RpcTarget.All, args);
+        // buffered with the corpse, so a client that joins later sees it set up too
+        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC("IniSet", RpcTarget.AllBuffered, args);
         else FishNet.InvokeLocal(corpse, "IniSet", args);
         if (corpse.GetComponent<Rigidbody2D>() is { } body) body.AddTorque(50 * (_rigid?.mass ?? 0.1f));
     }
