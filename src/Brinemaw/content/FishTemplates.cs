@@ -112,6 +112,7 @@ public static class FishTemplates
         fish.dryOutGaugeTemplate = "DryOutGauge";
         fish.EmotePointTemplate = "EmotePoint";
         fish.FishCorpse = "FishCorpse";
+        fish.respawnEffect = "RespawnFX";
         fish.AttackAnim = "bite";
         fish.MoveAnim = "swim";
         fish.SkillAnim = "boost";
