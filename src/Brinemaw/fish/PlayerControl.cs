@@ -519,7 +519,12 @@ public class PlayerControl : CharacterBase
         dehydrationTimer = 0;
         InitializeFish();
         (currentDNA, bool clearFirstRow) = FishRules.RespawnDna(currentDNA);
-        if (clearFirstRow) skillUpHistory[0] = new int[FishRules.SkillCount];
+        if (clearFirstRow)
+        {
+            skillUpHistory[0] = new int[FishRules.SkillCount];
+            // the panel's buttons are what the next stat update reads on this client
+            if (IsLocalPlayerFish) PlayerDataUI.instance?.SetButtonLevels(new int[FishRules.SkillCount]);
+        }
         SetMaxDNA();
         if (_collider is not null) _collider.enabled = true;
         if (_rigid is not null) _rigid.simulated = true;

@@ -58,13 +58,14 @@ public sealed class KillRewardItem : NetworkBehaviour
         var p = transform.position;
         var here = new Vector2(p.X, p.Y);
         int n = playerLayerMask == 0 ? 0 : Physics2D.OverlapCircleNonAlloc(here, magnetRange, _near, playerLayerMask);
-        var sum = Vector2.Zero;
+        Span<Vector2> fish = stackalloc Vector2[_near.Length];
         for (int i = 0; i < n; i++)
         {
             var op = _near[i].transform.position;
-            sum += new Vector2(op.X, op.Y) - here;
+            fish[i] = new Vector2(op.X, op.Y);
             _near[i] = null!;
         }
+        var sum = DriftDirection(here, fish[..n]);
         if (sum != Vector2.Zero)
         {
             _stillLogged = false;
@@ -93,6 +94,9 @@ public sealed class KillRewardItem : NetworkBehaviour
     /// <summary>Starts the flight into <paramref name="taker"/>.</summary>
     public void AwardItem(CharacterBase taker) => StartRoutine(PickUp(taker));
 
+    /// <summary>The room's shared clock; a world outside a room has only its own.</summary>
+    private static double Clock() => RoomNetwork.InRoom ? RoomNetwork.Time : Time.time;
+
     private IEnumerator PickUp(CharacterBase taker)
     {
         _flying = true;
@@ -100,12 +104,12 @@ public sealed class KillRewardItem : NetworkBehaviour
         var nv = networkView;
         if (nv is { IsBound: true } && !nv.IsMine) nv.RequestOwnership();
         var start = transform.position;
-        double t0 = MultiplayerGameManager.instance?.Now ?? RoomNetwork.Time;
+        double t0 = Clock();
         var scale = transform.localScale * 1.2f;
         float p = 0;
         while (p < 1)
         {
-            double now = MultiplayerGameManager.instance?.Now ?? RoomNetwork.Time;
+            double now = Clock();
             p = (float)Math.Min(2 * (now - t0), 1);
             if (!taker) yield break;
             transform.position = Vector3.Lerp(start, taker.transform.position, p);
