@@ -157,7 +157,8 @@ public class PlayerControl : CharacterBase
         if (world.SceneManager is { } sm) sm.sceneLoaded -= OnSceneLoaded;
         if (localInstance == this)
         {
-            EndGameResults.CalculateScore();
+            // the match may have credited itself already on its way out
+            if (EndGameResults.CurrentMatch is not null) EndGameResults.CalculateScore();
             if (GameManager.instance is { } gm) gm.PreviousGrowthData = GetGrowthData();
         }
         playerList.Remove(this);

@@ -48,7 +48,7 @@ public static class MultiPlayScene
 
         // the master client stocks the sea from here: food points for the mode, coin points, the powerup spawner
         var items = b.Create("ItemCreateNetworkSetup");
-        items.transform.position = Vector3.Zero;
+        items.transform.position = new Vector3(0, 0, ArenaLayout.FishZ);
         var setup = items.AddComponent<ItemCreateNetworkSetup>();
         setup.spawnPointsArenaMode = [PickupTemplates.GrassPointsArena, PickupTemplates.MeatPointsArena];
         setup.spawnPointsSurvivalMode = [PickupTemplates.GrassPointsSurvival, PickupTemplates.MeatPointsSurvival];
