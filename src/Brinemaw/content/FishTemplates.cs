@@ -74,6 +74,7 @@ public static class FishTemplates
         fish.dryOutGaugeTemplate = "DryOutGauge";
         fish.EmotePointTemplate = "EmotePoint";
         fish.FishCorpse = "FishCorpse";
+        fish.respawnEffect = "RespawnFX";
         fish.AttackAnim = "bite";
         fish.MoveAnim = "swim";
         fish.SkillAnim = "boost";
@@ -98,6 +99,7 @@ public static class FishTemplates
         fish.visual = visual;
         Tune(fish, t);
         fish.FishCorpse = "FishCorpse";
+        fish.respawnEffect = "RespawnFX";
         fish.AttackAnim = "bite";
         fish.MoveAnim = "swim";
         fish.SkillAnim = "boost";

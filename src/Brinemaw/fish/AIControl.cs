@@ -29,6 +29,8 @@ public class AIControl : CharacterBase
     public string SkillAnim = "boost";
     public Vector2 ColliderOffset;
     public string FishCorpse = "";
+    /// <summary>Effect played where the fish comes back.</summary>
+    public string respawnEffect = "";
     public float hpSpeed = 0.01f;
     public Material?[] M_Assets = new Material?[3];
     public string aiName = "";
@@ -560,7 +562,7 @@ public class AIControl : CharacterBase
         if (RoomNetwork.InRoom && !RoomNetwork.IsMasterClient) return;
         if (string.IsNullOrEmpty(FishCorpse) || !world.Templates.Contains(FishCorpse)) return;
         var corpse = RoomNetwork.InRoom
-            ? RoomNetwork.InstantiateRoomObject(FishCorpse, transform.position, transform.rotation)
+            ? RoomNetwork.InstantiateRoomObject(FishCorpse, transform.position, transform.rotation, null, OwnershipOption.Takeover)
             : Instantiate(FishCorpse, transform.position, transform.rotation);
         if (corpse is null) return;
         int level = getLevel;
@@ -568,8 +570,8 @@ public class AIControl : CharacterBase
         int flipY = visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1;
         var args = new object?[] { level, skin, transform.localScale, flipY, currentDNA };
         // buffered with the corpse, so a client that joins later sees it set up too
-        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC("IniSet", RpcTarget.AllBuffered, args);
-        else FishNet.InvokeLocal(corpse, "IniSet", args);
+        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, args);
+        else FishNet.InvokeLocal(corpse, nameof(Fish_Corpse.IniSet), args);
         if (corpse.GetComponent<Rigidbody2D>() is { } body) body.AddTorque(50 * (_rigid?.mass ?? 0.1f));
     }
 
@@ -580,7 +582,8 @@ public class AIControl : CharacterBase
         isDryingOut = false;
         dehydrationTimer = 0;
         InitializeFish();
-        currentDNA = currentDNA > 100 ? currentDNA / 2 : 0;
+        // no skill history to clear: the skills stay with the fish
+        currentDNA = FishRules.RespawnDna(currentDNA).dna;
         SetMaxDNA();
         _levelledAtMaxDNA = -1;
         _lastLevel = getLevel;
@@ -595,6 +598,8 @@ public class AIControl : CharacterBase
             transform.position = at;
             if (_rigid is not null) { _rigid.position = at.XY(); _rigid.velocity = Vector2.Zero; }
             StartRoutineAfresh("Hunger", Hunger());
+            if (!string.IsNullOrEmpty(respawnEffect) && world.Templates.Contains(respawnEffect))
+                Instantiate(respawnEffect, at, Quaternion.Identity);
         }
         else Debug.Log("This fish isn't ours. It won't be respawning.");
         // every copy keeps its own tank and healing going, so the next master finds them running

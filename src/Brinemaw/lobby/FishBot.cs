@@ -8,9 +8,12 @@ namespace Brinemaw.Lobby;
 
 /// <summary>
 /// A computer player for the local fish (--bot): steers like the touch joystick toward the fish bowl while
-/// it stands, else toward the nearest other live fish (across the joined edges of the arena), holds the boost
-/// key when the target is far and the tank is full enough, and bites when the target is within reach.
-/// With nothing to chase it wanders. Kept across scene changes; it acts only while there is a local fish.
+/// it stands; then hunts a fish that comes near, and otherwise goes for the nearest thing worth having
+/// (food of its diet, a corpse, a bounty, a coin, a powerup) or, with nothing about, the nearest fish (across
+/// the joined edges of the arena). It holds the boost key when the target is far and the tank is full enough,
+/// bites when the target is within reach, spends its skill points, and after a death presses the death
+/// menu's respawn button as soon as it can. With nothing to chase it wanders. Kept across scene changes;
+/// it acts only while there is a local fish.
 /// </summary>
 public sealed class FishBot : Component
 {
@@ -20,6 +23,10 @@ public sealed class FishBot : Component
     public float boostEnergyFloor = 30f;
     /// <summary>Reach of a bite beyond the fish's own body scale.</summary>
     public float biteReach = 2.2f;
+    /// <summary>A fish this close is hunted before any food.</summary>
+    public float huntDistance = 18f;
+    /// <summary>Surfacing is avoided: targets above this height are skipped (out of the water the fish dries out).</summary>
+    public float ceiling = ArenaLayout.SurfaceY - 4f;
 
     private readonly BotInput _input = new();
     private Vector2 _wander;
@@ -29,6 +36,7 @@ public sealed class FishBot : Component
     public string targetKind { get; private set; } = "none";
     public Vector2 targetPosition { get; private set; }
     public int bitesStarted { get; private set; }
+    public int respawnsPressed { get; private set; }
 
     public static FishBot Install(World world)
     {
@@ -47,12 +55,19 @@ public sealed class FishBot : Component
             world.InputSource = _input;
         }
         var fish = PlayerControl.localInstance;
+        if (fish != null && fish.Dead && Hud.DeathMenu.instance is { CanRespawn: true } menu)
+        {
+            // as a player would: the button, once its countdown has run out
+            menu.respawn!.onClick.Invoke();
+            respawnsPressed++;
+        }
         if (fish == null || fish.Dead)
         {
             _input.Boost = false;
             targetKind = "none";
             return;
         }
+        if (fish.GetSkillPoint > 0) Hud.PlayerDataUI.instance?.AutoSkillUpGrade();
         Vector2 here = Flat(fish.transform.position);
         var (kind, target) = PickTarget(fish, here);
         targetKind = kind;
@@ -61,7 +76,7 @@ public sealed class FishBot : Component
         float dist = to.Length();
         if (dist > 0.01f) fish.SetMoveVector(new Vector3(to / dist, 0));
         _input.Boost = kind != "wander" && dist > boostDistance && fish.currEnergy > boostEnergyFloor;
-        if (kind != "wander" && dist < biteReach + fish.BodyScale && !fish.attackFlag)
+        if (kind is "bowl" or "fish" or "food" or "corpse" && dist < biteReach + fish.BodyScale && !fish.attackFlag)
         {
             fish.AttackSkill();
             bitesStarted++;
@@ -85,6 +100,8 @@ public sealed class FishBot : Component
             float d = WrappedOffset(here, Flat(other.transform.position), arenaWidth).LengthSquared();
             if (d < bestDist) { bestDist = d; best = other; }
         }
+        if (best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
+        if (NearestPickup(self, here) is { } pickup) return pickup;
         if (best != null) return ("fish", Flat(best.transform.position));
         if (Time.time >= _wanderUntil || Vector2.Distance(here, _wander) < 2f)
         {
@@ -94,6 +111,28 @@ public sealed class FishBot : Component
             _wanderUntil = Time.time + 6f;
         }
         return ("wander", _wander);
+    }
+
+    private (string, Vector2)? NearestPickup(PlayerControl self, Vector2 here)
+    {
+        string kind = "";
+        Vector2 at = default;
+        float bestScore = float.MaxValue;
+        void Consider(string k, Component c, float weight)
+        {
+            if (c == null || c.IsRemoved) return;
+            var p = Flat(c.transform.position);
+            if (p.Y > ceiling) return;
+            float score = WrappedOffset(here, p, arenaWidth).Length() * weight;
+            if (score < bestScore) { bestScore = score; kind = k; at = p; }
+        }
+        foreach (var f in Item_Food.foodList)
+            if ((int)f._GetType == (int)self.fishType && f.getHp > 0) Consider("food", f, 1f);
+        foreach (var c in Fish_Corpse.corpseList) if (!c.eatenFlag) Consider("corpse", c, 0.6f);
+        foreach (var b in EngineObject.FindObjectsOfType<KillRewardItem>()) Consider("bounty", b, 0.5f);
+        foreach (var c in EngineObject.FindObjectsOfType<Item_Coin>()) Consider("coin", c, 0.5f);
+        foreach (var p in EngineObject.FindObjectsOfType<PowerupItem>()) Consider("powerup", p, 0.7f);
+        return kind.Length == 0 ? null : (kind, at);
     }
 
     /// <summary>The shortest offset from <paramref name="from"/> to <paramref name="to"/> on a strip whose left and right edges meet.</summary>

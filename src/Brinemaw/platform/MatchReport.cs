@@ -14,7 +14,7 @@ namespace Brinemaw.Platform;
 public static class MatchReport
 {
     public sealed record FishFacts(int Level, int Dna, int Score, int Kills, int Health, int MaxHealth, int Food, int MaxFood,
-        float Energy, bool Dead, float X, float Y, string Template);
+        float Energy, bool Dead, float X, float Y, string Template, int Deaths, int Respawns, int CoinsCollected);
 
     public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
         string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
@@ -42,7 +42,7 @@ public static class MatchReport
         if (f == null) return null;
         var p = f.transform.position;
         return new FishFacts(f.getLevel, f.currentDNA, f.Score, f.killList.Count, f.currHeal, f.maxHeal, f.currfoodGauge, f.maxFoodGauge,
-            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name);
+            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, f.deaths, f.respawns, f.coinsCollected);
     }
 
     public static MatchFacts ReadMatch(World world)
@@ -87,6 +87,9 @@ public static class MatchReport
             json.WriteNumber("maxFood", fish.MaxFood);
             json.WriteNumber("energy", Math.Round(fish.Energy, 2));
             json.WriteBoolean("dead", fish.Dead);
+            json.WriteNumber("deaths", fish.Deaths);
+            json.WriteNumber("respawns", fish.Respawns);
+            json.WriteNumber("coinsCollected", fish.CoinsCollected);
             json.WriteStartArray("position");
             json.WriteNumberValue(Math.Round(fish.X, 3));
             json.WriteNumberValue(Math.Round(fish.Y, 3));
@@ -149,6 +152,7 @@ public static class MatchReport
             json.WriteStartObject("bot");
             json.WriteString("target", bot.targetKind);
             json.WriteNumber("bitesStarted", bot.bitesStarted);
+            json.WriteNumber("respawnsPressed", bot.respawnsPressed);
             json.WriteEndObject();
         }
     }
