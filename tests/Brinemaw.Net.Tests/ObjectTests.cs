@@ -228,4 +228,27 @@ public class ObjectTests
         double expected = sw.Elapsed.TotalSeconds * t.B.Settings.SendRate;
         Assert.InRange(writes, expected * 0.4, expected * 1.5 + 1);
     }
+
+    [Fact]
+    public void Streams_of_many_views_are_split_into_datagrams_and_all_arrive()
+    {
+        // thirty views with a fish's stream each: far more than one datagram holds
+        using var t = new Trio();
+        var views = Enumerable.Range(0, 30).Select(i => t.B.Instantiate("Fish", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
+        t.Lb.Until(() => views.All(v => t.A.GetView(v.ViewId) != null), what: "views everywhere");
+        var seen = new HashSet<int>();
+        foreach (var v in views)
+        {
+            int id = v.ViewId;
+            v.OnWriteStream = w =>
+            {
+                w.Write(new Vector3(id, 1, 5));
+                w.Write(Quaternion.Identity);
+                for (int k = 0; k < 6; k++) w.Write(k * 1000 + id);
+                w.Write(1.5f);
+            };
+            t.A.GetView(id)!.OnReadStream = (r, _) => { if (r.Count == 9) seen.Add(id); };
+        }
+        t.Lb.Until(() => seen.Count == views.Count, what: "every view's stream");
+    }
 }

@@ -705,6 +705,9 @@ public sealed class RoomClient : IDisposable
         else _net.TriggerUpdate();
     }
 
+    /// <summary>Largest stream packet this client sends: the relay adds 12 bytes of header and a datagram holds about 1020.</summary>
+    public const int MaxStreamPacket = 1000;
+
     private readonly StreamWriter _streamWriter = new();
     private readonly WireWriter _entry = new(256);
 
@@ -718,6 +721,10 @@ public sealed class RoomClient : IDisposable
             try { v.OnWriteStream(_streamWriter); }
             catch (Exception e) { NetLog.Error($"stream writer of {v}: {e}"); continue; }
             if (_streamWriter.Count == 0) continue;
+            _entry.Reset();
+            _entry.Values(_streamWriter.Values);
+            // A packet must stay within one datagram, with room for the relay's longer header.
+            if (count > 0 && _w.Length + 6 + _entry.Length > MaxStreamPacket) { FlushStreams(countAt, count); count = 0; }
             if (count == 0)
             {
                 Begin(OpCode.Streams);
@@ -725,13 +732,11 @@ public sealed class RoomClient : IDisposable
                 countAt = _w.Length;
                 _w.U8(0);
             }
-            _entry.Reset();
-            _entry.Values(_streamWriter.Values);
             _w.I32(v.ViewId);
             _w.U16((ushort)_entry.Length);
             _w.Bytes(_entry.Span);
             count++;
-            if (count == 60 || _w.Length > 1000) { FlushStreams(countAt, count); count = 0; }
+            if (count == 60) { FlushStreams(countAt, count); count = 0; }
         }
         if (count > 0) FlushStreams(countAt, count);
     }

@@ -460,12 +460,15 @@ public class AIControl : CharacterBase
         SkillCDover = true;
     }
 
+    // waits hold only their length: one of each serves every fish
+    private static readonly WaitSeconds SpeedTick = new(0.1f), HealTickWait = new(3f);
+
     private IEnumerator ChangeSpeed()
     {
         while (true)
         {
             StepSpeed();
-            yield return new WaitSeconds(0.1f);
+            yield return SpeedTick;
         }
     }
 
@@ -507,7 +510,7 @@ public class AIControl : CharacterBase
         {
             if (Dead) yield break;
             HealTick(ref debt);
-            yield return new WaitSeconds(3f);
+            yield return HealTickWait;
         }
     }
 
