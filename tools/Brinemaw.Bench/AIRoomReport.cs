@@ -75,6 +75,7 @@ public static class AIRoomReport
         using (world.Enter())
             MultiplayerGameManager.instance!.networkView!.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, 100);
         if (!RunUntil(world, () => Count(world).computer == CharacterBase.FishLimit - 1, "fill the arena")) return false;
+        KeepPlayerAlive(world);
         // let the food spawners stock the sea
         int last = -1, still = 0;
         return RunUntil(world, () =>
@@ -82,6 +83,7 @@ public static class AIRoomReport
             int food = Count(world).food;
             still = food == last ? still + 1 : 0;
             last = food;
+            KeepPlayerAlive(world);
             return food > 0 && still > 100;
         }, "stock the food", 60);
     }
@@ -95,6 +97,7 @@ public static class AIRoomReport
         for (int f = 0; f < warmUp + frames; f++)
         {
             if (f == warmUp) { gcBefore = GC.CollectionCount(0); bytesBefore = GC.GetAllocatedBytesForCurrentThread(); }
+            KeepPlayerAlive(world);
             sw.Restart();
             world.RunFrame(Step);
             sw.Stop();
@@ -139,16 +142,26 @@ public static class AIRoomReport
             title = "Brinemaw computer-fish room benchmark", fixedFrameTime = Step,
         };
         var times = new List<double>(frames);
+        var worldFrame = new List<double>(frames);
+        var drawMs = new List<double>(frames);
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, frameStart = 0;
         try
         {
             using var host = new WindowHost(world, options);
+            void MarkStart(WindowHost _) { frameStart = clock.Elapsed.TotalMilliseconds; KeepPlayerAlive(world); }
+            host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
-                if (h.frames > warmUp) times.Add(now - last);
+                if (h.frames > warmUp)
+                {
+                    times.Add(now - last);
+                    worldFrame.Add(now - frameStart);
+                    drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                }
                 last = now;
+                h.Post(MarkStart);
                 if (h.frames >= warmUp + frames)
                 {
                     if (png != null) h.SaveScreenshot(png);
@@ -171,7 +184,18 @@ public static class AIRoomReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "frame time      : median {0:0.00} ms ({1:0.0} fps), 99th percentile {2:0.00} ms, worst {3:0.00} ms",
             median, 1000 / median, Percentile(times, 0.99), times[^1]));
+        worldFrame.Sort();
+        drawMs.Sort();
+        Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
+        Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         return 0;
+    }
+
+    /// <summary>The player fish only watches here: it is kept alive so the room stays full.</summary>
+    private static void KeepPlayerAlive(World world)
+    {
+        using var _ = world.Enter();
+        if (PlayerControl.localInstance is { } p && p) p.currHeal = p.maxHeal = 1_000_000;
     }
 
     private static (int fish, int computer, int food) Count(World w)
