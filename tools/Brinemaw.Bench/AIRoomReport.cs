@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.MonoGame;
 using Brinemaw.Fish;
@@ -26,7 +27,7 @@ public static class AIRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 300;
-        bool window = false;
+        bool window = false, overview = false;
         string? png = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -35,8 +36,9 @@ public static class AIRoomReport
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
                 case "--window": window = true; break;
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
+                case "--overview": overview = true; break;
                 default:
-                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window and --png FILE)");
+                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window, --overview and --png FILE)");
                     return 2;
             }
         }
@@ -55,7 +57,7 @@ public static class AIRoomReport
         try
         {
             if (!Open(world, client)) return 1;
-            return window ? RunWindow(world, frames, warmUp, png) : RunHeadless(world, frames, warmUp);
+            return window ? RunWindow(world, frames, warmUp, png, overview) : RunHeadless(world, frames, warmUp);
         }
         finally
         {
@@ -134,7 +136,7 @@ public static class AIRoomReport
         return (rounds * fish.Length, GC.GetAllocatedBytesForCurrentThread() - before, sw.Elapsed.TotalMilliseconds);
     }
 
-    private static int RunWindow(World world, int frames, int warmUp, string? png)
+    private static int RunWindow(World world, int frames, int warmUp, string? png, bool overview)
     {
         var options = new WindowOptions
         {
@@ -149,7 +151,12 @@ public static class AIRoomReport
         try
         {
             using var host = new WindowHost(world, options);
-            void MarkStart(WindowHost _) { frameStart = clock.Elapsed.TotalMilliseconds; KeepPlayerAlive(world); }
+            void MarkStart(WindowHost _)
+            {
+                frameStart = clock.Elapsed.TotalMilliseconds;
+                KeepPlayerAlive(world);
+                if (overview) Overview(world);
+            }
             host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
@@ -189,6 +196,19 @@ public static class AIRoomReport
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         return 0;
+    }
+
+    /// <summary>Pulls the cameras back from the player's fish, which the hunters gather round, so that most of the room is in view.</summary>
+    private static void Overview(World world)
+    {
+        using var _ = world.Enter();
+        if (EngineObject.FindObjectOfType<CameraController>() is not { } rig || PlayerControl.localInstance is not { } p || !p) return;
+        rig.enabled = false;
+        var at = p.transform.position;
+        const float back = 38;
+        if (rig.mMainCamera is { } main) main.position = new Vector3(at.X, at.Y, ArenaLayout.FishZ - back);
+        float side = at.X < 0 ? ArenaLayout.Width : -ArenaLayout.Width;
+        if (rig.mSecondaryCamera is { } second) second.position = new Vector3(at.X + side, at.Y, ArenaLayout.FishZ - back);
     }
 
     /// <summary>The player fish only watches here: it is kept alive so the room stays full.</summary>

@@ -582,6 +582,8 @@ public class AIControl : CharacterBase
     public void Respawn()
     {
         dieFlag = false;
+        // a new life: its next death earns its killer the credit again
+        killFlag = false;
         isDryingOut = false;
         dehydrationTimer = 0;
         InitializeFish();

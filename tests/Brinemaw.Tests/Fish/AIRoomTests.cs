@@ -124,6 +124,22 @@ public sealed class AIRoomTests : IDisposable
             Assert.Equal(27, a.Get(() => victimOnA.Score));
             Assert.True(b.Get(() => victimOnB.GetComponent<Collider2D>()!.enabled));
             Assert.Equal(ArenaLayout.EntryY, a.Get(() => victimOnA.transform.position.Y), 0);
+
+            // each life is a kill of its own, also for the master's player, whose copy is the owner's
+            for (int life = 1; life <= 2; life++)
+            {
+                a.Do(() =>
+                {
+                    var me = PlayerControl.localInstance!;
+                    me.attackPower = 100000;
+                    var mouth = me.GetComponentInChildren<AttackCollider>()!;
+                    mouth.ColliderOff(); // the next opening of the jaws
+                    mouth.Resolve(victimOnA.GetComponent<Collider2D>()!);
+                });
+                H.RunUntil(() => a.Get(() => victimOnA.Dead), 10, "the fish dead again");
+                Assert.Equal(life, a.Get(() => PlayerControl.localInstance!.killList.Count));
+                H.RunUntil(() => !a.Get(() => victimOnA.Dead), 20, "the fish back again");
+            }
         }
         else
         {
