@@ -248,18 +248,19 @@ public static class FishRoomReport
             {
                 foreach (var ic in EngineObject.FindObjectsOfType<ItemCreate>())
                     for (int i = 0; i < 60 && ic.ItemTypes[0] is { } t && Item_Food.FoodTotal(t) < Item_Food.maxFood; i++) ic.ItemFoodCreate(1);
-                var mid = new Vector3(Swimmer.Middle.X, Swimmer.Middle.Y - 12, ArenaLayout.FishZ);
+                // close round the shoal, so the window shows them
+                var mid = new Vector3(Swimmer.Middle.X, Swimmer.Middle.Y - 2, ArenaLayout.FishZ);
                 for (int i = 0; i < 4; i++)
                 {
                     var corpse = RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Corpse, mid + new Vector3(-9 + 6 * i, -4, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
                     corpse?.GetComponent<NetworkView>()?.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, 1 + 3 * i, PlayerControl.SkinIndex(1 + 3 * i), Vector3.One, 1, 4000 * i);
                 }
                 for (int i = 0; i < 10; i++)
-                    RoomNetwork.InstantiateRoomObject(i % 3 == 0 ? Scenes.PickupTemplates.BigBounty : Scenes.PickupTemplates.Bounty, mid + new Vector3(-12 + 2.6f * i, 6 + (i % 2) * 2, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                    RoomNetwork.InstantiateRoomObject(i % 3 == 0 ? Scenes.PickupTemplates.BigBounty : Scenes.PickupTemplates.Bounty, mid + new Vector3(-12 + 2.6f * i, 3 + (i % 2) * 2, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
                 for (int i = 0; i < 6; i++)
-                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Coins[i % 3], mid + new Vector3(-14 + 5.5f * i, -8, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Coins[i % 3], mid + new Vector3(-14 + 5.5f * i, -3, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
                 foreach (var b in Enum.GetValues<BuffType>())
-                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Powerup(b), mid + new Vector3(-10 + 4 * (int)b, -14, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Powerup(b), mid + new Vector3(-10 + 4 * (int)b, -5, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
             }
             int want;
             using (Measured.Enter()) want = Item_Food.foodList.Count;
