@@ -161,7 +161,8 @@ public static class PickupArt
                 break;
             }
         }
-        return v.ToSprite("Grass_Lv" + (level + 1), Px);
+        // grass stands on its base: the picture's foot is a little below the item's centre
+        return v.ToSprite("Grass_Lv" + (level + 1), Px, new Vector2(0.5f, 0.3f));
     }
 
     // ------------------------------------------------------------------ meat
@@ -419,11 +420,11 @@ public static class PickupArt
         return v.ToSprite("Buff" + type, Px);
     }
 
-    static Sprite PaintGlow()
+    static Sprite PaintGlow(uint tint)
     {
         using var v = new VectorArt(Px, Px);
         // a soft disc with four faint rays, so its quarter turn shows
-        using (var g = VectorArt.RadialGradient(new(64, 64), 62, (0f, C(0xffffff, 0.85f)), (0.45f, C(0xffffff, 0.35f)), (1f, C(0xffffff, 0)))) v.FillCircle(64, 64, 62, g);
+        using (var g = VectorArt.RadialGradient(new(64, 64), 62, (0f, C(tint, 0.9f)), (0.45f, C(tint, 0.4f)), (1f, C(tint, 0)))) v.FillCircle(64, 64, 62, g);
         var rays = new SKPath();
         for (int i = 0; i < 4; i++)
         {
@@ -433,8 +434,8 @@ public static class PickupArt
             rays.LineTo(64 + MathF.Cos(a + 0.12f) * 62, 64 + MathF.Sin(a + 0.12f) * 62);
             rays.Close();
         }
-        using (var r = VectorArt.RadialGradient(new(64, 64), 62, (0f, C(0xffffff, 0.5f)), (1f, C(0xffffff, 0)))) v.DrawPath(rays, r);
-        return v.ToSprite("FoodGlow", Px);
+        using (var r = VectorArt.RadialGradient(new(64, 64), 62, (0f, C(0xffffff, 0.5f)), (1f, C(tint, 0)))) v.DrawPath(rays, r);
+        return v.ToSprite("FoodGlow" + tint.ToString("x6"), Px);
     }
 
     static readonly Lazy<Sprite>[] _grass = Enumerable.Range(0, 5).Select(i => new Lazy<Sprite>(() => PaintGrass(i))).ToArray();
@@ -444,7 +445,9 @@ public static class PickupArt
     static readonly Lazy<Sprite>[] _buff = Enumerable.Range(0, 6).Select(i => new Lazy<Sprite>(() => PaintBuff(i))).ToArray();
     static readonly Lazy<Sprite> _bounty = new(() => PaintBounty(false));
     static readonly Lazy<Sprite> _bigBounty = new(() => PaintBounty(true));
-    static readonly Lazy<Sprite> _glow = new(PaintGlow);
+    static readonly Lazy<Sprite> _glow = new(() => PaintGlow(0xffffff));
+    static readonly Lazy<Sprite> _grassGlow = new(() => PaintGlow(0xc8ff9a));
+    static readonly Lazy<Sprite> _meatGlow = new(() => PaintGlow(0xffc89a));
 
     public static Sprite Grass(int level) => _grass[Math.Clamp(level, 0, 4)].Value;
     public static Sprite Meat(int level) => _meat[Math.Clamp(level, 0, 4)].Value;
@@ -454,6 +457,8 @@ public static class PickupArt
     public static Sprite Bounty => _bounty.Value;
     public static Sprite BigBounty => _bigBounty.Value;
     public static Sprite Glow => _glow.Value;
+    public static Sprite GrassGlow => _grassGlow.Value;
+    public static Sprite MeatGlow => _meatGlow.Value;
     public static Color BuffColour(int type) => C(BuffColours[Math.Clamp(type, 0, 5)]);
     public static Color CoinColour(int type) => C(CoinColours[Math.Clamp(type, 0, 2)].face);
 }

@@ -29,6 +29,8 @@ public sealed class FishBot : Component
     public float ceiling = ArenaLayout.SurfaceY - 4f;
 
     private readonly BotInput _input = new();
+    private Vector2 _lastSpot;
+    private float _lastSpotTime, _unstickUntil;
     private Vector2 _wander;
     private float _wanderUntil;
 
@@ -69,7 +71,14 @@ public sealed class FishBot : Component
         }
         if (fish.GetSkillPoint > 0) Hud.PlayerDataUI.instance?.AutoSkillUpGrade();
         Vector2 here = Flat(fish.transform.position);
-        var (kind, target) = PickTarget(fish, here);
+        // caught on something: wander a moment before trying again
+        if (Time.time - _lastSpotTime > 3f)
+        {
+            if (Vector2.Distance(here, _lastSpot) < 1f && Time.time > _unstickUntil) _unstickUntil = Time.time + 3f;
+            _lastSpot = here;
+            _lastSpotTime = Time.time;
+        }
+        var (kind, target) = Time.time < _unstickUntil ? ("wander", Wander(here)) : PickTarget(fish, here);
         targetKind = kind;
         targetPosition = target;
         Vector2 to = WrappedOffset(here, target, arenaWidth);
@@ -103,6 +112,11 @@ public sealed class FishBot : Component
         if (best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
         if (NearestPickup(self, here) is { } pickup) return pickup;
         if (best != null) return ("fish", Flat(best.transform.position));
+        return ("wander", Wander(here));
+    }
+
+    private Vector2 Wander(Vector2 here)
+    {
         if (Time.time >= _wanderUntil || Vector2.Distance(here, _wander) < 2f)
         {
             // Wander under water: out of it the fish only dries out.
@@ -110,7 +124,7 @@ public sealed class FishBot : Component
             _wander = new Vector2(here.X + world.Random.Range(-20f, 20f), y);
             _wanderUntil = Time.time + 6f;
         }
-        return ("wander", _wander);
+        return _wander;
     }
 
     private (string, Vector2)? NearestPickup(PlayerControl self, Vector2 here)

@@ -163,6 +163,19 @@ public sealed class Item_Food : NetworkBehaviour
         }
     }
 
+    protected override void FixedUpdate()
+    {
+        // sinking food comes to rest on the bed instead of dropping through it until the next bounds check
+        if (rb2d is null) return;
+        var p = rb2d.position;
+        if (p.Y < minPos.Y)
+        {
+            rb2d.position = new Vector2(p.X, minPos.Y);
+            var v = rb2d.velocity;
+            if (v.Y < 0) rb2d.velocity = new Vector2(v.X, 0);
+        }
+    }
+
     protected override void Update()
     {
         if (networkView is not { IsRoomObject: true } nv || !nv.IsBound) return;

@@ -114,6 +114,27 @@ public static class MatchReport
         json.WriteNumber("sharedClock", Math.Round(match.SharedClock, 3));
         json.WriteEndObject();
 
+        json.WriteStartObject("sea");
+        json.WriteNumber("food", Item_Food.foodList.Count);
+        json.WriteNumber("grassWeight", Item_Food.FoodTotal(Item_Food.FoodType.grass));
+        json.WriteNumber("meatWeight", Item_Food.FoodTotal(Item_Food.FoodType.meat));
+        json.WriteNumber("corpses", Fish_Corpse.totalNumCorpses);
+        json.WriteNumber("bounties", EngineObject.FindObjectsOfType<KillRewardItem>().Length);
+        json.WriteNumber("coins", EngineObject.FindObjectsOfType<Item_Coin>().Length);
+        json.WriteNumber("powerups", EngineObject.FindObjectsOfType<PowerupItem>().Length);
+        if (PlayerControl.localInstance is { } me)
+        {
+            var p = me.transform.position;
+            var nearest = Item_Food.foodList.OrderBy(f => (f.transform.position - p).LengthSquared()).FirstOrDefault();
+            if (nearest != null)
+            {
+                var q = nearest.transform.position;
+                json.WriteString("nearestFood", nearest.gameObject.name + " at " + q.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", "
+                    + q.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", " + q.Z.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        json.WriteEndObject();
+
         json.WriteStartObject("computerFish");
         json.WriteNumber("live", computer.Count);
         json.WriteNumber("spawned", spawner != null ? spawner.totalSpawn : 0);
@@ -151,6 +172,10 @@ public static class MatchReport
         {
             json.WriteStartObject("bot");
             json.WriteString("target", bot.targetKind);
+            json.WriteStartArray("targetPosition");
+            json.WriteNumberValue(Math.Round(bot.targetPosition.X, 2));
+            json.WriteNumberValue(Math.Round(bot.targetPosition.Y, 2));
+            json.WriteEndArray();
             json.WriteNumber("bitesStarted", bot.bitesStarted);
             json.WriteNumber("respawnsPressed", bot.respawnsPressed);
             json.WriteEndObject();

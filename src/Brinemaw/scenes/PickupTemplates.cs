@@ -84,8 +84,6 @@ public static class PickupTemplates
 
     // ------------------------------------------------------------------ food
 
-    static readonly Color GrassGlow = new(0.6f, 1f, 0.55f, 1f), MeatGlow = new(1f, 0.72f, 0.5f, 1f);
-
     public static GameObject BuildFood(World world, Item_Food.FoodType type, int level)
     {
         bool grass = type == Item_Food.FoodType.grass;
@@ -94,12 +92,15 @@ public static class PickupTemplates
         root.layer = Layer("Item");
         root.transform.localScale = new Vector3(Sizes[level], Sizes[level], 1);
 
+        // the hit-box sits over the picture: grass stands up from its foot
+        var centre = grass ? new Vector2(0, 0.2f) : Vector2.Zero;
         var glow = world.CreateObject("Light");
         glow.transform.SetParent(root.transform, false);
-        glow.transform.localScale = new Vector3(1.7f, 1.7f, 1);
+        glow.transform.localPosition = new Vector3(centre.X, centre.Y, 0.01f);
+        glow.transform.localScale = new Vector3(1.5f, 1.5f, 1);
         var gr = glow.AddComponent<SpriteRenderer>();
-        gr.sprite = PickupArt.Glow; gr.sortingOrder = 5; gr.blendMode = BlendMode.Additive;
-        gr.color = (grass ? GrassGlow : MeatGlow) with { a = 0.5f };
+        gr.sprite = grass ? PickupArt.GrassGlow : PickupArt.MeatGlow; gr.sortingOrder = 5;
+        gr.color = new Color(1, 1, 1, 0.5f);
 
         var sr = root.AddComponent<SpriteRenderer>();
         sr.sprite = grass ? PickupArt.Grass(level) : PickupArt.Meat(level);
@@ -111,7 +112,11 @@ public static class PickupTemplates
         body.gravityScale = grass ? 0.06f : 0.004f;
         body.drag = grass ? 2f : 3f;
         body.angularDrag = 8f;
-        root.AddComponent<CircleCollider2D>().radius = 0.42f;
+        // fish swim through food (a trigger), biting it; the bed is kept by the arena bounds
+        var hitBox = root.AddComponent<CircleCollider2D>();
+        hitBox.radius = 0.42f;
+        hitBox.offset = centre;
+        hitBox.isTrigger = true;
         View(root);
 
         var food = root.AddComponent<Item_Food>();
