@@ -27,7 +27,8 @@ public static class AIRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 300;
-        bool window = false, overview = false;
+        bool window = false, overview = false, chase = false;
+        int width = 1280, height = 720;
         string? png = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,8 +38,10 @@ public static class AIRoomReport
                 case "--window": window = true; break;
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
                 case "--overview": overview = true; break;
+                case "--chase": chase = true; break;
+                case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, out width) && int.TryParse(h, out height): i++; break;
                 default:
-                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window, --overview and --png FILE)");
+                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window, --overview, --chase, --size WxH and --png FILE)");
                     return 2;
             }
         }
@@ -57,7 +60,7 @@ public static class AIRoomReport
         try
         {
             if (!Open(world, client)) return 1;
-            return window ? RunWindow(world, frames, warmUp, png, overview) : RunHeadless(world, frames, warmUp);
+            return window ? RunWindow(world, frames, warmUp, png, overview ? View.Overview : chase ? View.Chase : View.Player, width, height) : RunHeadless(world, frames, warmUp);
         }
         finally
         {
@@ -136,11 +139,14 @@ public static class AIRoomReport
         return (rounds * fish.Length, GC.GetAllocatedBytesForCurrentThread() - before, sw.Elapsed.TotalMilliseconds);
     }
 
-    private static int RunWindow(World world, int frames, int warmUp, string? png, bool overview)
+    /// <summary>Where the window looks: the player's own view, the whole shoal, or a computer fish chasing another.</summary>
+    private enum View { Player, Overview, Chase }
+
+    private static int RunWindow(World world, int frames, int warmUp, string? png, View view, int width, int height)
     {
         var options = new WindowOptions
         {
-            width = 1280, height = 720, vSync = false, unlimitedFrameRate = true, resizable = false,
+            width = width, height = height, vSync = false, unlimitedFrameRate = true, resizable = false,
             title = "Brinemaw computer-fish room benchmark", fixedFrameTime = Step,
         };
         var times = new List<double>(frames);
@@ -155,7 +161,7 @@ public static class AIRoomReport
             {
                 frameStart = clock.Elapsed.TotalMilliseconds;
                 KeepPlayerAlive(world);
-                if (overview) Overview(world);
+                if (view != View.Player) Look(world, view);
             }
             host.Post(MarkStart);
             host.FrameDrawn += h =>
@@ -198,18 +204,47 @@ public static class AIRoomReport
         return 0;
     }
 
-    /// <summary>Pulls the cameras back from the player's fish, which the hunters gather round, so that most of the room is in view.</summary>
-    private static void Overview(World world)
+    private static AIControl? _hunter;
+
+    /// <summary>
+    /// Takes the camera rig off the player's fish: for the overview it frames every live fish from their middle;
+    /// for the chase it keeps close to a computer fish that is after another fish.
+    /// </summary>
+    private static void Look(World world, View view)
     {
         using var _ = world.Enter();
-        if (EngineObject.FindObjectOfType<CameraController>() is not { } rig || PlayerControl.localInstance is not { } p || !p) return;
+        if (EngineObject.FindObjectOfType<CameraController>() is not { } rig) return;
         rig.enabled = false;
-        var at = p.transform.position;
-        const float back = 38;
+        Vector3 at;
+        float back;
+        if (view == View.Overview)
+        {
+            var live = CharacterBase.characterList.Where(c => c && !c.IsRemoved && !c.Dead).Select(c => c.transform.position).ToArray();
+            if (live.Length == 0) return;
+            var min = live.Aggregate(Vector3.Min);
+            var max = live.Aggregate(Vector3.Max);
+            at = (min + max) / 2;
+            // the view is about 2 × back × tan 30° high and 16/9 of that wide
+            float needed = Math.Max((max.X - min.X) / 2.05f, (max.Y - min.Y) / 1.15f) + 6;
+            back = Math.Clamp(needed, 20, 90);
+        }
+        else
+        {
+            if (_hunter is null || !_hunter || _hunter.Dead || !Chasing(_hunter))
+                _hunter = AIControl.allAIFIsh.FirstOrDefault(f => f && !f.Dead && Chasing(f)) ?? _hunter;
+            if (_hunter is null || !_hunter) return;
+            at = _hunter.transform.position;
+            if (_hunter.nearestEnemy is { } prey && prey) at = (at + prey.transform.position) / 2;
+            back = 9;
+        }
         if (rig.mMainCamera is { } main) main.position = new Vector3(at.X, at.Y, ArenaLayout.FishZ - back);
         float side = at.X < 0 ? ArenaLayout.Width : -ArenaLayout.Width;
         if (rig.mSecondaryCamera is { } second) second.position = new Vector3(at.X + side, at.Y, ArenaLayout.FishZ - back);
     }
+
+    private static bool Chasing(AIControl f) =>
+        f.enemyInRange && !f.runAway && f.nearestEnemy is { } prey && prey && !prey.Dead
+        && Vector3.Distance(prey.transform.position, f.transform.position) < 8;
 
     /// <summary>The player fish only watches here: it is kept alive so the room stays full.</summary>
     private static void KeepPlayerAlive(World world)

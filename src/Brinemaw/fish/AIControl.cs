@@ -560,23 +560,8 @@ public class AIControl : CharacterBase
 
     /// <summary>The master client drops the corpse where the fish died.</summary>
     [RemoteCall]
-    public void SpawnCorpse()
-    {
-        if (RoomNetwork.InRoom && !RoomNetwork.IsMasterClient) return;
-        if (string.IsNullOrEmpty(FishCorpse) || !world.Templates.Contains(FishCorpse)) return;
-        var corpse = RoomNetwork.InRoom
-            ? RoomNetwork.InstantiateRoomObject(FishCorpse, transform.position, transform.rotation, null, OwnershipOption.Takeover)
-            : Instantiate(FishCorpse, transform.position, transform.rotation);
-        if (corpse is null) return;
-        int level = getLevel;
-        int skin = PlayerControl.SkinIndex(level);
-        int flipY = visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1;
-        var args = new object?[] { level, skin, transform.localScale, flipY, currentDNA };
-        // buffered with the corpse, so a client that joins later sees it set up too
-        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, args);
-        else FishNet.InvokeLocal(corpse, nameof(Fish_Corpse.IniSet), args);
-        if (corpse.GetComponent<Rigidbody2D>() is { } body) body.AddTorque(50 * (_rigid?.mass ?? 0.1f));
-    }
+    public void SpawnCorpse() =>
+        DropCorpse(FishCorpse, visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1);
 
     [RemoteCall]
     public void Respawn()
