@@ -80,7 +80,12 @@ public sealed class Fish_Corpse : NetworkBehaviour
     }
 
     [RemoteCall]
-    public void SyncHealth(int health) => hp = health;
+    public void SyncHealth(int health)
+    {
+        hp = health;
+        // eaten on a client that could not take it over: the master removes it for everyone
+        if (hp <= 0 && RoomNetwork.IsMasterClient) Remove();
+    }
 
     /// <summary>Damage from a bite (on the biter's client) or the self-destruct (on every client).</summary>
     [RemoteCall]
