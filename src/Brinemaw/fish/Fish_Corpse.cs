@@ -80,7 +80,20 @@ public sealed class Fish_Corpse : NetworkBehaviour
     }
 
     [RemoteCall]
-    public void SyncHealth(int health) => hp = health;
+    public void SyncHealth(int health)
+    {
+        hp = health;
+        // eaten on a client that could not take it over: the master removes it for everyone, once the
+        // eater's bounty requests (sent after the health) have had time to arrive
+        if (hp <= 0 && RoomNetwork.IsMasterClient && networkView is { IsBound: true, OwnerActor: 0 })
+            StartRoutineAfresh(nameof(SyncHealth), RemoveSoon());
+    }
+
+    private System.Collections.IEnumerator RemoveSoon()
+    {
+        yield return new WaitSeconds(1f);
+        Remove();
+    }
 
     /// <summary>Damage from a bite (on the biter's client) or the self-destruct (on every client).</summary>
     [RemoteCall]

@@ -508,13 +508,9 @@ public class PlayerControl : CharacterBase
         dehydrationTimer = 0;
         InitializeFish();
         (currentDNA, bool clearFirstRow) = FishRules.RespawnDna(currentDNA);
-        if (clearFirstRow)
-        {
-            skillUpHistory[0] = new int[FishRules.SkillCount];
-            // the panel's buttons are what the next stat update reads on this client
-            if (IsLocalPlayerFish) PlayerDataUI.instance?.SetButtonLevels(new int[FishRules.SkillCount]);
-        }
         SetMaxDNA();
+        // after the threshold step: that step re-records the panel's levels into the current row
+        if (clearFirstRow) skillUpHistory[0] = new int[FishRules.SkillCount];
         if (_collider is not null) _collider.enabled = true;
         if (_rigid is not null) _rigid.simulated = true;
         SetBodyShown(true);

@@ -108,11 +108,11 @@ public sealed class DeathMenu : Component
 
         var panel = Rect(world, root.transform, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var veil = panel.AddComponent<Image>();
-        veil.sprite = HudArt.Frame; veil.color = new Color(0.01f, 0.03f, 0.08f, 0.55f);
+        veil.sprite = Veil; veil.type = ImageType.Simple; veil.color = Color.white;
 
         var card = Rect(world, panel.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 300));
         var cardImage = card.AddComponent<Image>();
-        cardImage.sprite = HudArt.Frame; cardImage.type = ImageType.Sliced; cardImage.color = new Color(0.1f, 0.16f, 0.3f, 0.95f);
+        cardImage.sprite = Card; cardImage.type = ImageType.Sliced; cardImage.color = Color.white;
 
         var skull = Rect(world, card.transform, "Icon", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(120, 60));
         var skullImage = skull.AddComponent<Image>();
@@ -135,6 +135,30 @@ public sealed class DeathMenu : Component
         menu.Respawntext = respawn.GetComponentInChildren<Text>(true);
         return menu;
     }
+
+    private static readonly Lazy<Sprite> _card = new(() =>
+    {
+        // an opaque deep-sea card with a bright rim and a soft sheen at the top
+        using var v = new Engine.MonoGame.VectorArt(64, 64);
+        v.FillRoundRect(0, 0, 64, 64, 16, Engine.MonoGame.VectorArt.LinearGradient(new(0, 0), new(0, 64),
+            (0f, new Color(0.13f, 0.25f, 0.42f, 0.98f)), (1f, new Color(0.05f, 0.1f, 0.2f, 0.98f))));
+        v.FillRoundRect(4, 3, 56, 14, 8, Engine.MonoGame.VectorArt.Fill(new Color(1, 1, 1, 0.06f)));
+        using var rim = Engine.MonoGame.VectorArt.Stroke(new Color(0.55f, 0.85f, 1f, 0.85f), 2f);
+        v.canvas.DrawRoundRect(1, 1, 62, 62, 15, 15, rim);
+        return v.ToSprite("DeathMenuCard", 100, null, new Vector4(20, 20, 20, 20));
+    });
+
+    private static readonly Lazy<Sprite> _veil = new(() =>
+    {
+        // the sea darkens towards the edges while the fish is dead
+        using var v = new Engine.MonoGame.VectorArt(128, 72);
+        v.FillRect(0, 0, 128, 72, Engine.MonoGame.VectorArt.RadialGradient(new(64, 36), 80,
+            (0f, new Color(0.01f, 0.04f, 0.1f, 0.35f)), (1f, new Color(0.01f, 0.02f, 0.06f, 0.8f))));
+        return v.ToSprite("DeathMenuVeil", 100);
+    });
+
+    private static Sprite Card => _card.Value;
+    private static Sprite Veil => _veil.Value;
 
     private static GameObject Rect(World world, Transform parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
     {

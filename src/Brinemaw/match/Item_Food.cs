@@ -216,6 +216,8 @@ public sealed class Item_Food : NetworkBehaviour
     {
         hp = Math.Max(health, 0);
         SizeRefresh();
+        // eaten on a client that could not take it over: the master removes it for everyone
+        if (hp <= 0 && RoomNetwork.IsMasterClient) NetworkDestroy();
     }
 
     /// <summary>Rescales the item to its health: a fifth of its size when bitten to nothing.</summary>
