@@ -231,7 +231,7 @@ public class AIControl : CharacterBase
     {
         ApplyStrongStats();
         SendStatUpdate();
-        SendGrowth();
+        if (CurrentGrowth != _lastSent) SendGrowth();
     }
 
     private void ApplyStrongStats()
