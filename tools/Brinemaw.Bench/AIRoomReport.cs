@@ -27,7 +27,7 @@ public static class AIRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 300;
-        bool window = false, overview = false, chase = false;
+        bool window = false, overview = false, chase = false, crowd = false;
         int width = 1280, height = 720;
         string? png = null;
         for (int i = 0; i < args.Length; i++)
@@ -39,9 +39,10 @@ public static class AIRoomReport
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
                 case "--overview": overview = true; break;
                 case "--chase": chase = true; break;
+                case "--crowd": crowd = true; break;
                 case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, out width) && int.TryParse(h, out height): i++; break;
                 default:
-                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window, --overview, --chase, --size WxH and --png FILE)");
+                    Console.Error.WriteLine($"airoom: unknown argument '{args[i]}' (takes --frames N, --window, --overview, --crowd, --chase, --size WxH and --png FILE)");
                     return 2;
             }
         }
@@ -60,7 +61,7 @@ public static class AIRoomReport
         try
         {
             if (!Open(world, client)) return 1;
-            return window ? RunWindow(world, frames, warmUp, png, overview ? View.Overview : chase ? View.Chase : View.Player, width, height) : RunHeadless(world, frames, warmUp);
+            return window ? RunWindow(world, frames, warmUp, png, overview ? View.Overview : crowd ? View.Crowd : chase ? View.Chase : View.Player, width, height) : RunHeadless(world, frames, warmUp);
         }
         finally
         {
@@ -140,7 +141,7 @@ public static class AIRoomReport
     }
 
     /// <summary>Where the window looks: the player's own view, the whole shoal, or a computer fish chasing another.</summary>
-    private enum View { Player, Overview, Chase }
+    private enum View { Player, Overview, Crowd, Chase }
 
     private static int RunWindow(World world, int frames, int warmUp, string? png, View view, int width, int height)
     {
@@ -205,6 +206,7 @@ public static class AIRoomReport
     }
 
     private static AIControl? _hunter;
+    private static Vector3? _crowdAt;
 
     /// <summary>
     /// Takes the camera rig off the player's fish: for the overview it frames every live fish from their middle;
@@ -227,6 +229,18 @@ public static class AIRoomReport
             // the view is about 2 × back × tan 30° high and 16/9 of that wide
             float needed = Math.Max((max.X - min.X) / 2.05f, (max.Y - min.Y) / 1.15f) + 6;
             back = Math.Clamp(needed, 20, 90);
+        }
+        else if (view == View.Crowd)
+        {
+            // the live fish with the most others in a view-sized box round it
+            var live = CharacterBase.characterList.Where(c => c && !c.IsRemoved && !c.Dead).Select(c => c.transform.position).ToArray();
+            if (live.Length == 0) return;
+            var best = live.OrderByDescending(p => live.Count(q => Math.Abs(q.X - p.X) < 16 && Math.Abs(q.Y - p.Y) < 9)).First();
+            var near = live.Where(q => Math.Abs(q.X - best.X) < 16 && Math.Abs(q.Y - best.Y) < 9).ToArray();
+            var target = near.Aggregate(Vector3.Add) / near.Length;
+            _crowdAt = _crowdAt is { } c0 ? Vector3.Lerp(c0, target, 0.05f) : target;
+            at = _crowdAt.Value;
+            back = 19;
         }
         else
         {
