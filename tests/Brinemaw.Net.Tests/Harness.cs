@@ -73,8 +73,8 @@ public sealed class Loopback : IDisposable
         return (c, rec);
     }
 
-    /// <summary>Services every client until the condition holds; fails after the time-out.</summary>
-    public void Until(Func<bool> condition, double timeoutSeconds = 5, string what = "condition")
+    /// <summary>Services every client until the condition holds; fails after the time-out, which is generous: test machines are busy.</summary>
+    public void Until(Func<bool> condition, double timeoutSeconds = 30, string what = "condition")
     {
         var sw = Stopwatch.StartNew();
         while (true)

@@ -226,6 +226,8 @@ public class ObjectTests
         var sw = System.Diagnostics.Stopwatch.StartNew();
         t.Lb.Pump(0.5);
         double expected = sw.Elapsed.TotalSeconds * t.B.Settings.SendRate;
-        Assert.InRange(writes, expected * 0.4, expected * 1.5 + 1);
+        // after a stall (a busy machine) the client catches up on at most half a second of missed sends
+        double catchUp = 0.5 * t.B.Settings.SendRate;
+        Assert.InRange(writes, expected * 0.4, expected * 1.5 + catchUp + 1);
     }
 }

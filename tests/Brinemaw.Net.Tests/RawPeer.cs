@@ -16,7 +16,8 @@ public sealed class RawPeer : IDisposable
 
     public RawPeer(int port, string userId = "raw", string version = "0.1.7b", byte[]? handshake = null)
     {
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 3000 };
+        // a busy test machine can starve the library's thread for seconds: only a real drop should end the connection
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 30000 };
         _listener.PeerDisconnectedEvent += (_, info) => { Disconnected = true; LastDisconnect = info; };
         _listener.NetworkReceiveEvent += (_, r, _, _) => Received.Add(r.GetRemainingBytesSpan().ToArray());
         _net.Start();

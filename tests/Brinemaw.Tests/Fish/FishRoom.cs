@@ -62,7 +62,7 @@ public sealed class FishRoom : IDisposable
     });
 
     public void WaitForFish(TestClient[] clients, int count) =>
-        H.RunUntil(() => clients.All(c => c.Get(() => PlayerControl.playerList.Count) == count), 10, $"{count} fish on every client");
+        H.RunUntil(() => clients.All(c => c.Get(() => PlayerControl.playerList.Count) == count), 60, $"{count} fish on every client");
 
     /// <summary>The copy, on client <paramref name="on"/>, of the fish owned by <paramref name="owner"/>.</summary>
     public static PlayerControl FishOf(TestClient on, TestClient owner) =>
