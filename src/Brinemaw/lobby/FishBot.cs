@@ -31,6 +31,8 @@ public sealed class FishBot : Component
     private readonly BotInput _input = new();
     private Vector2 _lastSpot;
     private float _lastSpotTime, _unstickUntil;
+    // two bots chasing each other's tails circle for ever: after a long chase it eats for a while
+    private float _chaseSince = -1, _huntAgainAt;
     private Vector2 _wander;
     private float _wanderUntil;
 
@@ -79,6 +81,12 @@ public sealed class FishBot : Component
             _lastSpotTime = Time.time;
         }
         var (kind, target) = Time.time < _unstickUntil ? ("wander", Wander(here)) : PickTarget(fish, here);
+        if (kind == "fish")
+        {
+            if (_chaseSince < 0) _chaseSince = Time.time;
+            else if (Time.time - _chaseSince > 8f) { _huntAgainAt = Time.time + 10f; _chaseSince = -1; }
+        }
+        else _chaseSince = -1;
         targetKind = kind;
         targetPosition = target;
         Vector2 to = WrappedOffset(here, target, arenaWidth);
@@ -109,9 +117,10 @@ public sealed class FishBot : Component
             float d = WrappedOffset(here, Flat(other.transform.position), arenaWidth).LengthSquared();
             if (d < bestDist) { bestDist = d; best = other; }
         }
-        if (best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
+        bool hunting = Time.time >= _huntAgainAt;
+        if (hunting && best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
         if (NearestPickup(self, here) is { } pickup) return pickup;
-        if (best != null) return ("fish", Flat(best.transform.position));
+        if (hunting && best != null) return ("fish", Flat(best.transform.position));
         return ("wander", Wander(here));
     }
 

@@ -7,9 +7,9 @@ using Brinemaw.Match;
 namespace Brinemaw.Platform;
 
 /// <summary>
-/// The match part of the --report file: the local fish (level, DNA, score, kills, health, food, energy,
-/// position, heading in degrees: 0 right, 90 up), the room and the match (mode, whether the start time is known, game time, bowl health,
-/// fish count), and what the bot did. Everything is read first, so a failure writes nothing half-done.
+/// The match part of the --report file: the local fish (level, DNA, score, kills, deaths, respawns, coins
+/// collected, health, food, energy, position, heading in degrees: 0 right, 90 up), the room and the match (mode, whether the start time is known, game time, bowl health,
+/// fish count), the sea (food, corpses and pickups) and what the bot did. Everything is read first, so a failure writes nothing half-done.
 /// </summary>
 public static class MatchReport
 {
