@@ -3,6 +3,7 @@ using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Fish;
+using Brinemaw.Match;
 
 namespace Brinemaw.Tests.Fish;
 
@@ -216,5 +217,39 @@ public sealed class AIControlTests : IDisposable
             ai.SetSkin(2);
             Assert.Equal(1, ai.visual.skin);
         }
+    }
+
+    [Fact]
+    public void Until_the_match_starts_a_computer_fish_is_frozen_where_it_was_spawned()
+    {
+        _w.Water(surfaceY: 50, depth: 100);
+        var ai = Computer(0, new Vector3(3, 0, 5));
+        _w.Match(started: false);
+        _w.Step(50);
+        Assert.True(ai.GetComponent<Rigidbody2D>()!.isKinematic);
+        Assert.Equal(new Vector3(3, 0, 5), ai.transform.position);
+        Assert.Equal(0, ai.speed);
+    }
+
+    [Fact]
+    public void A_computer_fish_without_a_skeleton_logs_it_and_carries_on()
+    {
+        var go = _w.World.CreateObject("BareFish");
+        go.tag = "Player";
+        using (_w.World.Building())
+        {
+            go.AddComponent<Rigidbody2D>().gravityScale = 0;
+            go.AddComponent<CircleCollider2D>().radius = 0.5f;
+            go.AddComponent<CircleAI>();
+            go.AddComponent<AIControl>();
+        }
+        _w.Step();
+        var ai = go.GetComponent<AIControl>()!;
+        go.transform.rotation = Mathf.Euler(0, 0, 180);
+        _w.Step();
+        Assert.True(_w.Logged("Skeleton Animator Not Found!"));
+        Assert.False(string.IsNullOrEmpty(ai.NickName));
+        ai.LookAround();
+        Assert.True(ai.randomTargetSet); // it still looks and wanders
     }
 }
