@@ -160,6 +160,21 @@ public sealed class SeaWorldTests : IDisposable
     }
 
     [Fact]
+    public void The_death_menus_leave_button_ends_the_match_and_goes_back_to_the_title()
+    {
+        W.World.SceneManager.Register(MatchScenes.Title, b => b.Progress = 1);
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
+        fish.Die();
+        W.StepSeconds(3.2);
+        Assert.True(menu.IsOpen);
+        menu.leave!.onClick.Invoke();
+        Assert.False(menu.IsOpen);
+        Assert.NotNull(MultiplayerGameManager.instance!.currentResultsScreen);
+        W.StepSeconds(0.5);
+        Assert.Equal(MatchScenes.Title, W.World.SceneManager.activeScene.name);
+    }
+
+    [Fact]
     public void Outside_Arena_a_dead_player_gets_no_death_menu()
     {
         var (fish, menu) = FishWithHud(OnlineMatchMode.Survival);
