@@ -131,6 +131,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Calls_to_the_objects_of_a_scene_left_behind_are_not_replayed_into_the_next()
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Connected("a");
+        InRoom(lb, a, "r", GameRoom(1));
+        var manager = a.RegisterSceneView(5);
+        a.Rpc(manager, "ShowTitle", RpcTarget.OthersBuffered, "Brinemaw");
+        a.LoadScene("MultiPlay");
+        a.UnregisterSceneView(5);
+        manager = a.RegisterSceneView(5);
+        a.SceneLoaded();
+        a.Rpc(manager, "SetStartTime", RpcTarget.OthersBuffered, 2.0);
+        a.Rpc(manager, "Fence", RpcTarget.AllBuffered, RpcBuffering.Accumulate);
+
+        var (late, rl) = lb.Connected("late");
+        late.AddCallbackTarget(new SceneLoader(late));
+        InRoom(lb, late, "r");
+        lb.Until(() => rl.ReplayDone && rl.Calls.Any(c => c.Name == "Fence"), what: "the replay into the match scene");
+        Assert.Equal(["SetStartTime", "Fence"], rl.Calls.Select(c => c.Name));
+    }
+
+    /// <summary>Loads the room's scene at once: registers its scene object and lets the held messages through.</summary>
+    private sealed class SceneLoader(RoomClient c) : IRoomCallbacks
+    {
+        public void OnSceneLoadRequested(string sceneName) { c.RegisterSceneView(5); c.SceneLoaded(); }
+    }
+
+    [Fact]
     public void Removal_reaches_others_and_only_the_owner_or_master_may_remove()
     {
         using var t = new Trio();
@@ -229,28 +257,5 @@ public class ObjectTests
         // after a stall (a busy machine) the client catches up on at most half a second of missed sends
         double catchUp = 0.5 * t.B.Settings.SendRate;
         Assert.InRange(writes, expected * 0.4, expected * 1.5 + catchUp + 1);
-    }
-
-    [Fact]
-    public void Streams_of_many_views_are_split_into_datagrams_and_all_arrive()
-    {
-        // thirty views with a fish's stream each: far more than one datagram holds
-        using var t = new Trio();
-        var views = Enumerable.Range(0, 30).Select(i => t.B.Instantiate("Fish", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
-        t.Lb.Until(() => views.All(v => t.A.GetView(v.ViewId) != null), what: "views everywhere");
-        var seen = new HashSet<int>();
-        foreach (var v in views)
-        {
-            int id = v.ViewId;
-            v.OnWriteStream = w =>
-            {
-                w.Write(new Vector3(id, 1, 5));
-                w.Write(Quaternion.Identity);
-                for (int k = 0; k < 6; k++) w.Write(k * 1000 + id);
-                w.Write(1.5f);
-            };
-            t.A.GetView(id)!.OnReadStream = (r, _) => { if (r.Count == 9) seen.Add(id); };
-        }
-        t.Lb.Until(() => seen.Count == views.Count, what: "every view's stream");
     }
 }

@@ -22,14 +22,18 @@ public sealed class FishRoom : IDisposable
     public readonly MultiClientHarness H;
 
     /// <param name="setUp">More templates every client registers after the fish.</param>
-    public FishRoom(Action<World>? setUp = null)
+    /// <param name="limits">the room service's bounds; its defaults unless given</param>
+    public FishRoom(Action<World>? setUp = null, Brinemaw.Net.Server.ServerLimits? limits = null)
     {
-        H = new(w => { FishTemplates.Register(w); setUp?.Invoke(w); }, FishWorld.Frame, sharedClockFollowsFrames: true)
+        H = new(w => { FishTemplates.Register(w); setUp?.Invoke(w); }, FishWorld.Frame,
+            new EmbeddedRoomServiceOptions { Limits = limits ?? new() }, sharedClockFollowsFrames: true)
         {
             // a little slower than the default pace: the three-client bites want every stream delivered within a frame or two
             PacePerFrame = TimeSpan.FromMilliseconds(2),
         };
     }
+
+    public FishRoom(Brinemaw.Net.Server.ServerLimits limits) : this(null, limits) { }
 
     public static RoomOptions SurvivalRoom => Room(OnlineMatchMode.Survival);
 
