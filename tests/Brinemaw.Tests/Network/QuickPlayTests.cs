@@ -52,6 +52,17 @@ public sealed class QuickPlayTests : IDisposable
         Assert.Equal(QuickPlay.Phase.InRoom, b.Get(() => QuickPlay.instance!.phase));
     }
 
+    [Fact]
+    public void Two_players_pressing_play_in_the_same_step_share_one_room()
+    {
+        var a = Player(OnlineMatchMode.Arena, "Ann");
+        var b = Player(OnlineMatchMode.Arena, "Bob");
+        _h.RunUntil(() => a.Client.InRoom && b.Client.InRoom, 10, "both in a room");
+        Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.NotEqual(a.IsMaster, b.IsMaster);
+        _h.RunUntil(() => Scene(a) == Match && Scene(b) == Match, 10, "both in the one match");
+    }
+
     public static TheoryData<OnlineMatchMode, byte, bool> OpenRooms => new()
     {
         // mode of the room already open, its size, whether a Survival quick player joins it
@@ -161,12 +172,13 @@ public sealed class QuickPlayTests : IDisposable
 public sealed class StartUpChoiceTests
 {
     [Theory]
-    [InlineData(new string[0], OnlineMatchMode.Arena)]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "--play", "survival" }, OnlineMatchMode.Survival)]
     [InlineData(new[] { "--play", "arena", "--scene", "gallery" }, OnlineMatchMode.Arena)]
     [InlineData(new[] { "--scene", "gallery" }, null)]
-    [InlineData(new[] { "--bot", "--headless" }, OnlineMatchMode.Arena)]
-    public void A_run_goes_into_a_match_unless_it_asks_for_a_scene_of_its_own(string[] args, OnlineMatchMode? expected) =>
+    [InlineData(new[] { "--bot", "--headless" }, null)]
+    [InlineData(new[] { "--play", "arena", "--bot", "--headless" }, OnlineMatchMode.Arena)]
+    public void Only_play_goes_straight_into_a_match_a_plain_start_opens_the_title(string[] args, OnlineMatchMode? expected) =>
         Assert.Equal(expected, NetStartup.QuickPlayMode(LaunchOptions.Parse(args)));
 
     [Theory]
