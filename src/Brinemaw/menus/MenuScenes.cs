@@ -251,7 +251,21 @@ public static class MenuScenes
         q.cancel = Button(box.transform, "Cancel", Txt(cancelKey), new Color(0.55f, 0.6f, 0.66f), new Vector2(0.5f, 0), new Vector2(140, 24), new Vector2(240, 54), null, 20);
         q.conform.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
         q.cancel.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
+        // the keyboard and the pad answer too: the focus starts on "yes", Escape or B says no
+        TitleKit.AddFocusFrame(q.conform.gameObject, new Vector2(246, 60));
+        TitleKit.AddFocusFrame(q.cancel.gameObject, new Vector2(246, 60));
+        go.AddComponent<MenuScreen>().firstSelected = q.conform;
+        go.AddComponent<QueryKeys>();
         return go;
+    }
+}
+
+/// <summary>Escape (or the pad's B) on the tutorial question answers "no".</summary>
+public sealed class QueryKeys : Component
+{
+    protected override void Awake()
+    {
+        if (GetComponent<MenuScreen>() is { } screen) screen.onBack = () => GetComponent<QueryMsg>()?.cancel?.onClick.Invoke();
     }
 }
 

@@ -38,7 +38,7 @@ public sealed class TitleMenusTests : IDisposable
         c.Get(() => root.GetComponentsInChildren<T>(true).First(x => x.gameObject.name == name));
 
     [Fact]
-    public void A_first_start_asks_about_the_tutorial_and_declining_saves_the_answer_and_opens_the_calendar()
+    public void A_first_start_asks_about_the_tutorial_and_declining_with_escape_saves_the_answer_and_opens_the_calendar()
     {
         var a = _w.Start("Ann");
         var gm = a.Get(() => GameManager.instance!);
@@ -47,8 +47,8 @@ public sealed class TitleMenusTests : IDisposable
         Assert.True(a.Get(() => gm.Pdata.LoginBonusStatus));
         Assert.False(a.Get(() => bonus.IsOpen));
 
-        var question = a.Get(() => TutorialSystem.instance!.DiaMsgBox!.GetComponent<QueryMsg>()!);
-        _w.Click(a, a.Get(() => question.cancel!));
+        // Escape (or the pad's B) on the question says no, as the button does
+        a.Input.Tap(KeyCode.Escape);
         Frames(2);
         Assert.Null(a.Get(() => TutorialSystem.instance!.DiaMsgBox));
         Assert.False(a.Get(() => gm.Pdata.StartGame));
@@ -198,7 +198,9 @@ public sealed class TitleMenusTests : IDisposable
         Frames(2);
         var sys = a.Get(() => TutorialSystem.instance!);
         Assert.Equal("OpenQueryMsg", a.Get(() => sys.DiaMsgBox?.name));
-        _w.Click(a, a.Get(() => sys.DiaMsgBox!.GetComponent<QueryMsg>()!.conform!));
+        // the keyboard answers: the focus is on "yes"
+        Assert.Equal("Confirm", a.Get(() => EventSystem.current!.currentSelectedGameObject?.name));
+        a.Input.Tap(KeyCode.Return);
         Frames(2);
         Assert.True(a.Get(() => sys.Running));
 
