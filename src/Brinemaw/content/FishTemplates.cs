@@ -35,6 +35,7 @@ public static class FishTemplates
             world.Templates.Register(FishCatalog.TemplateName(fishId), () => BuildFish(world, fishId));
         }
         world.Templates.Register(Brinemaw.Hud.PlayerDataUI.TemplateName, () => Brinemaw.Hud.PlayerDataUI.Build(world, null).gameObject);
+        Brinemaw.Hud.MatchHud.Register(world);
         FishEffects.RegisterTemplates();
     }
 
@@ -116,6 +117,10 @@ public static class FishTemplates
         fish.MoveAnim = "swim";
         fish.SkillAnim = "boost";
         fish.emptyAnim = "idle";
+
+        // the minimap: a mark for the others, the fish's own icon for its player
+        var target = root.AddComponent<Brinemaw.Hud.MiniMapTarget>();
+        target.defaultMark = Brinemaw.Hud.MiniMapICO.AddTo(root);
 
         BuildMouth(root, fish, kit);
         BuildTrail(root, fishId);

@@ -147,7 +147,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
-        Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
+        Brinemaw.Hud.MatchHud.Build(b.World, canvasGo);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");

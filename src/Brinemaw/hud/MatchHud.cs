@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.UI;
+using Brinemaw.Match;
+
+namespace Brinemaw.Hud;
+
+/// <summary>The in-match interface's templates and the pieces the match scene lays on its canvases.</summary>
+public static class MatchHud
+{
+    /// <summary>Registers every template the fish and the match create HUD pieces from.</summary>
+    public static void Register(World world)
+    {
+        var t = world.Templates;
+        t.Register(PlayerNametagUI.Template, () => PlayerNametagUI.Build(world));
+        t.Register(DryOutGauge.Template, () => DryOutGauge.Build(world));
+        t.Register(EmotePoint.Template, () => EmotePoint.Build(world));
+        t.Register(DistantPointer.Template, () => DistantPointer.Build(world));
+        t.Register(MiniMapMark.Template, () => MiniMapMark.Build(world));
+        t.Register(NumDisplay.Template, () => NumDisplay.Build(world));
+        t.Register(EndGameResults.Template, () => EndGameResults.Build(world));
+        t.Register(BackToTitleDisCoinAndExp.Template, () => BackToTitleDisCoinAndExp.Build(world));
+    }
+
+    public const float MinimapWidth = 256, MinimapHeight = 160;
+
+    /// <summary>
+    /// Lays the match HUD on its canvas: the gauges (top left and bottom centre), the skill panel (bottom left), the
+    /// minimap and the scoreboard (top right), the emote menu and its button (right), and the touch controls in
+    /// touch mode. A second canvas under it, tagged "NametagCanvas", holds the tags over the fish.
+    /// </summary>
+    public static PlayerDataUI Build(World world, GameObject canvasGo)
+    {
+        canvasGo.AddComponent<CanvasData>();
+        var canvas = canvasGo.transform;
+        var ui = PlayerDataUI.Build(world, canvas);
+        ui.BuildGauges(canvas);
+
+        var mapPanel = HudKit.Rect(canvas, "Minimap", new Vector2(1, 1), new Vector2(-14, -14), new Vector2(MinimapWidth + 12, MinimapHeight + 12));
+        HudKit.Panel(mapPanel);
+        var mapRt = HudKit.Rect(mapPanel.transform, "Map", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MinimapWidth, MinimapHeight));
+        var raw = mapRt.gameObject.AddComponent<RawImage>();
+        raw.raycastTarget = false;
+        mapRt.gameObject.AddComponent<MinimapView>().image = raw;
+        var frame = HudKit.Fill(mapRt.transform, "Frame", -2);
+        HudKit.Picture(frame, HudArt.Outline, new Color(0.75f, 0.92f, 1f, 0.7f));
+
+        PlayRKMG.Build(canvas, -14 - MinimapHeight - 12 - 8);
+
+        BuildEmoteMenu(canvas);
+
+        var touch = Joystick.Build(canvas);
+        touch.gameObject.AddComponent<TouchModeSwitch>();
+
+        var bubbles = HudKit.Rect(canvas, "Bubbles", new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(1280, 10), new Vector2(0.5f, 0));
+        bubbles.transform.SetSiblingIndex(1);
+        bubbles.gameObject.AddComponent<AwaEffect_UI>();
+
+        var tags = world.CreateObject("NametagCanvas");
+        tags.tag = FishTag.CanvasTag;
+        var tc = tags.AddComponent<Canvas>();
+        tc.sortingOrder = 5;
+        var ts = tags.AddComponent<CanvasScaler>();
+        ts.referenceResolution = new Vector2(1280, 720);
+        ts.matchWidthOrHeight = 0.5f;
+        return ui;
+    }
+
+    private static void BuildEmoteMenu(Transform canvas)
+    {
+        var root = HudKit.Rect(canvas, "EmoteMenu", new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(1, 0));
+        var menu = root.gameObject.AddComponent<EmotesChartController>();
+
+        var button = HudKit.Rect(root.transform, "EmoteButton", new Vector2(1, 0), new Vector2(-40, 270), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        var face = HudKit.Picture(button, HudArt.RoundButton(new Color(1f, 0.74f, 0.2f)), Color.white);
+        face.raycastTarget = true;
+        HudKit.Picture(HudKit.Fill(button.transform, "Icon", 10), HudArt.ButtonIcon("emote"), Color.white);
+        var key = HudKit.Rect(button.transform, "Key", new Vector2(0, 1), new Vector2(4, -4), new Vector2(20, 18), new Vector2(0.5f, 0.5f));
+        HudKit.Picture(key, HudArt.Pip, new Color(0.02f, 0.08f, 0.16f, 0.9f));
+        HudKit.Label(key.transform, "Text", "C", 12, HudArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 18), TextAnchor.MiddleCenter);
+        button.gameObject.AddComponent<Button>().onClick.AddListener(menu.OnClick);
+
+        // the panel grows from the button's corner
+        var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-76, 250), new Vector2(256, 256), new Vector2(1, 0));
+        var groupImage = HudKit.Picture(group, HudArt.Frame, new Color(0, 0, 0, 0.8f));
+        groupImage.raycastTarget = true;
+        var view = HudKit.Fill(group.transform, "Scroll", 6);
+        view.gameObject.AddComponent<RectMask2D>();
+        var list = HudKit.Rect(view.transform, "List", new Vector2(0, 1), Vector2.Zero, new Vector2(244, 75), new Vector2(0, 1));
+        list.anchorMax = new Vector2(1, 1);
+        list.sizeDelta = new Vector2(0, 75);
+        var el = list.gameObject.AddComponent<emoteList>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = list;
+        scroll.viewport = view;
+        scroll.vertical = true;
+        scroll.horizontal = false;
+
+        menu.emoteGroup = group;
+        menu.emoteGroupImage = groupImage;
+        menu.emoteListObject = el;
+        menu.scrollRect = scroll;
+    }
+}
+
+/// <summary>Shows the minimap camera's picture on the HUD once the camera exists.</summary>
+public sealed class MinimapView : Component
+{
+    public RawImage? image;
+
+    protected override void Update()
+    {
+        if (image is null || image.texture is not null) return;
+        foreach (var cam in Camera.allCameras)
+            if (cam.targetTexture is RenderTexture rt) { image.texture = rt; return; }
+    }
+}
+
+/// <summary>Shows the touch controls only in touch mode.</summary>
+public sealed class TouchModeSwitch : Component
+{
+    protected override void Start() => gameObject.SetActive(Joystick.TouchMode(world));
+}
+
+/// <summary>Bubbles rising behind the HUD, one a second at a random place along the emitter.</summary>
+public sealed class AwaEffect_UI : Component
+{
+    public float minX, maxX;
+    private Vector2 _start;
+    public GameObject? last;
+
+    protected override void OnEnable()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        _start = rt.anchoredPosition;
+        var r = rt.rect;
+        minX = r.xMin;
+        maxX = r.xMax;
+        StartRoutineAfresh("updataUI", Emit());
+    }
+
+    private IEnumerator Emit()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(1);
+            var rt = HudKit.Rect(transform, "Bubble", new Vector2(0.5f, 0), new Vector2(world.Random.Range(minX, maxX), 0), new Vector2(22, 22), new Vector2(0.5f, 0.5f));
+            HudKit.Picture(rt, HudArt.Bubble, Color.white);
+            rt.gameObject.AddComponent<AwaActive>();
+            last = rt.gameObject;
+        }
+    }
+}
+
+/// <summary>One HUD bubble: sways as it rises and fades out by its life height.</summary>
+public sealed class AwaActive : Component
+{
+    public float LRSpeed, TopSpeed, lifeHeight = 580, width, minX, maxX, t;
+    public int dir = 1;
+    private RectTransform? _rt;
+    private Image? _image;
+
+    protected override void OnEnable()
+    {
+        _rt = GetComponent<RectTransform>();
+        _image = GetComponent<Image>();
+        var rnd = world.Random;
+        LRSpeed = rnd.Range(0.1f, 0.5f);
+        TopSpeed = rnd.Range(20, 100);
+        float k = rnd.Range(0.1f, 1f);
+        transform.localScale = new Vector3(k, k, 1);
+        width = k * (_rt?.rect.width ?? 20);
+        minX = _rt?.anchoredPosition.X ?? 0;
+        maxX = minX + rnd.Range(-2 * width, 2 * width);
+    }
+
+    protected override void Update()
+    {
+        if (_rt is null) return;
+        var p = _rt.anchoredPosition;
+        if (p.Y >= lifeHeight)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        t += LRSpeed * Time.deltaTime * dir;
+        if (t > 1) { t = 1; dir = -1; }
+        else if (t < 0) { t = 0; dir = 1; }
+        _rt.anchoredPosition = new Vector2(Mathf.Lerp(minX, maxX, t), p.Y + TopSpeed * Time.deltaTime);
+        if (_image is not null) _image.color = new Color(1, 1, 1, (lifeHeight - p.Y) / lifeHeight * 0.8f);
+    }
+}
