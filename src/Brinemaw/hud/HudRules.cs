@@ -33,8 +33,14 @@ public static class HudRules
         return null;
     }
 
+    /// <summary>
+    /// A float as the classic default formatting wrote it: seven significant digits, so 3 × 0.1 × 100 reads "30",
+    /// not the round-trip "30.000002".
+    /// </summary>
+    public static string Plain(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
     /// <summary>The food gauge's text: the percentage in the default float formatting.</summary>
-    public static string FoodText(float percentFood) => (percentFood * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string FoodText(float percentFood) => Plain(percentFood * 100f) + "%";
 
     /// <summary>The weight marks along the DNA bar for a DNA cap, first mark first.</summary>
     public static string[] WeightMarks(int cap, int count)
@@ -49,10 +55,10 @@ public static class HudRules
             string label;
             if (e > 1000 && e < 10000) label = string.Format(CultureInfo.InvariantCulture, "{0:0.00}Kg", e / 1000);
             else if (e > 10000) label = string.Format(CultureInfo.InvariantCulture, "{0:0.0}Kg", e / 1000);
-            else label = e.ToString(CultureInfo.InvariantCulture) + "g";
+            else label = Plain(e) + "g";
             if (i == count)
             {
-                label = c.ToString(CultureInfo.InvariantCulture) + "g";
+                label = Plain(c) + "g";
                 if (d) label = string.Format(CultureInfo.InvariantCulture, "{0:0.00}Kg", c / 1000);
                 else if (c >= 10000) label = string.Format(CultureInfo.InvariantCulture, "{0:0.0}Kg", c / 1000);
                 if (c == 100000) label = "Max";
@@ -105,7 +111,7 @@ public static class HudRules
                + open + "[7~9]" + close + Band(7, 9) + ", " + open + "[10]" + close + Band(10, 10);
     }
 
-    public static string PercentText(float percent) => percent.ToString(CultureInfo.InvariantCulture) + "%";
+    public static string PercentText(float percent) => Plain(percent) + "%";
 
     /// <summary>Money as gold, silver and copper coins, and which of the coins show.</summary>
     public static (int gold, int silver, int copper, bool showGold, bool showSilver) SplitCoins(int money) =>

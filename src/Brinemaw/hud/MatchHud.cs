@@ -72,7 +72,7 @@ public static class MatchHud
         var root = HudKit.Rect(canvas, "EmoteMenu", new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(1, 0));
         var menu = root.gameObject.AddComponent<EmotesChartController>();
 
-        var button = HudKit.Rect(root.transform, "EmoteButton", new Vector2(1, 0), new Vector2(-40, 270), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        var button = HudKit.Rect(root.transform, "EmoteButton", new Vector2(1, 0), new Vector2(-44, 212), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
         var face = HudKit.Picture(button, HudArt.RoundButton(new Color(1f, 0.74f, 0.2f)), Color.white);
         face.raycastTarget = true;
         HudKit.Picture(HudKit.Fill(button.transform, "Icon", 10), HudArt.ButtonIcon("emote"), Color.white);
@@ -82,7 +82,7 @@ public static class MatchHud
         button.gameObject.AddComponent<Button>().onClick.AddListener(menu.OnClick);
 
         // the panel grows from the button's corner
-        var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-76, 250), new Vector2(256, 256), new Vector2(1, 0));
+        var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-84, 186), new Vector2(256, 256), new Vector2(1, 0));
         var groupImage = HudKit.Picture(group, HudArt.Frame, new Color(0, 0, 0, 0.8f));
         groupImage.raycastTarget = true;
         var view = HudKit.Fill(group.transform, "Scroll", 6);

@@ -204,6 +204,8 @@ public sealed partial class PlayerDataUI
         var back = HudKit.Fill(energyWell.transform, "EnerBack", -3);
         back.transform.SetSiblingIndex(0);
         EnerBack = HudKit.Picture(back, HudArt.Outline, EnergyBackIdle);
+        // the flash's colours are the outline's own; its alpha keeps the resting rim quiet
+        back.gameObject.AddComponent<CanvasGroup>().alpha = 0.55f;
 
         var dna = HudKit.Rect(canvas, "DNA", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(DnaBarWidth + 56, 64), new Vector2(0.5f, 0));
         HudKit.Panel(dna);

@@ -88,6 +88,7 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
     }
 
     static readonly Color PipEmpty = new(1, 1, 1, 0.16f);
+    public static readonly Color SelectedTint = new(0.14f, 0.22f, 0.34f);
     static readonly Color Cursor = new(0.35f, 0.88f, 1f, 0.95f);
     static readonly Color Buyable = new(1f, 0.84f, 0.32f, 1f);
 
@@ -95,7 +96,9 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
     {
         var panel = PlayerDataUI.instance;
         bool selected = panel is not null && panel.selectedButton == this;
-        if (buttonImage is not null) buttonImage.color = selected ? new Color(0.5f, 0.5f, 0.5f) : Color.black;
+        // the cursor's row is a deep blue, not a grey: the frame is translucent, and over a bright sea a grey row
+        // came out light cyan under white text
+        if (buttonImage is not null) buttonImage.color = selected ? SelectedTint : Color.black;
 
         bool expanded = SkillUpPrice?.activeSelf ?? false;
         float pulse = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 5f);
