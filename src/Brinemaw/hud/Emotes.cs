@@ -78,6 +78,8 @@ public sealed class EmotesChartController : Component
         emoteListObject ??= emoteGroup?.gameObject.GetComponentInChildren<emoteList>(true);
         scrollRect ??= GetComponentInChildren<ScrollRect>(true);
         emoteGroupImage ??= emoteGroup?.gameObject.GetComponent<Image>();
+        // the list is built before the closed menu hides it
+        emoteListObject?.Build(GameManager.instance);
         emoteGroup?.gameObject.SetActive(false);
     }
 

@@ -32,6 +32,8 @@ public static class MatchHud
     /// </summary>
     public static PlayerDataUI Build(World world, GameObject canvasGo)
     {
+        // creation hooks run once everything is wired
+        using var _ = world.Building();
         canvasGo.AddComponent<CanvasData>();
         var canvas = canvasGo.transform;
         var ui = PlayerDataUI.Build(world, canvas);

@@ -24,7 +24,7 @@ public sealed class MiniMapTarget : Component
 
     public void Initialize()
     {
-        isLocalPlayer = targetFish is PlayerControl { IsOwner: true };
+        isLocalPlayer = targetFish is PlayerControl { isLocalPlayer: true, IsOwner: true };
         if (mark is null && world.Templates.Contains(markTemplate))
         {
             mark = Instantiate(markTemplate).GetComponent<MiniMapMark>();

@@ -62,7 +62,9 @@ public sealed partial class PlayerDataUI
 
     public void SetHP(int currHP, int maxHP)
     {
-        float fill = maxHP == 0 ? 0 : (float)currHP / maxHP;
+        // a fish whose stats are not set yet has no health to be in danger with
+        if (maxHP <= 0) return;
+        float fill = (float)currHP / maxHP;
         if (HPbar is not null) HPbar.fillAmount = fill;
         if (HPtext is not null && _shownHp != currHP)
         {
