@@ -142,7 +142,10 @@ public sealed class EmotesChartController : Component
     public bool ListShown => emoteListObject is { } l && l.gameObject.activeInHierarchy;
 
     /// <summary>Sends an emote to every client over the local emote point.</summary>
-    public void ShowEmote(string name)
+    public void ShowEmote(string name) => Send(name);
+
+    /// <summary>The one remote call that shows <paramref name="name"/> over this client's fish on every client.</summary>
+    public static void Send(string name)
     {
         var point = EmotePoint.instance;
         if (point?.networkView is { IsBound: true } nv) nv.RPC(nameof(EmotePoint.ShowEmote), RpcTarget.All, name);
