@@ -12,6 +12,8 @@ public static class MatchHud
     /// <summary>Registers every template the fish and the match create HUD pieces from.</summary>
     public static void Register(World world)
     {
+        // the minimap's marks and icons live on the minimap's own layer
+        ArenaLayout.EnsureLayers();
         var t = world.Templates;
         t.Register(PlayerNametagUI.Template, () => PlayerNametagUI.Build(world));
         t.Register(DryOutGauge.Template, () => DryOutGauge.Build(world));

@@ -211,7 +211,10 @@ public sealed partial class EndGameResults
         veilImage.raycastTarget = true;
 
         var panel = HudKit.Rect(root.transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 560));
-        HudKit.Picture(panel, HudArt.Frame, new Color(0.02f, 0.09f, 0.17f, 1f));
+        // a solid back under the framed face: the counts read the same over any sea
+        var back = HudKit.Fill(panel.transform, "Back", 2);
+        HudKit.Picture(back, HudArt.Pip, new Color(0.02f, 0.07f, 0.13f, 0.97f));
+        HudKit.Picture(HudKit.Fill(panel.transform, "Face"), HudArt.Frame, new Color(0.05f, 0.14f, 0.24f, 1f));
         var band = HudKit.Rect(panel.transform, "TitleBand", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(860, 64), new Vector2(0.5f, 1));
         HudKit.Picture(band, HudArt.AnnouncementBand, Color.white);
         var title = HudKit.Label(band.transform, "Title", MatchTexts.Get("Results_Title"), 32, HudArt.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 50), TextAnchor.MiddleCenter);
