@@ -212,4 +212,44 @@ public sealed class HudFrameTests
             });
         }
     }
+
+    [SkippableFact]
+    public void Radar_arrows_point_from_the_local_fish_towards_far_fish()
+    {
+        NeedWindow();
+        var s = _w.OnGame(h => Build(h, false));
+        try
+        {
+            var (leftPx, rightPx) = _w.OnGame(h =>
+            {
+                var cam = Camera.main!;
+                var at = new Vector3(cam.transform.position.X, cam.transform.position.Y, 0);
+                var local = EngineObject.Instantiate(FishCatalog.TemplateName(1), at, Quaternion.Identity);
+                s.Made.Add(local);
+                foreach (var dx in new[] { -40f, 40f })
+                {
+                    var other = EngineObject.Instantiate(FishCatalog.TemplateName(2), at + new Vector3(dx, 0, 0), Quaternion.Identity);
+                    s.Made.Add(other);
+                    // as the match manager makes them when the final battle begins
+                    var p = EngineObject.Instantiate(DistantPointer.Template).GetComponent<DistantPointer>()!;
+                    p.origin = local.transform;
+                    p.target = other.transform;
+                    p.currentSize = 1;
+                    s.Made.Add(p.gameObject);
+                }
+                float r = DistantPointer.DefaultRadius * 1.1f;
+                return (cam.WorldToScreenPoint(at + new Vector3(-r, 0, -0.5f)), cam.WorldToScreenPoint(at + new Vector3(r, 0, -0.5f)));
+            });
+            _w.WaitFrames(4);
+            var f = _w.Capture("radar");
+            foreach (var p in new[] { leftPx, rightPx })
+            {
+                var spot = new Rect(p.X - 10, p.Y - 10, 20, 20);
+                int red = f.Count(spot, c => c.r > 150 && c.r > c.g + 60 && c.r > c.b + 60);
+                Assert.True(red > 20, $"only {red} red pixels where the arrow at {p} should be");
+            }
+        }
+        finally { Remove(s); }
+    }
 }
+

@@ -22,7 +22,8 @@ public sealed class DistantPointer : Component
     public bool isOn;
     public float currentSize;
     /// <summary>How far from the fish the arrow rides, in the pointer's own units.</summary>
-    public float radius = 3.2f;
+    public float radius = DefaultRadius;
+    public const float DefaultRadius = 2.4f;
 
     protected override void Awake() => _pointerList.Value.Add(this);
     protected override void OnDestroy() => _pointerList.Value.Remove(this);

@@ -250,7 +250,7 @@ public sealed class emoteList : Component, IPointerEnterHandler, IPointerExitHan
         if (GetComponent<RectTransform>() is { } rt) rt.sizeDelta = new Vector2(rt.sizeDelta.X, RowHeight * rows);
         for (int i = 0; i < listItems.Count; i++)
             if (listItems[i].GetComponent<RectTransform>() is { } b)
-                b.anchoredPosition = new Vector2(12 + (i % numColumns) * 78 + 35, -(i / numColumns) * RowHeight - RowHeight / 2);
+                b.anchoredPosition = new Vector2(12 + (i % numColumns) * 78 + 35, -(i / numColumns) * RowHeight - RowHeight / 2 - 6);
         if (listItems.Count > 0) ChooseEmote(0, false);
     }
 
@@ -419,8 +419,8 @@ public sealed class EmotePoint : NetworkBehaviour
 /// <summary>Turns an emote name into a picture above the fish, popping in with a little bounce.</summary>
 public sealed class PopupEmote : Component
 {
-    public Vector3 _offset = new(0, 1.6f, -0.2f);
-    public float _scale = 1.3f;
+    public Vector3 _offset = new(0, 1.0f, -0.2f);
+    public float _scale = 0.55f;
     public Transform? _emoteOrigin;
     public Sprite[] _builtInSprites = [];
     public Sprite[] _customSprites = [];

@@ -87,7 +87,8 @@ public static class MatchHud
 
         // the panel grows from the button's corner
         var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-84, 186), new Vector2(256, 256), new Vector2(1, 0));
-        var groupImage = HudKit.Picture(group, HudArt.Frame, new Color(0, 0, 0, 0.8f));
+        // a solid rounded face: the menu's own alpha is the only see-through, so what lies under it stays quiet
+        var groupImage = HudKit.Picture(group, HudArt.Pip, new Color(0, 0, 0, 0.8f));
         groupImage.raycastTarget = true;
         var view = HudKit.Fill(group.transform, "Scroll", 6);
         view.gameObject.AddComponent<RectMask2D>();

@@ -112,9 +112,12 @@ public sealed class PlayRKMG : Component
         var root = HudKit.Rect(canvas, "Scoreboard", new Vector2(1, 1), new Vector2(-14, top), new Vector2(250, 40));
         var rows = HudKit.Rect(root.transform, "Rows", new Vector2(0, 1), Vector2.Zero, new Vector2(250, 30 + Rows * 20));
         HudKit.Panel(rows);
-        var title = HudKit.Label(rows.transform, "Title", "SCORE", 13, HudArt.Soft, new Vector2(0, 1), new Vector2(12, -6), new Vector2(120, 18), TextAnchor.UpperLeft);
-        HudKit.Label(rows.transform, "Hint", "Tab", 11, HudArt.Soft, new Vector2(1, 1), new Vector2(-12, -7), new Vector2(60, 16), TextAnchor.UpperRight);
-        _ = title;
+        // a crown heads the board: no word to translate
+        var crown = HudKit.Rect(rows.transform, "Title", new Vector2(0, 1), new Vector2(14, -5), new Vector2(24, 18), new Vector2(0, 1));
+        HudKit.Picture(crown, HudArt.Crown, HudArt.Gold);
+        var key = HudKit.Rect(rows.transform, "Hint", new Vector2(1, 1), new Vector2(-10, -6), new Vector2(30, 16), new Vector2(1, 1));
+        HudKit.Picture(key, HudArt.Pip, new Color(1, 1, 1, 0.16f));
+        HudKit.Label(key.transform, "Text", "Tab", 11, HudArt.Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 16), TextAnchor.MiddleCenter);
         var list = new Text[Rows];
         for (int i = 0; i < Rows; i++)
         {

@@ -99,6 +99,16 @@ public sealed class Joystick : Component, IPointerDownHandler, IPointerUpHandler
             break;
         }
         if (atkTouch is { phase: TouchPhase.Ended or TouchPhase.Canceled }) attackActive = false;
+        Press(attackButton, attackActive);
+        Press(speedButton, speedActive);
+    }
+
+    /// <summary>A held button sinks a little, so the thumb feels it.</summary>
+    private static void Press(RectTransform? button, bool held)
+    {
+        if (button is null) return;
+        float k = held ? 0.9f : 1f;
+        if (button.transform.localScale.X != k) button.transform.localScale = new Vector3(k, k, 1);
     }
 
     private static bool AnyTouchOn(RectTransform r)
@@ -147,13 +157,11 @@ public sealed class Joystick : Component, IPointerDownHandler, IPointerUpHandler
 
         var bite = HudKit.Rect(root.transform, "BiteButton", new Vector2(1, 0), new Vector2(-120, 110), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
         HudKit.Picture(bite, HudArt.RoundButton(new Color(1f, 0.36f, 0.3f)), Color.white);
-        var biteIcon = HudKit.Picture(HudKit.Fill(bite.transform, "Icon", 34), HudArt.ButtonIcon("bite"), Color.white);
-        HudKit.Label(bite.transform, "Caption", "BITE", 14, HudArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(100, 18), TextAnchor.MiddleCenter);
+        var biteIcon = HudKit.Picture(HudKit.Fill(bite.transform, "Icon", 30), HudArt.ButtonIcon("bite"), Color.white);
 
         var boost = HudKit.Rect(root.transform, "BoostButton", new Vector2(1, 0), new Vector2(-268, 70), new Vector2(110, 110), new Vector2(0.5f, 0.5f));
         HudKit.Picture(boost, HudArt.RoundButton(new Color(0.2f, 0.7f, 1f)), Color.white);
         HudKit.Picture(HudKit.Fill(boost.transform, "Icon", 26), HudArt.ButtonIcon("boost"), Color.white);
-        HudKit.Label(boost.transform, "Caption", "BOOST", 12, HudArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(100, 16), TextAnchor.MiddleCenter);
 
         var j = root.gameObject.AddComponent<Joystick>();
         j.joystickParent = baseRt;

@@ -372,7 +372,7 @@ public sealed class Expbar : Component
     public float Value;
     public Text? plusExp, LevelText;
     public GameObject? Parent;
-    public float BarWidth = 300;
+    public float BarWidth = 220;
     private float _shownFill;
     private bool _enabledOnce;
 

@@ -299,3 +299,34 @@ public class HudComponentTests
         Assert.Equal(stick.joystickPos, stick.joystickParent!.anchoredPosition);
     }
 }
+
+public class TouchInputTests
+{
+    [Fact]
+    public void A_finger_dragged_on_the_left_half_moves_the_knob_and_lifting_it_sends_the_base_home()
+    {
+        using var h = new HudWorld();
+        h.W.World.Input.mouseActsAsTouch = true;
+        Screen.Of(h.W.World).width = 1280;
+        Screen.Of(h.W.World).height = 720;
+        var stick = EngineObject.FindObjectOfType<Joystick>(true)!;
+        stick.gameObject.SetActive(true);
+        h.W.Step();
+        var home = stick.joystickParent!.anchoredPosition;
+        h.W.Input.MouseTo(new Vector2(100, 500)).MouseButton(0, true);
+        h.W.Step();
+        h.W.Input.MouseTo(new Vector2(130, 540));
+        h.W.Step();
+        Assert.True(stick.DragFlag);
+        Assert.NotEqual(home, stick.joystickParent.anchoredPosition);
+        h.W.Input.MouseTo(new Vector2(160, 600));
+        h.W.Step();
+        Assert.NotEqual(Vector2.Zero, stick.HandleResult);
+        Assert.NotEqual(Vector3.Zero, h.Fish.directionToFace);
+        h.W.Input.MouseButton(0, false);
+        h.W.Step(2);
+        Assert.Equal(Vector2.Zero, stick.HandleResult);
+        Assert.Equal(home, stick.joystickParent.anchoredPosition);
+        Assert.Equal(KeyCode.None, h.Fish.AttackKey);
+    }
+}
