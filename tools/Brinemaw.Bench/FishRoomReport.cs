@@ -82,7 +82,34 @@ public static class FishRoomReport
             Percentile(times, 0.5), times.Average(), Percentile(times, 0.99), times[^1]));
         Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames", gen0));
         Console.WriteLine(string.Format(inv, "fish swam       : {0:0.0} units each on average over the measured {1:0} s of game time", path, frames * Step));
+        // what the match interface costs in allocations: the same frames with its canvases on, then off
+        double withHud = AllocatedPerFrame(room, frames);
+        using (room.Measured.Enter()) SetHud(false);
+        double withoutHud = AllocatedPerFrame(room, frames);
+        using (room.Measured.Enter()) SetHud(true);
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame with the HUD, {1:0} without it: the HUD's own {2:0} bytes a frame", withHud, withoutHud, withHud - withoutHud));
         return 0;
+    }
+
+    /// <summary>Managed bytes the measured client allocates per frame on this thread, the other client's frame left out.</summary>
+    private static double AllocatedPerFrame(FishRoom room, int frames)
+    {
+        for (int f = 0; f < 60; f++) { room.Other.RunFrame(Step); room.Measured.RunFrame(Step); }
+        long total = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            room.Other.RunFrame(Step);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            room.Measured.RunFrame(Step);
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return (double)total / frames;
+    }
+
+    private static void SetHud(bool on)
+    {
+        foreach (var name in new[] { "MatchCanvas", "NametagCanvas" })
+            GameObject.Find(name)?.SetActive(on);
     }
 
     private static int RunWindow(FishRoom room, int frames, int warmUp, string? png)
@@ -97,10 +124,15 @@ public static class FishRoomReport
         var drawMs = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
+        long allocStart = 0, allocated = 0;
         try
         {
             using var host = new WindowHost(room.Measured, options);
-            void MarkStart(WindowHost _) => frameStart = clock.Elapsed.TotalMilliseconds;
+            void MarkStart(WindowHost _)
+            {
+                frameStart = clock.Elapsed.TotalMilliseconds;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
@@ -108,6 +140,7 @@ public static class FishRoomReport
                 {
                     worldFrame.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 }
                 // The other client shares this thread; its frame is left out of the window's time.
                 double before = clock.Elapsed.TotalMilliseconds;
@@ -143,6 +176,7 @@ public static class FishRoomReport
         drawMs.Sort();
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame on the game thread (updates and drawing, the other client's frame left out)", (double)allocated / Math.Max(1, worldFrame.Count)));
         return 0;
     }
 

@@ -113,10 +113,12 @@ public static class MatchHud
 public sealed class MinimapView : Component
 {
     public RawImage? image;
+    private float _nextLook;
 
     protected override void Update()
     {
-        if (image is null || image.texture is not null) return;
+        if (image is null || image.texture is not null || Time.unscaledTime < _nextLook) return;
+        _nextLook = Time.unscaledTime + 0.5f;
         foreach (var cam in Camera.allCameras)
             if (cam.targetTexture is RenderTexture rt) { image.texture = rt; return; }
     }
@@ -146,16 +148,35 @@ public sealed class AwaEffect_UI : Component
         StartRoutineAfresh("updataUI", Emit());
     }
 
+    private readonly Stack<GameObject> _spare = new();
+    private readonly WaitSeconds _second = new(1);
+
     private IEnumerator Emit()
     {
         while (true)
         {
-            yield return new WaitSeconds(1);
-            var rt = HudKit.Rect(transform, "Bubble", new Vector2(0.5f, 0), new Vector2(world.Random.Range(minX, maxX), 0), new Vector2(22, 22), new Vector2(0.5f, 0.5f));
-            HudKit.Picture(rt, HudArt.Bubble, Color.white);
-            rt.gameObject.AddComponent<AwaActive>();
-            last = rt.gameObject;
+            yield return _second;
+            // risen bubbles come back here, so a long match makes no new ones
+            GameObject go;
+            if (_spare.Count > 0) go = _spare.Pop();
+            else
+            {
+                var rt = HudKit.Rect(transform, "Bubble", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(22, 22), new Vector2(0.5f, 0.5f));
+                HudKit.Picture(rt, HudArt.Bubble, Color.white);
+                go = rt.gameObject;
+                go.SetActive(false);
+                go.AddComponent<AwaActive>().emitter = this;
+            }
+            go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(world.Random.Range(minX, maxX), 0);
+            go.SetActive(true);
+            last = go;
         }
+    }
+
+    internal void Return(GameObject bubble)
+    {
+        bubble.SetActive(false);
+        _spare.Push(bubble);
     }
 }
 
@@ -164,6 +185,7 @@ public sealed class AwaActive : Component
 {
     public float LRSpeed, TopSpeed, lifeHeight = 580, width, minX, maxX, t;
     public int dir = 1;
+    internal AwaEffect_UI? emitter;
     private RectTransform? _rt;
     private Image? _image;
 
@@ -172,11 +194,13 @@ public sealed class AwaActive : Component
         _rt = GetComponent<RectTransform>();
         _image = GetComponent<Image>();
         var rnd = world.Random;
+        t = 0;
+        dir = 1;
         LRSpeed = rnd.Range(0.1f, 0.5f);
         TopSpeed = rnd.Range(20, 100);
         float k = rnd.Range(0.1f, 1f);
         transform.localScale = new Vector3(k, k, 1);
-        width = k * (_rt?.rect.width ?? 20);
+        width = k * (_rt?.sizeDelta.X ?? 20);
         minX = _rt?.anchoredPosition.X ?? 0;
         maxX = minX + rnd.Range(-2 * width, 2 * width);
     }
@@ -187,7 +211,8 @@ public sealed class AwaActive : Component
         var p = _rt.anchoredPosition;
         if (p.Y >= lifeHeight)
         {
-            Destroy(gameObject);
+            if (emitter is not null) emitter.Return(gameObject);
+            else Destroy(gameObject);
             return;
         }
         t += LRSpeed * Time.deltaTime * dir;

@@ -66,11 +66,17 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
         _keyCode?.SetActive(flag);
         SkillUpPrice?.SetActive(flag);
         _levelMark?.SetActive(!flag);
-        if (_levelMarkText is not null) _levelMarkText.text = "Lv." + level;
-        if (S_UpPriceText is not null) S_UpPriceText.text = (level + 1).ToString();
-        if (flag) { if (_levelText is not null) _levelText.text = "Lv." + level; }
+        if (_levelMarkText is not null) _levelMarkText.text = LevelName(level);
+        if (S_UpPriceText is not null) S_UpPriceText.text = Number(level + 1);
+        if (flag) { if (_levelText is not null) _levelText.text = LevelName(level); }
         else if (buttonImage is not null) buttonImage.color = Color.black;
     }
+
+    // the panel is refreshed every physics step: its texts come from tables, not new strings
+    static readonly string[] LevelNames = Enumerable.Range(0, 32).Select(i => "Lv." + i).ToArray();
+    static readonly string[] Numbers = Enumerable.Range(0, 33).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static string LevelName(int l) => (uint)l < LevelNames.Length ? LevelNames[l] : "Lv." + l;
+    static string Number(int n) => (uint)n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Buys the next level when it is affordable.</summary>
     public void LevelUp()

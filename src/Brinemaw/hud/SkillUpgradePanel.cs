@@ -202,7 +202,8 @@ public sealed partial class PlayerDataUI : Component
         if (LevelUpButton is null) return;
         LevelUpButton.interactable = flag;
         if (LevelUpButton.targetGraphic is { } g) g.color = flag ? Color.white : Color.black;
-        LevelUpButton.transform.Find("EF")?.gameObject.SetActive(flag);
+        var glow = _lvUpGlow?.gameObject ?? LevelUpButton.transform.Find("EF")?.gameObject;
+        if (glow is not null && glow.activeSelf != flag) glow.SetActive(flag);
     }
 
     /// <summary>The death menu's respawn: revives the local fish everywhere, then the skills start again from 0.</summary>
