@@ -50,8 +50,6 @@ public sealed partial class EndGameResults
         _button?.gameObject.SetActive(false);
         _button?.onClick.AddListener(BackToMainMenu);
         CalculateScore();
-        // the match world stands still behind the screen; the way back starts it again
-        world.timeScale = 0;
         StartRoutineAfresh(nameof(AnimateResultsScreen), AnimateResultsScreen());
     }
 

@@ -70,30 +70,27 @@ public sealed class NotificationDriver : Component
             var stop = new Vector2(0, y);
             var end = new Vector2(-half, y);
 
-            foreach (var wait in Slide(line, start, stop, easeOut: true)) yield return wait;
+            foreach (var wait in Slide(line, start, stop, null)) yield return wait;
             yield return new WaitSeconds(HoldSeconds);
-            // the band fades as the last text starts to leave, so it never stands empty
-            if (notificationQueue.Count == 0) anim?.SetBool("isActive", false);
-            foreach (var wait in Slide(line, stop, end, easeOut: false)) yield return wait;
+            // the band fades as the last text is nearly gone, so it never stands empty
+            foreach (var wait in Slide(line, stop, end, () => { if (notificationQueue.Count == 0) anim?.SetBool("isActive", false); })) yield return wait;
         }
         anim?.SetBool("isActive", false);
         textIsAlreadyScrolling = false;
     }
 
-    /// <summary>
-    /// Moves the line from one place to another over about a second of physics steps: slowing into the middle on the
-    /// way in, speeding away on the way out.
-    /// </summary>
-    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, bool easeOut)
+    /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at four fifths of the way.</summary>
+    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? nearlyThere)
     {
         float t = 0;
         line.anchoredPosition = from;
         while (t < 1)
         {
             yield return WaitFixedStep.Instance;
-            t += Time.fixedDeltaTime;
-            float k = MathF.Min(t, 1) * MathF.PI / 2;
-            line.anchoredPosition = Vector2.Lerp(from, to, easeOut ? MathF.Sin(k) : 1 - MathF.Cos(k));
+            float before = t;
+            t += Time.fixedDeltaTime * 0.5f;
+            if (before < 0.8f && t >= 0.8f) nearlyThere?.Invoke();
+            line.anchoredPosition = Vector2.Lerp(from, to, MathF.Sin(MathF.Min(t, 1) * MathF.PI / 2));
         }
     }
 }

@@ -88,8 +88,9 @@ public class ResultsScreenTests
         using var w = new ResultsWorld();
         int money = w.Gm.Pdata.Money;
         var screen = w.Show(new ResultsWorld.Fish { Score = score, KillPercentBoost = boost, KillList = kills }, out var match);
+        // the counting runs on real time, so it plays in a frozen world too
+        w.World.timeScale = 0;
         w.World.RunFrame(1f / 60f);
-        Assert.Equal(0, w.World.timeScale);
         Assert.False(screen.TotalCoin!.gameObject.activeSelf);
         Assert.False(screen._button!.gameObject.activeSelf);
 
@@ -127,6 +128,7 @@ public class ResultsScreenTests
         int money = w.Gm.Pdata.Money;
         EndGameResults.CurrentMatch = match;
         var screen = EngineObject.Instantiate(EndGameResults.Template).GetComponent<EndGameResults>()!;
+        w.World.timeScale = 0;
         w.FramesToButton(screen, pressKeys: true);
         Assert.Equal(money, w.Gm.Pdata.Money);
         Assert.Contains(w.Log.Lines, l => l.Text.Contains("already been calculated"));
