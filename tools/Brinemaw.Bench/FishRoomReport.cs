@@ -19,7 +19,7 @@ namespace Brinemaw.Bench;
 /// Headless (default): the time of one frame of the measured world at 0.02 s, i.e. one fixed step with
 /// its update, delivery and routines. With --window: the frame time of the real window showing all
 /// sixteen fish, unpaced.
-/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--frames N] [--window [--png FILE]]</c>.
+/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--frames N] [--window [--png FILE]] [--no-hud]</c>.
 /// </summary>
 public static class FishRoomReport
 {
@@ -29,7 +29,8 @@ public static class FishRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 200;
-        bool window = false;
+        bool window = false, noHud = false;
+        var hide = new List<string>();
         string? png = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,9 +38,11 @@ public static class FishRoomReport
             {
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
                 case "--window": window = true; break;
+                case "--no-hud": noHud = true; break;
+                case "--hide" when i + 1 < args.Length: hide.AddRange(args[++i].Split(',')); break;
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --frames N, --window and --png FILE)");
+                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --frames N, --window, --no-hud and --png FILE)");
                     return 2;
             }
         }
@@ -47,6 +50,11 @@ public static class FishRoomReport
         using var service = EmbeddedRoomService.Start();
         using var room = FishRoom.Open(service);
         if (room == null) return 1;
+        if (noHud) using (room.Measured.Enter()) SetHud(false);
+        using (room.Measured.Enter())
+            foreach (var name in hide)
+                if (GameObject.Find(name) is { } go) go.SetActive(false);
+                else Console.Error.WriteLine($"fishroom: nothing named {name} to hide");
         return window ? RunWindow(room, frames, warmUp, png) : RunHeadless(room, frames, warmUp);
     }
 

@@ -273,4 +273,34 @@ public static partial class HudArt
         v.FillEllipse(11, 10, 4, 2.5f, VectorArt.Fill(new Color(1, 1, 1, 0.85f)));
         return v.ToSprite("HudBubble", 100);
     });
+
+    /// <summary>
+    /// The minimap's chart of the whole arena, one arena wide from the seabed to the sky: a pale sky, a sea that darkens
+    /// with depth, a bright surface line, sand with a few rocks and weed clumps. One pixel is half a world unit.
+    /// </summary>
+    public static Sprite MinimapChart => Once("HudMinimapChart", () =>
+    {
+        const int W = 400, H = 540;   // 200 x 270 world units
+        float Y(float worldY) => (Match.ArenaLayout.TopY - worldY) * 2;
+        using var v = new VectorArt(W, H);
+        float surface = Y(Match.ArenaLayout.SurfaceY), bed = Y(Match.ArenaLayout.SeabedY);
+        v.FillRect(0, 0, W, surface, VectorArt.LinearGradient(new(0, 0), new(0, surface), (0f, C(0x9fd8f2)), (1f, C(0xdaf3ff))));
+        v.FillRect(0, surface, W, bed - surface, VectorArt.LinearGradient(new(0, surface), new(0, bed), (0f, C(0x27a8d8)), (0.5f, C(0x12679a)), (1f, C(0x073a62))));
+        v.FillRect(0, surface - 1, W, 3, VectorArt.Fill(new Color(1, 1, 1, 0.85f)));
+        var sand = new SKPath();
+        sand.MoveTo(0, bed);
+        for (int x = 0; x <= W; x += 20) sand.LineTo(x, bed - 3 + 3 * MathF.Sin(x * 0.07f));
+        sand.LineTo(W, H); sand.LineTo(0, H); sand.Close();
+        v.DrawPath(sand, VectorArt.LinearGradient(new(0, bed), new(0, H), (0f, C(0xc9a86a)), (1f, C(0x7a6038))));
+        using var weed = VectorArt.Stroke(C(0x2f8f5a, 0.8f), 2.5f);
+        weed.StrokeCap = SKStrokeCap.Round;
+        var rnd = new Random(7);
+        for (int i = 0; i < 24; i++)
+        {
+            float x = 8 + rnd.Next(W - 16), h = 8 + rnd.Next(22);
+            v.canvas.DrawLine(x, bed - 2, x + rnd.Next(-4, 5), bed - 2 - h, weed);
+        }
+        for (int i = 0; i < 7; i++) v.FillEllipse(20 + rnd.Next(W - 40), bed + 2, 6 + rnd.Next(8), 4 + rnd.Next(4), VectorArt.Fill(C(0x5b5146)));
+        return v.ToSprite("MinimapChart", 2, new Vector2(0.5f, 0.5f));
+    });
 }

@@ -39,8 +39,8 @@ public static class HudRules
     /// </summary>
     public static string Plain(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
-    /// <summary>The food gauge's text: the percentage in the default float formatting.</summary>
-    public static string FoodText(float percentFood) => Plain(percentFood * 100f) + "%";
+    /// <summary>The food gauge's text: the whole percentage, readable at a glance while swimming ("65%", not "65.29411%").</summary>
+    public static string FoodText(float percentFood) => (percentFood * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
     /// <summary>The weight marks along the DNA bar for a DNA cap, first mark first.</summary>
     public static string[] WeightMarks(int cap, int count)

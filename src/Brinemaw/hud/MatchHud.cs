@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.UI;
+using Brinemaw.Engine.Physics;
 using Brinemaw.Match;
 
 namespace Brinemaw.Hud;
@@ -61,6 +62,8 @@ public static class MatchHud
         bubbles.transform.SetSiblingIndex(1);
         bubbles.gameObject.AddComponent<AwaEffect_UI>();
 
+        BuildMinimapChart(world);
+
         var tags = world.CreateObject("NametagCanvas");
         tags.tag = FishTag.CanvasTag;
         var tc = tags.AddComponent<Canvas>();
@@ -69,6 +72,28 @@ public static class MatchHud
         ts.referenceResolution = new Vector2(1280, 720);
         ts.matchWidthOrHeight = 0.5f;
         return ui;
+    }
+
+    /// <summary>
+    /// The chart the minimap camera draws under the marks, three times side by side so the seam never shows an edge.
+    /// The camera draws nothing else: the whole arena's scenery once more every frame would cost more than the sea
+    /// itself.
+    /// </summary>
+    private static void BuildMinimapChart(World world)
+    {
+        int layer = Math.Max(0, LayerMask.NameToLayer(ArenaLayout.MinimapLayer));
+        var root = world.CreateObject("MinimapChart");
+        root.layer = layer;
+        for (int i = -1; i <= 1; i++)
+        {
+            var part = world.CreateObject("Chart" + (i + 1));
+            part.layer = layer;
+            part.transform.SetParent(root.transform, false);
+            part.transform.position = new Vector3(i * ArenaLayout.Width, (ArenaLayout.TopY + ArenaLayout.BottomY) / 2, ArenaLayout.FishZ + 20);
+            var r = part.AddComponent<SpriteRenderer>();
+            r.sprite = HudArt.MinimapChart;
+            r.sortingOrder = -100;
+        }
     }
 
     private static void BuildEmoteMenu(Transform canvas)
@@ -113,14 +138,29 @@ public static class MatchHud
 public sealed class MinimapView : Component
 {
     public RawImage? image;
+    /// <summary>The minimap camera draws one frame in this many: marks move slowly, and the texture keeps its last picture.</summary>
+    public int drawEvery = 3;
+    private Camera? _camera;
     private float _nextLook;
 
     protected override void Update()
     {
-        if (image is null || image.texture is not null || Time.unscaledTime < _nextLook) return;
-        _nextLook = Time.unscaledTime + 0.5f;
-        foreach (var cam in Camera.allCameras)
-            if (cam.targetTexture is RenderTexture rt) { image.texture = rt; return; }
+        if (image is null) return;
+        if (_camera is null || _camera.IsRemoved)
+        {
+            if (Time.unscaledTime < _nextLook) return;
+            _nextLook = Time.unscaledTime + 0.5f;
+            foreach (var cam in Camera.allCameras)
+                if (cam.targetTexture is RenderTexture rt) { image.texture = rt; _camera = cam; break; }
+            if (_camera is null) return;
+        }
+        bool draw = drawEvery <= 1 || Time.frameCount % drawEvery == 0;
+        if (_camera.enabled != draw) _camera.enabled = draw;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_camera is not null && !_camera.IsRemoved) _camera.enabled = true;
     }
 }
 

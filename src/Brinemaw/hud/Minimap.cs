@@ -117,7 +117,7 @@ public sealed class MiniMapMark : Component
         dot.sprite = HudArt.MapDot;
         dot.color = new Color(1f, 0.45f, 0.4f);
         dot.sortingOrder = 300;
-        go.transform.localScale = new Vector3(3, 3, 1);
+        go.transform.localScale = new Vector3(5, 5, 1);
         SpriteRenderer Crown(string name, float size, float y)
         {
             var c = world.CreateObject(name);
@@ -150,7 +150,7 @@ public sealed class MiniMapICO : Component
         transform.localScale = new Vector3(k * Size, k * Size, 1);
     }
 
-    public float Size = 3.5f;
+    public float Size = 6f;
 
     /// <summary>Adds the local fish's own minimap icon under a fish: shown instead of the mark for the local fish.</summary>
     public static GameObject AddTo(GameObject fish)

@@ -29,7 +29,8 @@ public class HudRulesTests
     [Theory]
     [InlineData(0.5f, "50%")]
     [InlineData(0.8f, "80%")]
-    [InlineData(0.333f, "33.3%")]
+    [InlineData(0.6529411f, "65%")]
+    [InlineData(0.996f, "100%")]
     [InlineData(0f, "0%")]
     public void The_food_text_is_the_percentage(float food, string text) => Assert.Equal(text, HudRules.FoodText(food));
 
