@@ -24,7 +24,8 @@ public sealed class ServerOptions
                              "limits": { "maxPeers": 5000, "maxRooms": 2000, "messagesPerSecond": 400 } }
                          A region's "host" is the address given to clients for it; leave it out to use
                          the address the client reached the name server on. A bad file stops the server.
-          --http PORT    also serve GET /status (room and player counts per region, JSON) and GET /health
+          --http PORT    also serve GET /status (room and player counts per region, JSON), GET /time (the
+                         current Japan time, for the login bonus) and GET /health
                          on http://127.0.0.1:PORT ("httpAllInterfaces": true in the config opens it).
           --help         this text.
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Hosting;
@@ -47,7 +48,10 @@ public sealed class GameBootstrap
     /// <summary>The scene loaded first when --scene is not given (null: the first registered scene).</summary>
     public string? StartScene { get; set; }
 
-    /// <summary>Makes a world with the options' data directory and seed, and runs the setup hooks in it.</summary>
+    /// <summary>
+    /// Makes a world with the options' data directory and seed, and runs the setup hooks in it; throws
+    /// <see cref="LaunchOptionsException"/> when --scene names no registered scene.
+    /// </summary>
     public World CreateWorld(HeadlessHost? host = null, string name = "client")
     {
         string dataDir = Options.ResolveDataDirectory();
@@ -61,6 +65,9 @@ public sealed class GameBootstrap
                 try { setup(world, this); }
                 catch (Exception e) { world.Log.Error($"start-up step failed: {e.GetType().Name}: {e.Message}"); }
             }
+            // a scene the player named is a bad value like any other: said before anything runs
+            if (Options.Scene is { } asked && !world.SceneManager.IsRegistered(asked))
+                throw new LaunchOptionsException($"--scene takes one of {string.Join(", ", world.SceneManager.RegisteredNames)}, not \"{asked}\"");
             string? scene = Options.Scene ?? StartScene ?? world.SceneManager.RegisteredNames.FirstOrDefault();
             if (scene is not null)
             {
@@ -109,6 +116,10 @@ public sealed class HeadlessRunner : IHostRunner
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
+        // SIGTERM (a service manager, kill) ends the run in order too, so --report is still written
+        PosixSignalRegistration? onTerm = null;
+        try { onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); }); }
+        catch (PlatformNotSupportedException) { }
         var started = DateTime.UtcNow;
         try
         {
@@ -127,6 +138,7 @@ public sealed class HeadlessRunner : IHostRunner
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            onTerm?.Dispose();
         }
         if (boot.Options.ReportFile is { } report) WriteReport(boot, report, world, host, started, world.Log.ErrorCount);
         return 0;

@@ -13,6 +13,7 @@ public static partial class Program
         boot.WorldSetup.Add(ContentSetup.Setup);
         boot.WorldSetup.Add(static (world, _) => FishTemplates.Register(world));
         boot.WorldSetup.Add(static (world, _) => MatchScenes.Register(world));
+        boot.WorldSetup.Add(static (world, _) => TitleScene.Register(world));
     }
 }
 
@@ -29,7 +30,7 @@ public static class ContentSetup
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
+                try { GameMusic.Warm(); FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
                 catch (Exception e) { Console.Error.WriteLine($"Brinemaw: painting the fish failed: {e.GetType().Name}: {e.Message}"); }
             });
     }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
-using System.Text.Json;
+using System.Runtime.InteropServices;
 using Brinemaw.Engine;
 using Brinemaw.Engine.MonoGame;
+using Brinemaw.Platform;
 using Brinemaw.Scenes;
 
 namespace Brinemaw;
@@ -36,49 +36,70 @@ public sealed class WindowRunner : IHostRunner
 
     public int Run(GameBootstrap boot)
     {
+        if (MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
+        {
+            boot.Error.WriteLine(NoDisplayMessage(why));
+            return 2;
+        }
         var world = boot.CreateWorld(null, "client");
-        var wall = Stopwatch.StartNew();
+        var started = DateTime.UtcNow;
         int code;
-        long frames;
         try
         {
             using var host = new WindowHost(world, OptionsFor(boot.Options));
+            Menus.ButtonScript.QuitHandler.Set(world, host.Exit);
+            // SIGTERM and Ctrl+C end the loop like closing the window does, so the run ends in order and --report is written
+            using var stops = StopOnSignals(host);
             host.Run();
             code = host.exitCode;
-            frames = host.frames;
         }
         catch (Exception e) when (WindowHost.IsNoDisplayError(e))
         {
-            boot.Error.WriteLine($"Brinemaw: no window can be opened here ({e.Message}); run with --headless");
-            return 1;
+            boot.Error.WriteLine(NoDisplayMessage($"no window can be opened here ({e.Message})"));
+            return 2;
         }
-        if (boot.Options.ReportFile is { } report) WriteReport(boot, report, world, frames, wall.Elapsed.TotalSeconds);
+        if (boot.Options.ReportFile is { } report) WindowRunReport.Write(world, boot, report, started);
         return code;
     }
 
-    static void WriteReport(GameBootstrap boot, string path, World world, long frames, double wallSeconds)
+    /// <summary>
+    /// Why the window cannot be shown, or null. On Linux and the BSDs the window needs an X or Wayland
+    /// display; without one SDL would quietly draw offscreen with nothing to see. A video driver named in
+    /// SDL_VIDEODRIVER (offscreen, for instance) is taken as asked for.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?> environment)
     {
-        try
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("SDL_VIDEODRIVER"))) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+    }
+
+    public static string NoDisplayMessage(string why) =>
+        $"Brinemaw: {why}.\n" +
+        "  Start it from a desktop session, or under a virtual display: xvfb-run -a dotnet run --project src/Brinemaw\n" +
+        "  To run without a window: --headless. To draw frames with no display at all: SDL_VIDEODRIVER=offscreen.";
+
+    static IDisposable StopOnSignals(WindowHost host)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            using var stream = File.Create(path);
-            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-            json.WriteStartObject();
-            json.WriteString("host", "window");
-            json.WriteNumber("frames", frames);
-            using var inWorld = world.Enter();
-            json.WriteNumber("seconds", Time.unscaledTime);
-            json.WriteNumber("seed", world.Random.Seed);
-            json.WriteString("scene", world.SceneManager.activeScene.name);
-            json.WriteNumber("objects", world.ObjectCount);
-            json.WriteNumber("errorsLogged", world.Log.ErrorCount);
-            json.WriteNumber("wallSeconds", wallSeconds);
-            json.WriteEndObject();
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    host.Post(h => h.Exit());
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            boot.Error.WriteLine($"Brinemaw: report not written to {path}: {e.Message}");
-        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
     }
 }

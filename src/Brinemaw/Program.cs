@@ -14,10 +14,7 @@ public static partial class Program
         }
         catch (LaunchOptionsException e)
         {
-            stderr.WriteLine($"Brinemaw: {e.Message}");
-            stderr.WriteLine();
-            stderr.WriteLine(LaunchOptions.HelpText);
-            return 2;
+            return BadValue(e, stderr);
         }
         if (options.Help)
         {
@@ -31,7 +28,23 @@ public static partial class Program
         PlugInNet(boot);
         PlugInContent(boot);
         PlugInWindow(boot);
-        return boot.Run();
+        try
+        {
+            return boot.Run();
+        }
+        catch (LaunchOptionsException e)
+        {
+            // a value that can only be checked once the game is set up (a scene name)
+            return BadValue(e, stderr);
+        }
+    }
+
+    static int BadValue(LaunchOptionsException e, TextWriter stderr)
+    {
+        stderr.WriteLine($"Brinemaw: {e.Message}");
+        stderr.WriteLine();
+        stderr.WriteLine(LaunchOptions.HelpText);
+        return 2;
     }
 
     static partial void PlugInProfile(GameBootstrap boot);

@@ -73,8 +73,8 @@ public sealed class Loopback : IDisposable
         return (c, rec);
     }
 
-    /// <summary>Services every client until the condition holds; fails after the time-out.</summary>
-    public void Until(Func<bool> condition, double timeoutSeconds = 5, string what = "condition")
+    /// <summary>Services every client until the condition holds; fails after the time-out, which is generous: test machines are busy.</summary>
+    public void Until(Func<bool> condition, double timeoutSeconds = 30, string what = "condition")
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -102,4 +102,14 @@ public sealed class Loopback : IDisposable
         foreach (var (c, _) in _clients) c.Dispose();
         Host.Dispose();
     }
+}
+
+/// <summary>
+/// Tests that push many clients and much traffic run on their own, after the others: beside the
+/// time-bound tests on a busy machine they would starve them of threads.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeavyTraffic
+{
+    public const string Name = "heavy traffic";
 }

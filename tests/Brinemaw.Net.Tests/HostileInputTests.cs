@@ -31,7 +31,8 @@ public class HostileInputTests
             X = new RawPeer(Lb.Region.Port, userId: "x");
             Lb.Until(() => { X.Poll(); return X.Connected; }, what: "x connected");
             X.Send(RawPeer.JoinRoom("r"));
-            Lb.Until(() => A.CurrentRoom!.PlayerCount == 3, what: "x in the room");
+            Lb.Until(() => { X.Poll(); return A.CurrentRoom!.PlayerCount == 3 || X.Disconnected; }, what: "x in the room");
+            Assert.False(X.Disconnected, $"x was dropped before it joined: {X.LastDisconnect.Reason}");
         }
 
         /// <summary>a and b still talk to each other.</summary>

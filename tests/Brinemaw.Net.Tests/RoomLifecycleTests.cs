@@ -89,17 +89,22 @@ public class RoomLifecycleTests
     [Fact]
     public void Empty_room_survives_its_time_to_live_then_is_gone()
     {
+        const int ttlMs = 1500;
         using var lb = new Loopback();
-        var (a, ra) = lb.Connected("a");
-        InRoom(lb, a, "short", GameRoom(1, emptyTtl: 300, playerTtl: 60000));
+        var (a, _) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        InRoom(lb, a, "short", GameRoom(1, emptyTtl: ttlMs, playerTtl: 60000));
         InRoom(lb, lb.Connected("x").client, "long", GameRoom(1, emptyTtl: 60000));
         a.LeaveRoom();
         lb.Until(() => !a.InRoom && a.IsConnectedAndReady, what: "left");
-        var (b, rb) = lb.Connected("b");
         InRoom(lb, b, "short"); // still there right after
+        lb.Until(() => lb.Region.Stats.Rooms == 2, what: "both rooms counted"); // the count is a snapshot the server refreshes
+        var emptied = System.Diagnostics.Stopwatch.StartNew();
         b.LeaveRoom();
         lb.Until(() => b.IsConnectedAndReady && !b.InRoom, what: "left again");
-        lb.Pump(0.5);
+        // the room's end is waited for, not timed: a busy machine only makes it later
+        lb.Until(() => lb.Region.Stats.Rooms == 1, timeoutSeconds: 60, what: "the empty room to expire");
+        Assert.True(emptied.ElapsedMilliseconds >= ttlMs - 200, $"the room went after {emptied.ElapsedMilliseconds} ms, before its {ttlMs} ms");
         b.JoinRoom("short");
         lb.Until(() => rb.Has($"joinfailed {ErrorCode.GameDoesNotExist}"), what: "room expired");
     }

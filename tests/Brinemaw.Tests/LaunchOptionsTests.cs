@@ -66,6 +66,42 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void An_unknown_scene_is_a_bad_value_that_names_the_scenes_there_are()
+    {
+        string dir = Directory.CreateTempSubdirectory("brinemaw-launch-").FullName;
+        try
+        {
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--scene", "nosuch", "--data-dir", dir, "--quit-after-frames", "5"], new StringWriter(), err);
+            Assert.Equal(2, code);
+            Assert.Contains("--scene takes one of", err.ToString());
+            Assert.Contains("showcase", err.ToString());
+            Assert.Contains("not \"nosuch\"", err.ToString());
+            Assert.Contains("--quit-after-frames N", err.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(null, null, null, true)]
+    [InlineData("", "", "", true)]
+    [InlineData(":0", null, null, false)]
+    [InlineData(null, "wayland-0", null, false)]
+    [InlineData(null, null, "offscreen", false)]   // a driver asked for by name is used as asked
+    public void Without_a_display_the_window_run_says_how_to_get_one(string? display, string? wayland, string? driver, bool missing)
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the window needs no display variable
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
+        string? why = WindowRunner.MissingDisplay(n => env.GetValueOrDefault(n));
+        Assert.Equal(missing, why is not null);
+        if (why is null) return;
+        string message = WindowRunner.NoDisplayMessage(why);
+        Assert.Contains("no display found", message);
+        Assert.Contains("xvfb-run", message);
+        Assert.Contains("--headless", message);
+    }
+
+    [Fact]
     public void Help_lists_every_flag_and_exits_0()
     {
         var output = new StringWriter();

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 
 namespace Brinemaw.WindowTests;
 
@@ -57,4 +59,62 @@ public sealed class GameProcessTests
         Assert.Equal(1, code);
         Assert.Contains("could not write", output);
     }
+
+    public enum Stop { Sigterm, CloseButton }
+
+    [SkippableTheory]
+    [InlineData(Stop.Sigterm)]
+    [InlineData(Stop.CloseButton)]
+    public void A_window_run_stopped_from_outside_still_writes_its_report(Stop how)
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        using var x = XTestInput.Open(out var whyNot);
+        Skip.If(how == Stop.CloseButton && x == null, whyNot);
+        var dir = Path.Combine(_w.OutputFolder, "process", "stopped-" + how);
+        Directory.CreateDirectory(dir);
+        var report = Path.Combine(dir, "run.json");
+        File.Delete(report);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brinemaw.dll"), "--scene", "showcase", "--windowed", "640x400",
+                     "--data-dir", Path.Combine(dir, "data"), "--report", report })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var worldUp = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("embedded room service") == true) worldUp.Set(); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            // the world is set up once the log says where the room service is; the window is up once X knows it
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            IntPtr window = IntPtr.Zero;
+            while (DateTime.UtcNow < deadline && !p.HasExited && (!worldUp.IsSet || x != null && (window = x.WindowOf(p.Id)) == IntPtr.Zero))
+                Thread.Sleep(100);
+            Assert.False(p.HasExited, $"the game ended early: {output}");
+            Assert.True(worldUp.IsSet, $"the game did not start its scene within 90 s: {output}");
+            Thread.Sleep(2000); // a few frames drawn
+            if (how == Stop.Sigterm) Assert.Equal(0, kill(p.Id, 15));
+            else
+            {
+                Assert.NotEqual(IntPtr.Zero, window);
+                x!.Close(window);
+            }
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end after it was asked to");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output}");
+            var doc = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+            Assert.Equal("window", doc.GetProperty("host").GetString());
+            Assert.Equal("showcase", doc.GetProperty("scene").GetString());
+            Assert.True(doc.GetProperty("frames").GetInt64() > 0);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 }

@@ -181,13 +181,12 @@ public class PlayerControl : CharacterBase
     private void Turning()
     {
         var v = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-        float mag = v.Length();
-        bool axisInput = mag >= 0.1f;
-        bool strong = mag >= 0.8f;
-        if (axisInput) PlayerAngleChange(targetAngle);
-        if (directionToFace != Vector3.Zero)
+        bool strong = v.Length() >= Steering.StrongAxis;
+        // the joystick's direction wins; then the keys or stick; then the pointer while it steers
+        var (source, angle) = Steering.Heading(v, directionToFace, MouseSteers ? PointerOffset() : null);
+        if (source != Steering.Source.None)
         {
-            targetAngle = MathF.Atan2(directionToFace.Y, directionToFace.X) * Mathf.Rad2Deg;
+            targetAngle = angle;
             PlayerAngleChange(targetAngle);
         }
         bool boostKeys = Input.GetKey(SkillKey) || Input.GetKey(SkillKey2) || Input.GetKey(KeyCode.JoystickButton0);
@@ -206,6 +205,29 @@ public class PlayerControl : CharacterBase
 
         if (flinchTimer <= 0) Man?.Move(moveDirection);
         if (!active && !skillFlag && !attackFlag) SetBodyAnimation(emptyAnim);
+    }
+
+    /// <summary>The pointer steers while the swim button (the right mouse button) is held, or always when the settings say so.</summary>
+    private bool MouseSteers =>
+        Input.mousePresent && !Input.mouseActsAsTouch
+        && (Input.GetKey(MoveKey) || (GameManager.instance?._settingData.MouseAlwaysSteers ?? false) && PointerOnScreen);
+
+    private static bool PointerOnScreen
+    {
+        get
+        {
+            var p = Input.mousePosition;
+            return p.X >= 0 && p.Y >= 0 && p.X < Screen.width && p.Y < Screen.height;
+        }
+    }
+
+    /// <summary>Where the pointer is from the fish, in the fish's plane, the short way round the arena.</summary>
+    private Vector2? PointerOffset()
+    {
+        var cam = Camera.main;
+        if (cam is null) return null;
+        float width = Man is { hasInitialised: true, Xwidth: > 0 } m ? m.Xwidth : ArenaLayout.Width;
+        return Steering.PointerOffset(cam, Input.mousePosition, transform.position, width);
     }
 
     private void Swim()

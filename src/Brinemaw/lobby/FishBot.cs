@@ -97,17 +97,7 @@ public sealed class FishBot : Component
     }
 
     /// <summary>The shortest offset from <paramref name="from"/> to <paramref name="to"/> on a strip whose left and right edges meet.</summary>
-    public static Vector2 WrappedOffset(Vector2 from, Vector2 to, float width)
-    {
-        float dx = to.X - from.X;
-        if (width > 0)
-        {
-            dx %= width;
-            if (dx > width / 2) dx -= width;
-            else if (dx < -width / 2) dx += width;
-        }
-        return new Vector2(dx, to.Y - from.Y);
-    }
+    public static Vector2 WrappedOffset(Vector2 from, Vector2 to, float width) => ArenaLayout.WrappedOffset(from, to, width);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 

@@ -10,6 +10,19 @@ public static class ArenaLayout
     /// <summary>The joined strip's width; the background tagged "maps" is built exactly this wide.</summary>
     public const float Width = 200f;
     public const float Left = -Width / 2, Right = Width / 2;
+
+    /// <summary>The shortest offset from <paramref name="from"/> to <paramref name="to"/> on a strip whose left and right edges meet.</summary>
+    public static Vector2 WrappedOffset(Vector2 from, Vector2 to, float width = Width)
+    {
+        float dx = to.X - from.X;
+        if (width > 0)
+        {
+            dx %= width;
+            if (dx > width / 2) dx -= width;
+            else if (dx < -width / 2) dx += width;
+        }
+        return new Vector2(dx, to.Y - from.Y);
+    }
     /// <summary>The water's surface line; bubbles end here.</summary>
     public const float SurfaceY = 100f;
     /// <summary>The top of the seabed; food stays above it.</summary>

@@ -56,8 +56,23 @@ public sealed partial class EndGameResults : Component
             return;
         }
 
+        // Credited once, whatever the saves below do: a failed write is retried by the manager, never by
+        // crediting the match again.
+        match.hasAlreadyCalculatedResults = true;
+        gm.SaveFailed += AnnounceSaveFailed;
+        try { Credit(gm, fish); }
+        finally { gm.SaveFailed -= AnnounceSaveFailed; }
+    }
+
+    /// <summary>Tells the player on the announcement line that the match's progress is not on disk yet.</summary>
+    private static void AnnounceSaveFailed(SaveProblem problem) =>
+        NotificationDriver.Notify(GameManager.instance?.SaveProblemText(problem) ?? problem.Directory);
+
+    private static void Credit(GameManager gm, IRewardFish fish)
+    {
         int s = fish.Score;
         var reward = RewardCalculation.Compute(s, fish.KillPercentBoost, fish.Kills);
+        mostRecentResults = new ResultsData(reward.Coins, reward.Experience);
         MyRankingData.AddMyRankingDataStatic(reward.RankingScore);
         Debug.Log("Score calculated. Exp: " + reward.Experience + ", Coins earned: " + reward.Coins);
 
@@ -80,8 +95,5 @@ public sealed partial class EndGameResults : Component
         p.TotalEnemiesKilled += kills;
         p.RecordEnemiesKilled = Math.Max(p.RecordEnemiesKilled, kills);
         gm.PlayerDataSaveMethod();
-
-        mostRecentResults = new ResultsData(reward.Coins, reward.Experience);
-        match.hasAlreadyCalculatedResults = true;
     }
 }

@@ -8,13 +8,13 @@ namespace Brinemaw.Platform;
 
 /// <summary>
 /// The match part of the --report file: the local fish (level, DNA, score, kills, health, food, energy,
-/// position), the room and the match (mode, whether the start time is known, game time, bowl health,
+/// position, heading in degrees: 0 right, 90 up), the room and the match (mode, whether the start time is known, game time, bowl health,
 /// fish count), and what the bot did. Everything is read first, so a failure writes nothing half-done.
 /// </summary>
 public static class MatchReport
 {
     public sealed record FishFacts(int Level, int Dna, int Score, int Kills, int Health, int MaxHealth, int Food, int MaxFood,
-        float Energy, bool Dead, float X, float Y, string Template);
+        float Energy, bool Dead, float X, float Y, string Template, float Heading = 0);
 
     public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
         string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
@@ -25,7 +25,7 @@ public static class MatchReport
         if (f == null) return null;
         var p = f.transform.position;
         return new FishFacts(f.getLevel, f.currentDNA, f.Score, f.killList.Count, f.currHeal, f.maxHeal, f.currfoodGauge, f.maxFoodGauge,
-            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name);
+            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, Mathf.Repeat(f.transform.eulerAngles.Z, 360f));
     }
 
     public static MatchFacts ReadMatch(World world)
@@ -71,6 +71,7 @@ public static class MatchReport
             json.WriteNumberValue(Math.Round(fish.X, 3));
             json.WriteNumberValue(Math.Round(fish.Y, 3));
             json.WriteEndArray();
+            json.WriteNumber("heading", Math.Round(fish.Heading, 1));
             json.WriteEndObject();
         }
 

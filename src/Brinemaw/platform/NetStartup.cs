@@ -11,8 +11,8 @@ namespace Brinemaw.Platform;
 /// <summary>
 /// How the room service joins the game's start-up: every world gets its own room client (pumped in the
 /// frame's delivery slot), the embedded service starts once per process unless --server names a dedicated
-/// one, --play (and, until there is a title scene, a run with neither --scene nor --play) goes straight
-/// into a match, --bot steers the local fish, and --report gains the match's facts.
+/// one, --play goes straight into a match (a plain start opens the title), --bot steers the local fish,
+/// and --report gains the match's facts.
 /// </summary>
 public static class NetStartup
 {
@@ -28,12 +28,12 @@ public static class NetStartup
             boot.HeadlessHost = new HeadlessRunner { FrameTime = h.FrameTime, RealTime = true };
     }
 
-    /// <summary>The mode a run goes straight into: --play, else Arena when no --scene asks for a scene of its own.</summary>
+    /// <summary>The mode a run goes straight into (--play); a plain start opens the title instead.</summary>
     public static OnlineMatchMode? QuickPlayMode(LaunchOptions o) => o.Play switch
     {
         LaunchOptions.PlayMode.Arena => OnlineMatchMode.Arena,
         LaunchOptions.PlayMode.Survival => OnlineMatchMode.Survival,
-        _ => o.Scene is null ? OnlineMatchMode.Arena : null,
+        _ => null,
     };
 
     public static void SetUpWorld(World world, GameBootstrap boot)
@@ -51,11 +51,12 @@ public static class NetStartup
         }
         var client = new RoomClient(settings);
         RoomServiceLink.Track(client);
+        // the web clock of the login bonus is the room service's own page unless the preferences name another
+        using (world.Enter()) Profile.GameManager.DefaultTimeUrl = RoomServiceLink.TimeUrl(o);
         RoomNetwork.Attach(world, client);
         NetLogBridge.DrainInto(world);
         if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode, onlyWithoutTitle: o.Play is null);
         if (o.Bot) FishBot.Install(world);
-        if (!o.Headless && o.ReportFile is { } report) WindowRunReport.WriteAtExit(world, boot, report);
     }
 
     /// <summary>The stored nickname ("PlayerName"), else a made-up one (a bot says so in its name).</summary>
@@ -109,23 +110,12 @@ internal static class NetLogBridge
 }
 
 /// <summary>
-/// The headless host writes --report itself; a window run gets the same match facts written when the
-/// process ends (the window's loop is over by then, so nothing else touches the world).
+/// The --report of a window run, written by the window runner when its loop ends (closed, SIGTERM,
+/// Ctrl+C or --quit-after-frames), while the room is still there: the clients close at exit right after.
 /// </summary>
-internal static class WindowRunReport
+public static class WindowRunReport
 {
-    private static bool _hooked;
-
-    public static void WriteAtExit(World world, GameBootstrap boot, string path)
-    {
-        if (_hooked) return;
-        _hooked = true;
-        var started = DateTime.UtcNow;
-        // Written while the room is still there: the clients close at exit right after.
-        RoomServiceLink.ClosingClients += () => Write(world, boot, path, started);
-    }
-
-    internal static void Write(World world, GameBootstrap boot, string path, DateTime started)
+    public static void Write(World world, GameBootstrap boot, string path, DateTime started)
     {
         try
         {
@@ -135,17 +125,20 @@ internal static class WindowRunReport
             using var json = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true });
             json.WriteStartObject();
             json.WriteString("host", "window");
+            using var inWorld = world.Enter();
             json.WriteNumber("frames", world.FrameCount);
+            json.WriteNumber("seconds", Time.unscaledTime);
+            json.WriteNumber("seed", world.Random.Seed);
             json.WriteString("scene", world.SceneManager.activeScene.name);
+            json.WriteNumber("objects", world.ObjectCount);
             json.WriteNumber("errorsLogged", world.Log.ErrorCount);
             json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
-            using (world.Enter())
-                foreach (var section in boot.ReportWriters) section(world, json);
+            foreach (var section in boot.ReportWriters) section(world, json);
             json.WriteEndObject();
         }
         catch (Exception e)
         {
-            // At process exit there is nobody left to catch it: say so and let the process end.
+            // The run is over and its exit code stands: say so and let the process end.
             boot.Error.WriteLine($"Brinemaw: report not written to {path}: {e.Message}");
         }
     }

@@ -256,7 +256,10 @@ public sealed class RoomNetwork : IRoomCallbacks
         }
     }
 
+    void IRoomCallbacks.OnConnected() => Each(b => b.OnConnected());
     void IRoomCallbacks.OnConnectedToMaster() => Each(b => b.OnConnectedToMaster());
+    void IRoomCallbacks.OnRegionListReceived(IReadOnlyList<RegionInfo> regions) => Each(b => b.OnRegionListReceived(regions));
+    void IRoomCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Each(b => b.OnRoomListUpdate(rooms));
     void IRoomCallbacks.OnJoinedLobby() => Each(b => b.OnJoinedLobby());
     void IRoomCallbacks.OnJoinedRoom() => Each(b => b.OnJoinedRoom());
     void IRoomCallbacks.OnLeftRoom()

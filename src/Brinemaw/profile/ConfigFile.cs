@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Brinemaw.Profile;
 
@@ -33,10 +34,15 @@ public static class ConfigFile
         "FishID=0",
         "Language=1",
         "AutoSkill=" + BoolText(autoSkill),
+        MouseKey + "=False",
     ];
 
-    /// <summary>The seven lines in key order from the given values.</summary>
-    public static string[] Lines(Resolution resolution, bool fullScreen, float music, float sound, int fishId, GameManager.Language language, bool autoSkill) =>
+    /// <summary>The key of the mouse-steering choice, written after the seven keys every reader of the file knows.</summary>
+    public const string MouseKey = "MouseAlwaysSteers";
+
+    /// <summary>The lines in key order from the given values.</summary>
+    public static string[] Lines(Resolution resolution, bool fullScreen, float music, float sound, int fishId, GameManager.Language language, bool autoSkill,
+        bool mouseAlwaysSteers = false) =>
     [
         $"Resolution={resolution.width.ToString(CultureInfo.InvariantCulture)},{resolution.height.ToString(CultureInfo.InvariantCulture)}",
         "FullWindow=" + BoolText(fullScreen),
@@ -45,6 +51,7 @@ public static class ConfigFile
         "FishID=" + fishId.ToString(CultureInfo.InvariantCulture),
         "Language=" + ((int)language).ToString(CultureInfo.InvariantCulture),
         "AutoSkill=" + BoolText(autoSkill),
+        MouseKey + "=" + BoolText(mouseAlwaysSteers),
     ];
 
     /// <summary>Applies every line to <paramref name="values"/>; <paramref name="warn"/> receives one line per value that was skipped.</summary>
@@ -55,7 +62,7 @@ public static class ConfigFile
         {
             lineNo++;
             string? value = ValueOf(line);
-            void Skip(string key) => warn($"{FileName} line {lineNo} (\"{line}\"): {key} value cannot be read, keeping {Current(values, key)}");
+            void Skip(string key) => warn($"{FileName} line {lineNo} ({ProfileLog.Quote(line)}): {key} value cannot be read, keeping {Current(values, key)}");
 
             if (line.Contains("Resolution"))
             {
@@ -95,7 +102,66 @@ public static class ConfigFile
                 if (value is null) Skip("AutoSkill");
                 else values.AutoSkill = value == "True";
             }
+            if (line.Contains(MouseKey))
+            {
+                if (value is null) Skip(MouseKey);
+                else values.Setting.MouseAlwaysSteers = value.Trim() == "True";
+            }
         }
+    }
+
+    /// <summary>No setting needs a longer line; longer ones are skipped as they are read, never held whole.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>
+    /// The file's lines (ended by "\r\n", "\n" or "\r", as a text reader splits them). A line longer than
+    /// <see cref="MaxLineLength"/> is read past without being kept, warned about once with its start quoted,
+    /// and stands as an empty line so that later lines keep their numbers.
+    /// </summary>
+    public static List<string> ReadLines(string path, Action<string> warn)
+    {
+        var lines = new List<string>();
+        using var reader = new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+        var line = new StringBuilder();
+        long length = 0;
+        bool afterCr = false;
+        char[] buffer = new char[8192];
+
+        void EndLine()
+        {
+            if (length <= MaxLineLength) lines.Add(line.ToString());
+            else
+            {
+                warn($"{FileName} line {lines.Count + 1} ({ProfileLog.Quote(line.ToString(), length)}) is too long for a setting and is skipped");
+                lines.Add("");
+            }
+            line.Clear();
+            length = 0;
+        }
+
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                char c = buffer[i];
+                if (afterCr)
+                {
+                    afterCr = false;
+                    if (c == '\n') continue;
+                }
+                if (c is '\r' or '\n')
+                {
+                    EndLine();
+                    afterCr = c == '\r';
+                    continue;
+                }
+                if (length < MaxLineLength) line.Append(c);
+                length++;
+            }
+        }
+        if (length > 0) EndLine();
+        return lines;
     }
 
     /// <summary>The fish choice edits the file line by line and appends missing lines.</summary>
@@ -150,6 +216,7 @@ public static class ConfigFile
         "SoundVolume" => FloatText(v.Setting.SoundVolume),
         "FishID" => v.SelectedFishId.ToString(CultureInfo.InvariantCulture),
         "Language" => ((int)v.language).ToString(CultureInfo.InvariantCulture),
+        MouseKey => BoolText(v.Setting.MouseAlwaysSteers),
         _ => BoolText(v.AutoSkill),
     };
 }

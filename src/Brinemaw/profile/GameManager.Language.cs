@@ -21,7 +21,7 @@ public sealed partial class GameManager
 
     public string LanguageDirectory => DataPath + LanguageCreate.Directory;
 
-    /// <summary>Loads the current language's table, rewriting all four files when one is missing, unreadable or of another version.</summary>
+    /// <summary>Loads the current language's table, rewriting all four files when one is missing, unreadable, incomplete or of another version.</summary>
     public void LoadLanguage()
     {
         mLanguageDict = new Dictionary<string, string>();
@@ -34,7 +34,9 @@ public sealed partial class GameManager
         if (!PlayerDataSave.IsFileExists(path)) LanguageCreate.CreateLang(DataPath);
 
         mLanguageDict = ReadTable(path);
-        if (!LanguageCreate.CheckVersion(GetTextUI(LanguageCreate.version[0])))
+        // A table of this version that lacks a key of this build (written before the key was added) is rebuilt too.
+        if (!LanguageCreate.CheckVersion(GetTextUI(LanguageCreate.version[0]))
+            || LanguageCreate.Table(language).Any(e => !mLanguageDict.ContainsKey(e.Key)))
         {
             LanguageCreate.CreateLang(DataPath);
             mLanguageDict = ReadTable(path);
@@ -51,7 +53,7 @@ public sealed partial class GameManager
         {
             // The tables are compiled in, so nothing of the player's is lost; the broken file is still kept for support.
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The text table {path} cannot be read ({e.Message}); it was kept as {kept} and the tables were rewritten.");
+            ProfileLog.Warning($"The text table {path} cannot be read ({e.Reason}); it was kept as {kept} and the tables were rewritten.");
             LanguageCreate.CreateLang(DataPath);
             return PlayerDataSave.GetData<Dictionary<string, string>>(path);
         }

@@ -11,7 +11,7 @@ public sealed partial class GameManager
         string[] lines;
         if (CanOpen(path))
         {
-            lines = File.ReadAllLines(path);
+            lines = ConfigFile.ReadLines(path, ProfileLog.Warning).ToArray();
         }
         else
         {
@@ -62,6 +62,7 @@ public sealed partial class GameManager
             FullWindow = _settingData.FullWindow,
             MusicVolume = _settingData.MusicVolume,
             SoundVolume = _settingData.SoundVolume,
+            MouseAlwaysSteers = _settingData.MouseAlwaysSteers,
         },
         SelectedFishId = SelectedFishId,
         language = language,
@@ -92,7 +93,15 @@ public sealed partial class GameManager
 
     private void WriteSettings(Resolution resolution, bool fullScreen) =>
         PlayerDataSave.CreateFile(ConfigPath, ConfigFile.Text(ConfigFile.Lines(
-            resolution, fullScreen, _settingData.MusicVolume, _settingData.SoundVolume, SelectedFishId, language, AutoSkill)));
+            resolution, fullScreen, _settingData.MusicVolume, _settingData.SoundVolume, SelectedFishId, language, AutoSkill,
+            _settingData.MouseAlwaysSteers)));
+
+    /// <summary>The controls setting: whether the mouse pointer steers without the right button; rewrites the file.</summary>
+    public void SaveMouseSteering(bool always)
+    {
+        _settingData.MouseAlwaysSteers = always;
+        WriteSettings(_settingData._resolution, _settingData.FullWindow);
+    }
 
     /// <summary>The fish selection: edits the fish and automatic-skill lines of the file in place.</summary>
     public void SaveFish(int id, bool flag)
@@ -100,7 +109,7 @@ public sealed partial class GameManager
         SelectedFishId = id;
         AutoSkill = flag;
         string path = ConfigPath;
-        string[] lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+        List<string> lines = File.Exists(path) ? ConfigFile.ReadLines(path, ProfileLog.Warning) : [];
         PlayerDataSave.CreateFile(path, ConfigFile.Text(ConfigFile.WithFishChoice(lines, id, flag)));
     }
 }

@@ -42,7 +42,9 @@ public sealed partial class GameManager : Component
     public string timeURL = "";
 
     private string? _dataPath;
-    private bool _profileRead, _profileUnsaved, _rankingUnsaved;
+    // Only a profile and ranking read from their files (or newly made because there was none) may be
+    // written back: anything else would put a blank record over the player's file.
+    private bool _profileRead, _rankingRead;
 
     /// <summary>The data directory (always ending with a slash): --data-dir when given, else the per-user folder.</summary>
     public string DataPath => _dataPath ??= DataDirectory.Resolve(world.DataDirectory);
@@ -66,17 +68,10 @@ public sealed partial class GameManager : Component
         if (!TryFileWork("load the profile", "the game goes on with the profile in memory", PlayerDataCreate))
         {
             if (_profileRead) RepairInMemory();
-            else
-            {
-                Pdata = NewProfile(EmoteNames());
-                _profileUnsaved = true;
-            }
+            else Pdata = NewProfile(EmoteNames());
         }
         if (!TryFileWork("load the ranking", "the game goes on with an empty ranking", LoadRanking))
-        {
             MyRanking = new List<HistoryRanking>();
-            _rankingUnsaved = true;
-        }
         world.targetFrameRate = 60;
     }
 
@@ -109,7 +104,10 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        // A last try for progress still in memory before the game closes.
+        if (UnsavedProgress is not null) WritePending();
+        instance = null;
     }
 
     /// <summary>Starts the web-clock routine; the network-time code fills this in.</summary>
@@ -130,6 +128,8 @@ public sealed partial class GameManager : Component
 
         Pdata = ReadOrRecreate(path, emoteNames);
         _profileRead = true;
+        if (Pdata.CorrectedOnLoad.Count > 0)
+            ProfileLog.Warning($"The profile {path} holds values the game cannot reach; corrected to their ranges: {string.Join(", ", Pdata.CorrectedOnLoad)}.");
 
         if (Pdata.FishLock is null)
         {
@@ -201,7 +201,7 @@ public sealed partial class GameManager : Component
         catch (SaveFileCorruptException e)
         {
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The profile {path} cannot be read ({e.Message}); it was kept as {kept} and a new profile was created.");
+            ProfileLog.Warning($"The profile {path} cannot be read ({e.Reason}); it was kept as {kept} and a new profile was created.");
             WriteNewProfile(path, emoteNames);
             return PlayerDataSave.GetData<PlayerData>(path);
         }
@@ -221,15 +221,19 @@ public sealed partial class GameManager : Component
         Pdata.Emotes = map;
     }
 
+    /// <summary>
+    /// Writes the profile. A write that fails (read-only or full data directory) is kept pending and
+    /// retried; see <see cref="UnsavedProgress"/>.
+    /// </summary>
     public void PlayerDataSaveMethod()
     {
-        if (_profileUnsaved)
+        if (!_profileRead)
         {
             ProfileLog.Warning($"the profile is not saved: {DataPath + SaveFileName} could not be read at start");
             return;
         }
-        PlayerDataSave.SetData(DataPath + SaveFileName, Pdata);
-        CloudSync();
+        _profilePending = true;
+        WritePending();
     }
 
     // ---- ranking ----
@@ -243,22 +247,26 @@ public sealed partial class GameManager : Component
         try
         {
             MyRanking = PlayerDataSave.GetData<List<HistoryRanking>>(path);
+            _rankingRead = true;
         }
         catch (SaveFileCorruptException e)
         {
             string kept = PlayerDataSave.MoveAside(path, DateTime.Now);
-            ProfileLog.Warning($"The ranking {path} cannot be read ({e.Message}); it was kept as {kept} and an empty ranking was started.");
+            ProfileLog.Warning($"The ranking {path} cannot be read ({e.Reason}); it was kept as {kept} and an empty ranking was started.");
+            _rankingRead = true;
             PlayerDataSave.SetData(path, MyRanking);
         }
     }
 
+    /// <summary>Writes the ranking; a failed write is kept pending and retried like the profile's.</summary>
     public void MyRankingSave()
     {
-        if (_rankingUnsaved)
+        if (!_rankingRead)
         {
             ProfileLog.Warning($"the ranking is not saved: {DataPath + RankingHistory.FileName} could not be read at start");
             return;
         }
-        PlayerDataSave.SetData(DataPath + RankingHistory.FileName, MyRanking);
+        _rankingPending = true;
+        WritePending();
     }
 }

@@ -37,7 +37,7 @@ public static class LanguageKeys
         "TTL_Step_Msg_023", "TTL_Step_Msg_024", "TTL_Step_Msg_025", "TTL_Step_Msg_026", "TTL_Step_Msg_027", "TTL_Step_Msg_028",
         "TTL_Step_Msg_029", "TTL_Step_Msg_030", "TTL_Step_Msg_031", "TTL_Step_Msg_032", "TTL_Step_Msg_033", "TTL_Step_Msg_034",
         "TTL_Step_Msg_035", "TTL_Step_Msg_036", "TTL_Step_Msg_037", "TTL_Step_Msg_038", "IGN_ConnectionLost", "IGN_ReconnectSuccess",
-        "IGN_PlayerJoined", "IGN_PlayerLeft", "TSLO_Connecting", "TSLO_AutoConnect", "TSLO_ConnectToRegion", "TSLO_EstablishingConnection",
+        "IGN_PlayerJoined", "IGN_PlayerLeft", "IGN_SaveFailed", "TSLO_Connecting", "TSLO_AutoConnect", "TSLO_ConnectToRegion", "TSLO_EstablishingConnection",
         "TSLO_Random", "TSLO_Creating", "TSLO_Joining", "PD_Status00", "PD_Status01", "PD_Status02",
         "PD_Status03", "PD_Status04", "PD_Status05", "PD_Status06", "PD_Status07", "PD_Status08",
         "PD_Status09", "PD_Status10", "PD_Status11", "PD_Status12", "PD_Status13", "PD_Status14",

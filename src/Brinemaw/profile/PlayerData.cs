@@ -24,6 +24,9 @@ public sealed class PlayerData
     public int RecordEnemiesKilled;
     public int TotalCoinsCollectedInGame;
 
+    /// <summary>The values that were out of range in the file this profile was read from (not stored).</summary>
+    public IReadOnlyList<string> CorrectedOnLoad { get; internal set; } = [];
+
     /// <summary>Experience needed to leave the current level.</summary>
     public int NextExp => ExpThreshold(Level);
 

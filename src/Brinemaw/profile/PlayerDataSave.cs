@@ -8,6 +8,9 @@ public sealed class SaveFileCorruptException(string path, string reason, Excepti
     : IOException($"{path} cannot be decoded: {reason}", inner)
 {
     public string FilePath { get; } = path;
+
+    /// <summary>What is wrong with the file, without its path.</summary>
+    public string Reason { get; } = reason;
 }
 
 /// <summary>
@@ -46,8 +49,16 @@ public static class PlayerDataSave
 
     internal static object GetData(string fileName, Type pType, string key)
     {
-        string content = File.ReadAllText(fileName, Utf8NoBom);
-        string json;
+        byte[] bytes = File.ReadAllBytes(fileName);
+        string content, json;
+        // Bytes that are not UTF-8 text are damage like any other, not a failure to read the file.
+        // A byte-order mark that an editor added is skipped, as a text reader would.
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { content = Utf8NoBom.GetString(bytes, start, bytes.Length - start); }
+        catch (DecoderFallbackException e)
+        {
+            throw new SaveFileCorruptException(fileName, $"byte {e.Index} is not UTF-8 text", e);
+        }
         try { json = RijndaelDecrypt(content, key); }
         catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException)
         {
@@ -104,14 +115,32 @@ public static class PlayerDataSave
         string? dir = Path.GetDirectoryName(Path.GetFullPath(fileName));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string temp = fileName + TempSuffix;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        bool created = false;
+        try
         {
-            byte[] bytes = Utf8NoBom.GetBytes(content);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                byte[] bytes = Utf8NoBom.GetBytes(content);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(temp, fileName, overwrite: true);
         }
-        beforeReplace?.Invoke();
-        File.Move(temp, fileName, overwrite: true);
+        catch when (created)
+        {
+            // A full disk leaves an empty or cut temporary file; the old file is still whole, so the
+            // temporary one goes.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

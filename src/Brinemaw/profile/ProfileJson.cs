@@ -201,33 +201,38 @@ public static class ProfileJson
     {
         RequireKind(root, JsonValueKind.Object, "profile");
         var p = new PlayerData();
+        var corrected = new List<string>();
+        // Values the rules cannot produce are brought into range as they are read, before the level-up
+        // rule works on them: a level of -5 would otherwise climb through the negative thresholds.
+        int Counter(JsonElement v, string name) => PlayerDataRanges.NotNegative(name, Int(v, name), corrected);
         foreach (var m in root.EnumerateObject())
         {
             var v = m.Value;
             switch (m.Name)
             {
-                case "Level": p.Level = Int(v, m.Name); break;
-                case "AvatarID": p.AvatarID = Int(v, m.Name); break;
-                case "currExp": p.currExp = Int(v, m.Name); break;
-                case "Money": p.Money = Int(v, m.Name); break;
+                case "Level": p.Level = PlayerDataRanges.Level(Int(v, m.Name), corrected); break;
+                case "AvatarID": p.AvatarID = Counter(v, m.Name); break;
+                case "currExp": p.currExp = PlayerDataRanges.Experience(Int(v, m.Name), corrected); break;
+                case "Money": p.Money = Counter(v, m.Name); break;
                 case "FishLock": p.FishLock = v.ValueKind == JsonValueKind.Null ? null : ReadFishLock(v); break;
                 case "Emotes": p.Emotes = v.ValueKind == JsonValueKind.Null ? null : ReadBoolMap(v, m.Name); break;
                 case "StartGame": p.StartGame = Bool(v, m.Name); break;
                 case "LoginTime": p.LoginTime = Date(v, m.Name); break;
                 case "CMTime": p.CMTime = Date(v, m.Name); break;
-                case "CMClick": p.CMClick = Int(v, m.Name); break;
+                case "CMClick": p.CMClick = PlayerDataRanges.Clamp(m.Name, Int(v, m.Name), 0, PlayerDataRanges.MaxAdvertsPerWindow, corrected); break;
                 case "LoginBonusStatus": p.LoginBonusStatus = Bool(v, m.Name); break;
-                case "BonusNum": p.BonusNum = Int(v, m.Name); break;
-                case "TotalGrassEaten": p.TotalGrassEaten = Int(v, m.Name); break;
-                case "TotalMeatEaten": p.TotalMeatEaten = Int(v, m.Name); break;
-                case "TotalEnemiesKilled": p.TotalEnemiesKilled = Int(v, m.Name); break;
-                case "RecordGrassEaten": p.RecordGrassEaten = Int(v, m.Name); break;
-                case "RecordMeatEaten": p.RecordMeatEaten = Int(v, m.Name); break;
-                case "RecordEnemiesKilled": p.RecordEnemiesKilled = Int(v, m.Name); break;
-                case "TotalCoinsCollectedInGame": p.TotalCoinsCollectedInGame = Int(v, m.Name); break;
+                case "BonusNum": p.BonusNum = PlayerDataRanges.Clamp(m.Name, Int(v, m.Name), 0, PlayerDataRanges.MaxBonusDays, corrected); break;
+                case "TotalGrassEaten": p.TotalGrassEaten = Counter(v, m.Name); break;
+                case "TotalMeatEaten": p.TotalMeatEaten = Counter(v, m.Name); break;
+                case "TotalEnemiesKilled": p.TotalEnemiesKilled = Counter(v, m.Name); break;
+                case "RecordGrassEaten": p.RecordGrassEaten = Counter(v, m.Name); break;
+                case "RecordMeatEaten": p.RecordMeatEaten = Counter(v, m.Name); break;
+                case "RecordEnemiesKilled": p.RecordEnemiesKilled = Counter(v, m.Name); break;
+                case "TotalCoinsCollectedInGame": p.TotalCoinsCollectedInGame = Counter(v, m.Name); break;
                 // "NextExp", "GetExpPercent", "GetCoins" are derived, anything else unknown: both ignored.
             }
         }
+        p.CorrectedOnLoad = corrected;
         return p;
     }
 
@@ -238,7 +243,7 @@ public static class ProfileJson
         foreach (var m in v.EnumerateObject())
         {
             if (!int.TryParse(m.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
-                throw new JsonException($"FishLock key \"{m.Name}\" is not a fish id");
+                throw new JsonException($"FishLock key {ProfileLog.Quote(m.Name)} is not a fish id");
             map[id] = Bool(m.Value, "FishLock");
         }
         return map;
@@ -312,6 +317,6 @@ public static class ProfileJson
         // Stored times carry no zone; a zone written by another tool is dropped, not converted.
         if (DateTime.TryParseExact(text, StoredDateForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) return d;
         if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var dto)) return dto.DateTime;
-        throw new JsonException($"\"{name}\" is not a date-time: {text}");
+        throw new JsonException($"\"{name}\" is not a date-time: {ProfileLog.Quote(text)}");
     }
 }

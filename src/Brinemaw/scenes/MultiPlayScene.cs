@@ -34,6 +34,7 @@ public static class MultiPlayScene
         var hud = BuildHud(b);
         BuildArena(b);
         BuildCameras(b);
+        Menus.MatchMenus.Build(b);
 
         var managerGo = b.Create("MultiplayerGameManager");
         var view = managerGo.AddComponent<NetworkView>();

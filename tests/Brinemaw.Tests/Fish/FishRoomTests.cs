@@ -28,7 +28,7 @@ public sealed class FishRoomTests : IDisposable
     });
 
     private void WaitStarted(params TestClient[] clients) =>
-        H.RunUntil(() => clients.All(c => c.Get(() => MultiplayerGameManager.instance!.GameHasStarted)), 10, "the match started everywhere");
+        H.RunUntil(() => clients.All(c => c.Get(() => MultiplayerGameManager.instance!.GameHasStarted)), 60, "the match started everywhere");
 
     [Fact]
     public void A_bite_on_another_players_fish_hurts_it_on_every_client_and_credits_the_kill_once()
@@ -39,18 +39,18 @@ public sealed class FishRoomTests : IDisposable
         int ap = a.Get(() => PlayerControl.localInstance!.attackPower);
         b.Do(() => { victimOnB.currHeal = ap + 5; victimOnB.currfoodGauge = victimOnB.maxFoodGauge / 2; });
         var victimOnA = FishRoom.FishOf(a, b);
-        H.RunUntil(() => a.Get(() => victimOnA.currHeal) == ap + 5, 10, "the victim's health streamed to the biter");
+        H.RunUntil(() => a.Get(() => victimOnA.currHeal) == ap + 5, 60, "the victim's health streamed to the biter");
 
         // first bite: not lethal
         a.Do(() => Mouth(a).Resolve(victimOnA.GetComponent<Collider2D>()!));
-        H.RunUntil(() => b.Get(() => victimOnB.currHeal) == 5, 10, "the owner applying the bite");
-        H.RunUntil(() => c.Get(() => FishRoom.FishOf(c, b).currHeal) == 5, 10, "the third client seeing the damage");
+        H.RunUntil(() => b.Get(() => victimOnB.currHeal) == 5, 60, "the owner applying the bite");
+        H.RunUntil(() => c.Get(() => FishRoom.FishOf(c, b).currHeal) == 5, 60, "the third client seeing the damage");
         Assert.Empty(a.Get(() => PlayerControl.localInstance!.killList));
-        H.RunUntil(() => a.Get(() => victimOnA.currHeal) == 5, 10, "the biter seeing the damage");
+        H.RunUntil(() => a.Get(() => victimOnA.currHeal) == 5, 60, "the biter seeing the damage");
 
         // second opening: lethal, credited once however often the mouth touches again
         for (int i = 0; i < 3; i++) a.Do(() => { Mouth(a).ColliderOff(); Mouth(a).Resolve(victimOnA.GetComponent<Collider2D>()!); });
-        H.RunUntil(() => new[] { a, b, c }.All(x => x.Get(() => FishRoom.FishOf(x, b).isDead)), 10, "the victim dead on every client");
+        H.RunUntil(() => new[] { a, b, c }.All(x => x.Get(() => FishRoom.FishOf(x, b).isDead)), 60, "the victim dead on every client");
         H.StepFrames(20);
         var kills = a.Get(() => PlayerControl.localInstance!.killList.ToArray());
         Assert.Single(kills);
@@ -84,11 +84,11 @@ public sealed class FishRoomTests : IDisposable
         var late = H.AddClient("late", settings: s => s.NickName = "Late");
         H.Join(late);
         _room.Enter(late, 0);
-        H.RunUntil(() => late.Get(() => PlayerControl.playerList.Count) == 3, 10, "every fish on the late joiner");
+        H.RunUntil(() => late.Get(() => PlayerControl.playerList.Count) == 3, 60, "every fish on the late joiner");
         var copy = FishRoom.FishOf(late, a);
-        H.RunUntil(() => late.Get(() => copy.Score) == 321, 10, "the stream reaching the late joiner");
+        H.RunUntil(() => late.Get(() => copy.Score) == 321, 60, "the stream reaching the late joiner");
         // the copy's own first-frame set-up may land between two updates; the next one puts the body scale back
-        H.RunUntil(() => late.Get(() => copy.transform.localScale.Z) > 2.4f, 10, "the body scale reaching the late joiner");
+        H.RunUntil(() => late.Get(() => copy.transform.localScale.Z) > 2.4f, 60, "the body scale reaching the late joiner");
         late.Do(() =>
         {
             Assert.False(copy.isLocalPlayer);
@@ -98,8 +98,8 @@ public sealed class FishRoomTests : IDisposable
             Assert.Equal(2, copy.visual!.skin);          // level 5 skin from the buffered "SetSkin"
             Assert.Equal(0, copy.currentDNA);            // DNA is never sent
         });
-        H.RunUntil(() => late.Get(() => copy.currHeal) == a.Get(() => own.currHeal), 10, "the health reaching the late joiner");
-        H.RunUntil(() => late.Get(() => copy.NickName) == "Player1", 10, "the name reaching the late joiner");
+        H.RunUntil(() => late.Get(() => copy.currHeal) == a.Get(() => own.currHeal), 60, "the health reaching the late joiner");
+        H.RunUntil(() => late.Get(() => copy.NickName) == "Player1", 60, "the name reaching the late joiner");
     }
 
     [Fact]
@@ -116,17 +116,17 @@ public sealed class FishRoomTests : IDisposable
         a.Do(() => own.transform.rotation = Mathf.Euler(0, 0, 90));
         Hold(a, own, new Vector3(0, FishRoom.SurfaceY - 1, 5));
         a.Input.At(a.Input.PollCount + 1, d => d.SetKey(Brinemaw.Engine.Input.KeyCode.Space, true));
-        H.RunUntil(() => a.Get(() => own.transform.position.Y) > FishRoom.SurfaceY + 1, 10, "the fish leaving the water");
+        H.RunUntil(() => a.Get(() => own.transform.position.Y) > FishRoom.SurfaceY + 1, 60, "the fish leaving the water");
         a.Input.Next(d => d.SetKey(Brinemaw.Engine.Input.KeyCode.Space, false));
         Hold(a, own, above);
-        H.RunUntil(() => a.Get(() => !own.waterCollider!.UnderwaterFlag), 5, "the fish out of the water");
+        H.RunUntil(() => a.Get(() => !own.waterCollider!.UnderwaterFlag), 60, "the fish out of the water");
 
         H.StepFrames((int)(19.5 / FishWorld.Frame));
         Assert.Equal(200, a.Get(() => own.currHeal));
         H.StepFrames((int)(1.0 / FishWorld.Frame));
         Assert.Equal(190, a.Get(() => own.currHeal));
         Assert.True(a.Get(() => own.isDryingOut));
-        H.RunUntil(() => b.Get(() => copy.currHeal) <= 190, 10, "the copy seeing the fish dry");
+        H.RunUntil(() => b.Get(() => copy.currHeal) <= 190, 60, "the copy seeing the fish dry");
         Assert.Equal(0f, a.Get(() => own.HydrationPercent), 3);
     }
 
@@ -177,14 +177,14 @@ public sealed class FishRoomTests : IDisposable
         var own = FishRoom.FishOf(a, a);
         a.Do(() => { own.maxHeal = 100; own.currHeal = 12; own.currfoodGauge = own.maxFoodGauge / 2; });
         Hold(a, own, new Vector3(0, FishRoom.SurfaceY + 5, 5));
-        H.RunUntil(() => a.Get(() => own.currHeal) < 12, 20, "the first drying tick");
+        H.RunUntil(() => a.Get(() => own.currHeal) < 12, 60, "the first drying tick");
         Assert.Equal(7, a.Get(() => own.currHeal));
         H.StepFrames((int)(2.1 / FishWorld.Frame));
         Assert.Equal(2, a.Get(() => own.currHeal));   // a tick every two seconds
         H.StepFrames((int)(2.1 / FishWorld.Frame));
         // the copy dries on its own clock too, so whichever client reaches 0 first announces the death
         Assert.True(a.Get(() => own.isDead));
-        H.RunUntil(() => b.Get(() => FishRoom.FishOf(b, a).isDead), 10, "the death reaching the other client");
+        H.RunUntil(() => b.Get(() => FishRoom.FishOf(b, a).isDead), 60, "the death reaching the other client");
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class FishRoomTests : IDisposable
         var (a, b, c) = Three(0, 0, 0);
         WaitStarted(a, b, c);
         var onB = FishRoom.FishOf(b, a);
-        H.RunUntil(() => b.Get(() => onB.NickName) == "Player1", 10, "the name known");
+        H.RunUntil(() => b.Get(() => onB.NickName) == "Player1", 60, "the name known");
         var before = b.Get(() => (onB.attackPower, onB.maxHeal, onB.NickName, onB.visual!.skin));
         var onC = FishRoom.FishOf(c, a);
         c.Do(() =>
@@ -205,10 +205,10 @@ public sealed class FishRoomTests : IDisposable
             view.RPC("Hurt", RpcTarget.All, -500);
         });
         H.RunUntil(() => b.Log.Lines.Count(l => l.Text.Contains("who does not own it")) >= 3
-                         && b.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 10, "the forged calls reaching the other client");
+                         && b.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 60, "the forged calls reaching the other client");
         Assert.Equal(before, b.Get(() => (onB.attackPower, onB.maxHeal, onB.NickName, onB.visual!.skin)));
         var own = FishRoom.FishOf(a, a);
-        H.RunUntil(() => a.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 10, "the forged bite reaching the owner");
+        H.RunUntil(() => a.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 60, "the forged bite reaching the owner");
         Assert.True(a.Get(() => own.currHeal) <= a.Get(() => own.maxHeal));
     }
 

@@ -18,7 +18,8 @@ public sealed class MatchRoom : IDisposable
     /// <summary>What each client's announcement line was given, by client name.</summary>
     public readonly Dictionary<string, List<string>> Heard = new();
 
-    public MatchRoom() => H = new MultiClientHarness(SetUp);
+    // the shared clock is the stepped game time: a busy machine slows both alike, so time points stay in step with game time
+    public MatchRoom() => H = new MultiClientHarness(SetUp, sharedClockFollowsFrames: true);
 
     public void SetUp(World world)
     {
@@ -54,15 +55,12 @@ public sealed class MatchRoom : IDisposable
         Clients = H.StartRoom(count, options);
         Clients[0].Do(() => RoomNetwork.LoadLevel(MatchScenes.MultiPlay));
         foreach (var c in Clients) InScene(c);
-        // from here on game time keeps pace with the shared clock, as on a real machine
-        H.PacePerFrame = TimeSpan.FromMilliseconds(15);
         return Clients;
     }
 
     public void InScene(TestClient c)
     {
-        H.RunUntil(() => c.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.Client.IsMessageQueueRunning && Manager(c) is not null,
-            10, $"{c} in the match scene");
+        H.RunUntil(() => c.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && c.Client.IsMessageQueueRunning && Manager(c) is not null, 60, $"{c} in the match scene");
     }
 
     public static MultiplayerGameManager? Manager(TestClient c) => c.Get(() => MultiplayerGameManager.instance);

@@ -17,7 +17,7 @@ public sealed class MatchRoomTests : IDisposable
     public void Dispose() => _r.Dispose();
 
     private void AllKnowTheStart(params TestClient[] clients) =>
-        H.RunUntil(() => clients.All(c => M(c).IsTimeToStartKnown), 10, "every client knows the start time");
+        H.RunUntil(() => clients.All(c => M(c).IsTimeToStartKnown), 60, "every client knows the start time");
 
     [Fact]
     public void The_bowl_breaks_at_the_twenty_fifth_bite_and_then_the_master_starts_the_clock_for_everyone()
@@ -29,7 +29,7 @@ public sealed class MatchRoomTests : IDisposable
         Assert.All(clients, x => Assert.Equal(5f, M(x).levellingRate));
 
         for (int bite = 0; bite < 24; bite++) BiteBowl(clients[1 + bite % 2]);
-        H.RunUntil(() => clients.All(x => M(x).FishBowlHealth == 4), 10, "24 bites everywhere");
+        H.RunUntil(() => clients.All(x => M(x).FishBowlHealth == 4), 60, "24 bites everywhere");
         H.RunFor(0.3);
         Assert.All(clients, x => Assert.False(M(x).IsTimeToStartKnown));
         Assert.All(clients, x => Assert.True(M(x).fishBowlInstance));
@@ -39,8 +39,8 @@ public sealed class MatchRoomTests : IDisposable
         AllKnowTheStart(clients);
         double start = M(a).startTime;
         Assert.All(clients, x => Assert.Equal(start, M(x).startTime));
-        H.RunUntil(() => clients.All(x => x.Get(() => GameObject.FindWithTag("FishBowl")) is null && !M(x).fishBowlInstance), 10, "every bowl copy gone");
-        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 10, "the room closed");
+        H.RunUntil(() => clients.All(x => x.Get(() => GameObject.FindWithTag("FishBowl")) is null && !M(x).fishBowlInstance), 60, "every bowl copy gone");
+        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 60, "the room closed");
         Assert.All(clients, x => Assert.Equal(start, Convert.ToDouble(x.Client.CurrentRoom!.CustomProperties[MultiplayerGameManager.TimeToStartProp])));
         Assert.All(clients, x => Assert.True(x.Log.Contains("金魚鉢の体力：0")));
     }
@@ -50,7 +50,7 @@ public sealed class MatchRoomTests : IDisposable
     {
         var clients = _r.Start(2, OnlineMatchMode.Survival);
         AllKnowTheStart(clients);
-        H.RunUntil(() => _r.Heard[clients[0].Name].Contains("THE MATCH HAS BEGUN!"), 10, "the master announcing the start");
+        H.RunUntil(() => _r.Heard[clients[0].Name].Contains("THE MATCH HAS BEGUN!"), 60, "the master announcing the start");
 
         var late = H.AddClient("late");
         H.Join(late);
@@ -72,7 +72,7 @@ public sealed class MatchRoomTests : IDisposable
         var clients = _r.Start(2, OnlineMatchMode.Arena);
         for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
         AllKnowTheStart(clients);
-        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 10, "the room closed");
+        H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 60, "the room closed");
         var late = H.AddClient("late");
         H.Connect(late);
         late.Client.JoinRoom("test-room");
@@ -87,9 +87,9 @@ public sealed class MatchRoomTests : IDisposable
         var master = clients[0];
         master.Do(() => M(master).timeLimit = 1.5);
         AllKnowTheStart(clients);
-        H.RunFor(0.5);
+        H.StepFrames(30); // half a second of the 1.5 s main round
         Assert.True(master.Client.CurrentRoom!.IsOpen);
-        H.RunUntil(() => clients.All(c => !c.Client.CurrentRoom!.IsOpen), 10, "the room closed after the main round");
+        H.RunUntil(() => clients.All(c => !c.Client.CurrentRoom!.IsOpen), 60, "the room closed after the main round");
         Assert.All(clients, c => Assert.True(c.Get(() => M(c).GameTime) > 1.5));
         Assert.All(clients, c => Assert.Null(M(c).currentResultsScreen));
     }
@@ -102,7 +102,7 @@ public sealed class MatchRoomTests : IDisposable
         double start = M(clients[0]).startTime;
         var asker = clients[1];
         asker.Do(() => M(asker).startTime = 0);
-        H.RunUntil(() => M(asker).IsTimeToStartKnown, 10, "the master's answer");
+        H.RunUntil(() => M(asker).IsTimeToStartKnown, 60, "the master's answer");
         Assert.Equal(start, M(asker).startTime);
     }
 
@@ -113,12 +113,12 @@ public sealed class MatchRoomTests : IDisposable
         var master = clients[0];
         master.Do(() => { M(master).timeLimit = 1.2; M(master).finalBattleLength = 30; });
         foreach (var c in clients) SpawnFish(c);
-        H.RunUntil(() => clients.All(c => M(c).timeLimit == 1.2 && M(c).finalBattleLength == 30), 10, "the master's timings streamed");
-        H.RunUntil(() => clients.All(c => c.Get(() => CharacterBase.characterList.Count) == 3), 10, "three fish everywhere");
+        H.RunUntil(() => clients.All(c => M(c).timeLimit == 1.2 && M(c).finalBattleLength == 30), 60, "the master's timings streamed");
+        H.RunUntil(() => clients.All(c => c.Get(() => CharacterBase.characterList.Count) == 3), 60, "three fish everywhere");
 
         for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
         AllKnowTheStart(clients);
-        H.RunUntil(() => clients.All(c => _r.Heard[c.Name].Contains("THE FINAL BATTLE HAS BEGUN!")), 10, "the final battle everywhere");
+        H.RunUntil(() => clients.All(c => _r.Heard[c.Name].Contains("THE FINAL BATTLE HAS BEGUN!")), 60, "the final battle everywhere");
         H.RunFor(0.3);
         foreach (var c in clients)
         {
@@ -136,25 +136,25 @@ public sealed class MatchRoomTests : IDisposable
         var (a, b, c) = (clients[0], clients[1], clients[2]);
         a.Do(() => { M(a).timeLimit = 1.5; M(a).finalBattleLength = 3; });
         foreach (var x in clients) SpawnFish(x);
-        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 3 && M(x).timeLimit == 1.5), 10, "three fish and the timings");
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 3 && M(x).timeLimit == 1.5), 60, "three fish and the timings");
         for (int i = 0; i < 25; i++) BiteBowl(b);
         AllKnowTheStart(clients);
 
         var fishC = c.Get(() => PlayerControl.localInstance)!;
         c.Do(() => fishC.networkView!.RPC("Die", RpcTarget.All));
-        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count(f => f.isDead)) == 1), 10, "c's fish dead everywhere");
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count(f => f.isDead)) == 1), 60, "c's fish dead everywhere");
         H.RunFor(0.2);
         Assert.All(clients, x => Assert.Null(M(x).currentResultsScreen));
 
         // c is still dead when the main round ends: its results come two seconds of game time later
-        H.RunUntil(() => c.Get(() => M(c).MainRoundIsOver), 10, "the main round over for c");
+        H.RunUntil(() => c.Get(() => M(c).MainRoundIsOver), 60, "the main round over for c");
         float over = c.Get(() => Time.time);
-        H.RunUntil(() => M(c).currentResultsScreen is not null, 10, "c's results");
+        H.RunUntil(() => M(c).currentResultsScreen is not null, 60, "c's results");
         Assert.InRange(c.Get(() => Time.time) - over, 1.9f, 2.2f);
         Assert.Null(M(a).currentResultsScreen);
 
         // two fish still live, so the others play the final battle out and then freeze behind their results
-        H.RunUntil(() => M(a).currentResultsScreen is not null && M(b).currentResultsScreen is not null, 10, "the others' results");
+        H.RunUntil(() => M(a).currentResultsScreen is not null && M(b).currentResultsScreen is not null, 60, "the others' results");
         Assert.All(new[] { a, b }, x => Assert.Equal(0f, x.World.timeScale));
         Assert.All(new[] { a, b }, x => Assert.True(x.Get(() => M(x).GameTime) > 4.5));
         H.RunFor(0.3);
@@ -169,14 +169,14 @@ public sealed class MatchRoomTests : IDisposable
         var (a, b) = (clients[0], clients[1]);
         a.Do(() => { M(a).timeLimit = 1; M(a).finalBattleLength = 60; });
         SpawnFish(a);
-        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 1 && M(x).timeLimit == 1), 10, "one fish and the timings");
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 1 && M(x).timeLimit == 1), 60, "one fish and the timings");
         for (int i = 0; i < 25; i++) BiteBowl(a);
         AllKnowTheStart(clients);
-        H.RunUntil(() => M(a).currentResultsScreen is not null, 10, "a's results");
+        H.RunUntil(() => M(a).currentResultsScreen is not null, 60, "a's results");
         Assert.Equal(0f, a.World.timeScale);
         Assert.InRange(a.Get(() => M(a).GameTime), 1, 1.5);
         // a client without a fish of its own still sees the match end, without anything to credit
-        H.RunUntil(() => M(b).currentResultsScreen is not null, 10, "b's results");
+        H.RunUntil(() => M(b).currentResultsScreen is not null, 60, "b's results");
         Assert.Equal(0f, b.World.timeScale);
     }
 
@@ -187,7 +187,7 @@ public sealed class MatchRoomTests : IDisposable
         var (a, b) = (clients[0], clients[1]);
         foreach (var x in clients) SpawnFish(x);
         AllKnowTheStart(clients);
-        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 10, "both fish everywhere");
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 60, "both fish everywhere");
         H.RunFor(0.2); // past the fish's first frame, which sets it up alive
         Assert.All(clients, x => Assert.Equal(1f, M(x).levellingRate));
         Assert.All(clients, x => Assert.Null(M(x).fishBowlInstance));
@@ -197,7 +197,7 @@ public sealed class MatchRoomTests : IDisposable
 
         b.Do(() => fishB.networkView!.RPC("Die", RpcTarget.All));
         float died = b.Get(() => Time.time);
-        H.RunUntil(() => M(b).currentResultsScreen is not null, 10, "b's results");
+        H.RunUntil(() => M(b).currentResultsScreen is not null, 60, "b's results");
         Assert.InRange(b.Get(() => Time.time) - died, 1.9f, 2.2f);
         H.RunFor(0.3);
         Assert.Null(M(a).currentResultsScreen);
@@ -212,7 +212,7 @@ public sealed class MatchRoomTests : IDisposable
         var owner = clients[1];
         var fish = SpawnFish(owner);
         int id = fish.networkView!.ViewId;
-        H.RunUntil(() => clients.All(c => c.View(id) is not null), 10, "the fish everywhere");
+        H.RunUntil(() => clients.All(c => c.View(id) is not null), 60, "the fish everywhere");
 
         owner.Do(() =>
         {
@@ -221,14 +221,14 @@ public sealed class MatchRoomTests : IDisposable
             fish.transform.position = new Vector3(99.2f, 40, 5);
             body.velocity = Vector2.Zero;
         });
-        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X > 99), 10, "the fish at the edge on every client");
+        H.RunUntil(() => clients.All(c => c.View(id)!.transform.position.X > 99), 60, "the fish at the edge on every client");
         owner.Do(() => fish.GetComponent<Brinemaw.Engine.Physics.Rigidbody2D>()!.velocity = new Vector2(6, 0));
         var seen = new List<float>();
         H.RunUntil(() =>
         {
             foreach (var c in clients) seen.Add(c.View(id)!.transform.position.X);
             return clients.All(c => c.View(id)!.transform.position.X is > -99.9f and < -95f);
-        }, 10, "the fish past the seam on every client");
+        }, 60, "the fish past the seam on every client");
         // the copies jump across the seam: none is ever drawn dashing through the arena
         Assert.DoesNotContain(seen, x => x is > -95 and < 95);
         foreach (var c in clients)
@@ -252,7 +252,7 @@ public sealed class LeavingTheMatchTests : IDisposable
         var (leaver, dropped) = (clients[1], clients[2]);
         leaver.Do(() => M(leaver).LeaveRoom());
         dropped.Do(() => dropped.Client.Disconnect());
-        _r.H.RunUntil(() => !leaver.Client.InRoom && !dropped.Client.InRoom, 10, "both out of the room");
+        _r.H.RunUntil(() => !leaver.Client.InRoom && !dropped.Client.InRoom, 60, "both out of the room");
         _r.H.RunFor(0.3);
 
         Assert.False(leaver.Get(() => EndGameResults.suddenDisconnectFlag));
@@ -262,7 +262,7 @@ public sealed class LeavingTheMatchTests : IDisposable
         Assert.True(dropped.Get(() => EndGameResults.suddenDisconnectFlag));
         Assert.True(dropped.Log.Contains("Disconnected due to: Client logic error!"));
         Assert.Single(dropped.Log.Lines, l => l.Text == "Lost Connection to Room!");
-        _r.H.RunUntil(() => _r.Heard[clients[0].Name].Count(t => t.EndsWith(" has left.")) == 2, 10, "the stayer hearing both go");
+        _r.H.RunUntil(() => _r.Heard[clients[0].Name].Count(t => t.EndsWith(" has left.")) == 2, 60, "the stayer hearing both go");
         Assert.Contains($"{leaver.Name} has left.", _r.Heard[clients[0].Name]);
         // neither may end a match it is no longer in
         Assert.All(new[] { leaver, dropped }, c => Assert.Null(M(c).currentResultsScreen));

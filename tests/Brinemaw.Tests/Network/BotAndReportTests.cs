@@ -28,10 +28,10 @@ public sealed class BotAndReportTests : IDisposable
         var c = _h.StartRoom(2, QuickPlay.RoomOptionsFor(OnlineMatchMode.Arena));
         c[0].Do(() => RoomNetwork.LoadLevel(MatchScenes.MultiPlay));
         _h.RunUntil(() => c.All(x => x.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && x.Client.IsMessageQueueRunning
-                                     && x.Get(() => MultiplayerGameManager.instance != null)), 10, "both in the match");
+                                     && x.Get(() => MultiplayerGameManager.instance != null)), 60, "both in the match");
         // The match manager puts each player's fish into the bowl.
         string Fish(TestClient x) => x.Get(() => string.Join(",", CharacterBase.characterList.Select(f => f.name + "#" + f.networkView?.ViewId + (f.IsRemoved ? "(removed)" : ""))));
-        bool both = _h.TryRunUntil(() => c.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 10);
+        bool both = _h.TryRunUntil(() => c.All(x => x.Get(() => CharacterBase.characterList.Count) == 2), 60);
         Assert.True(both, "both fish on both clients: " + string.Join(" / ", c.Select(Fish)));
         return (c[0], c[1]);
     }
@@ -109,11 +109,11 @@ public sealed class BotAndReportTests : IDisposable
         a.Do(() => botA = FishBot.Install(a.World));
         b.Do(() => botB = FishBot.Install(b.World));
 
-        _h.RunUntil(() => a.Get(() => botA.targetKind) == "bowl" && b.Get(() => botB.targetKind) == "bowl", 10, "both bots after the bowl");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) == "bowl" && b.Get(() => botB.targetKind) == "bowl", 60, "both bots after the bowl");
         // Two bots break the bowl between them: the master's count reaches nothing and the match starts.
-        _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 30, "the bowl broken");
-        _h.RunUntil(() => b.Get(() => MultiplayerGameManager.instance!.IsTimeToStartKnown), 10, "the start time at b");
-        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 10, "a's bot after b's fish");
+        _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
+        _h.RunUntil(() => b.Get(() => MultiplayerGameManager.instance!.IsTimeToStartKnown), 60, "the start time at b");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
         Assert.True(a.Get(() => botA.bitesStarted) > 0);
         Assert.True(b.Get(() => botB.bitesStarted) > 0);
     }

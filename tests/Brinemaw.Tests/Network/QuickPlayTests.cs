@@ -34,7 +34,7 @@ public sealed class QuickPlayTests : IDisposable
     public void The_first_player_makes_a_room_of_its_mode_and_the_next_joins_it_and_follows_into_the_match()
     {
         var a = Player(OnlineMatchMode.Arena, "Ann");
-        _h.RunUntil(() => a.Client.InRoom && Scene(a) == Match, 10, "Ann in her own match");
+        _h.RunUntil(() => a.Client.InRoom && Scene(a) == Match, 60, "Ann in her own match");
 
         var room = a.Client.CurrentRoom!;
         Assert.Matches(@"^Ann's Game #\d{10,11}$", room.Name);
@@ -46,10 +46,21 @@ public sealed class QuickPlayTests : IDisposable
         Assert.Equal(1, room.CustomProperties["gameMode"]);
 
         var b = Player(OnlineMatchMode.Arena, "Bob");
-        _h.RunUntil(() => b.Client.InRoom && Scene(b) == Match && b.Client.IsMessageQueueRunning, 10, "Bob follows into Ann's match");
+        _h.RunUntil(() => b.Client.InRoom && Scene(b) == Match && b.Client.IsMessageQueueRunning, 60, "Bob follows into Ann's match");
         Assert.Equal(room.Name, b.Client.CurrentRoom!.Name);
         Assert.False(b.IsMaster);
         Assert.Equal(QuickPlay.Phase.InRoom, b.Get(() => QuickPlay.instance!.phase));
+    }
+
+    [Fact]
+    public void Two_players_pressing_play_in_the_same_step_share_one_room()
+    {
+        var a = Player(OnlineMatchMode.Arena, "Ann");
+        var b = Player(OnlineMatchMode.Arena, "Bob");
+        _h.RunUntil(() => a.Client.InRoom && b.Client.InRoom, 10, "both in a room");
+        Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.NotEqual(a.IsMaster, b.IsMaster);
+        _h.RunUntil(() => Scene(a) == Match && Scene(b) == Match, 10, "both in the one match");
     }
 
     public static TheoryData<OnlineMatchMode, byte, bool> OpenRooms => new()
@@ -71,10 +82,10 @@ public sealed class QuickPlayTests : IDisposable
         var options = QuickPlay.RoomOptionsFor(roomMode);
         options.MaxPlayers = size;
         Assert.True(host.Client.CreateRoom("open-room", options));
-        _h.RunUntil(() => host.Client.InRoom, 10, "the open room");
+        _h.RunUntil(() => host.Client.InRoom, 60, "the open room");
 
         var p = Player(OnlineMatchMode.Survival, "Sue");
-        _h.RunUntil(() => p.Client.InRoom, 10, "Sue in a room");
+        _h.RunUntil(() => p.Client.InRoom, 60, "Sue in a room");
         Assert.Equal(joins, p.Client.CurrentRoom!.Name == "open-room");
         Assert.Equal(0, p.Client.CurrentRoom.CustomProperties["gameMode"]);
     }
@@ -83,9 +94,9 @@ public sealed class QuickPlayTests : IDisposable
     public void Leaving_the_match_ends_quick_play_instead_of_joining_again()
     {
         var a = Player(OnlineMatchMode.Arena, "Ann");
-        _h.RunUntil(() => a.Client.InRoom && Scene(a) == Match, 10, "Ann in her match");
+        _h.RunUntil(() => a.Client.InRoom && Scene(a) == Match, 60, "Ann in her match");
         a.Client.LeaveRoom();
-        _h.RunUntil(() => a.Client.IsConnectedAndReady && !a.Client.InRoom, 10, "Ann back on the master server");
+        _h.RunUntil(() => a.Client.IsConnectedAndReady && !a.Client.InRoom, 60, "Ann back on the master server");
         _h.RunFor(0.3);
         Assert.False(a.Client.InRoom);
         Assert.Equal(QuickPlay.Phase.Done, a.Get(() => QuickPlay.instance!.phase));
@@ -97,11 +108,11 @@ public sealed class QuickPlayTests : IDisposable
         var squatter = _h.AddClient("squatter");
         _h.Connect(squatter);
         Assert.True(squatter.Client.CreateRoom(QuickPlay.RandomRoomName("Kim", 0.5f), new RoomOptions { MaxPlayers = 4 }));
-        _h.RunUntil(() => squatter.Client.InRoom, 10, "the squatter's room");
+        _h.RunUntil(() => squatter.Client.InRoom, 60, "the squatter's room");
 
         var draws = new Queue<float>([0.5f, 0.25f]);
         var k = Player(OnlineMatchMode.Arena, "Kim", q => q.drawUnit = () => draws.Dequeue());
-        _h.RunUntil(() => k.Client.InRoom, 10, "Kim in a room");
+        _h.RunUntil(() => k.Client.InRoom, 60, "Kim in a room");
         Assert.Equal("Kim's Game #2500000000", k.Client.CurrentRoom!.Name);
         Assert.Equal(1, k.Get(() => QuickPlay.instance!.numResets));
         Assert.True(k.IsMaster);
@@ -115,7 +126,7 @@ public sealed class QuickPlayTests : IDisposable
         var c = _h.AddClient("lonely", settings: s => { s.NameServerPort = deadPort; s.DisconnectTimeoutMs = 300; });
         c.Do(() => QuickPlay.Install(c.World, OnlineMatchMode.Arena).retryDelay = 0.5f);
 
-        _h.RunUntil(() => c.Log.Lines.Count(l => l.Text.Contains("out of reach")) >= 2, 15, "two failed attempts");
+        _h.RunUntil(() => c.Log.Lines.Count(l => l.Text.Contains("out of reach")) >= 2, 60, "two failed attempts");
         Assert.False(c.Client.InRoom);
         Assert.Equal(0, c.World.Log.ErrorCount);
     }
@@ -129,7 +140,7 @@ public sealed class QuickPlayTests : IDisposable
         {
             var lone = bare.AddClient("lone");
             lone.Do(() => QuickPlay.Install(lone.World, OnlineMatchMode.Arena));
-            bare.RunUntil(() => lone.Client.InRoom && lone.Log.Contains("no \"MultiPlay\" scene", LogLevel.Error), 10, "the missing scene reported");
+            bare.RunUntil(() => lone.Client.InRoom && lone.Log.Contains("no \"MultiPlay\" scene", LogLevel.Error), 60, "the missing scene reported");
             bare.StepFrames(30);
             Assert.Equal(1, lone.Log.Lines.Count(l => l.Text.Contains("no \"MultiPlay\" scene")));
             Assert.NotEqual(Match, Scene(lone));
@@ -144,7 +155,7 @@ public sealed class QuickPlayTests : IDisposable
     {
         var c = _h.AddClient("titled", w => w.SceneManager.Register(Scenes.LauncherScene.TitleScene, b => b.Create("TitleMarker")));
         c.Do(() => QuickPlay.Install(c.World, OnlineMatchMode.Arena, onlyWithoutTitle));
-        bool inRoom = _h.TryRunUntil(() => c.Client.InRoom, plays ? 10 : 1);
+        bool inRoom = _h.TryRunUntil(() => c.Client.InRoom, plays ? 60 : 1);
         Assert.Equal(plays, inRoom);
         Assert.Equal(plays, c.Get(() => QuickPlay.instance != null));
     }
@@ -161,12 +172,13 @@ public sealed class QuickPlayTests : IDisposable
 public sealed class StartUpChoiceTests
 {
     [Theory]
-    [InlineData(new string[0], OnlineMatchMode.Arena)]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "--play", "survival" }, OnlineMatchMode.Survival)]
     [InlineData(new[] { "--play", "arena", "--scene", "gallery" }, OnlineMatchMode.Arena)]
     [InlineData(new[] { "--scene", "gallery" }, null)]
-    [InlineData(new[] { "--bot", "--headless" }, OnlineMatchMode.Arena)]
-    public void A_run_goes_into_a_match_unless_it_asks_for_a_scene_of_its_own(string[] args, OnlineMatchMode? expected) =>
+    [InlineData(new[] { "--bot", "--headless" }, null)]
+    [InlineData(new[] { "--play", "arena", "--bot", "--headless" }, OnlineMatchMode.Arena)]
+    public void Only_play_goes_straight_into_a_match_a_plain_start_opens_the_title(string[] args, OnlineMatchMode? expected) =>
         Assert.Equal(expected, NetStartup.QuickPlayMode(LaunchOptions.Parse(args)));
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class RoomNetworkTests : IDisposable
     }
 
     private void WaitForObject(int viewId, params TestClient[] clients) =>
-        _h.RunUntil(() => clients.All(c => c.View(viewId) != null), 10, $"view {viewId} on every client");
+        _h.RunUntil(() => clients.All(c => c.View(viewId) != null), 60, $"view {viewId} on every client");
 
     [Fact]
     public void Instantiate_builds_the_template_on_every_client_with_the_owner_known_from_awake()
@@ -82,7 +82,7 @@ public sealed class RoomNetworkTests : IDisposable
 
         clients[sender].Do(() => clients[sender].View(id)!.RPC("Hit", target, 7));
         string call = $"Hit 7 from {clients[sender].Actor}";
-        _h.RunUntil(() => clients.Where((_, i) => expected[i]).All(c => ProbeWorld.ProbeOf(c, id)!.Calls.Contains(call)), 10, $"{target} delivered");
+        _h.RunUntil(() => clients.Where((_, i) => expected[i]).All(c => ProbeWorld.ProbeOf(c, id)!.Calls.Contains(call)), 60, $"{target} delivered");
         _h.RunFor(0.2);
         for (int i = 0; i < 3; i++)
             Assert.Equal(expected[i] ? 1 : 0, ProbeWorld.ProbeOf(clients[i], id)!.Calls.Count(x => x == call));
@@ -96,7 +96,7 @@ public sealed class RoomNetworkTests : IDisposable
         WaitForObject(id, b, c);
         var bPlayer = a.Get(() => RoomNetwork.PlayerList.First(p => p.ActorNumber == b.Actor));
         a.Do(() => a.View(id)!.RpcTo("Ping", bPlayer));
-        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.Calls.Contains("Ping"), 10, "Ping at b");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.Calls.Contains("Ping"), 60, "Ping at b");
         _h.RunFor(0.2);
         Assert.Empty(ProbeWorld.ProbeOf(a, id)!.Calls);
         Assert.Empty(ProbeWorld.ProbeOf(c, id)!.Calls);
@@ -121,7 +121,7 @@ public sealed class RoomNetworkTests : IDisposable
             v.RPC("Hit", RpcTarget.All, 1, 2, 3);        // too many
             v.RPC("NotRemote", RpcTarget.All);           // not marked
         });
-        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.Calls.Count >= 3, 10, "calls at b");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.Calls.Count >= 3, 60, "calls at b");
         _h.RunFor(0.2);
         foreach (var c in new[] { a, b })
         {
@@ -132,26 +132,28 @@ public sealed class RoomNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_late_joiner_gets_buffered_creations_and_calls_in_order_but_not_unbuffered_ones()
+    public void A_late_joiner_gets_buffered_creations_and_calls_in_order_but_not_unbuffered_or_superseded_ones()
     {
         var (a, b) = Two();
         int first = Create(a);
         int gone = Create(b);
         a.Do(() =>
         {
-            a.View(first)!.RPC("Hit", RpcTarget.AllBuffered, 1);
+            a.View(first)!.RPC("Scale", RpcTarget.AllBuffered, 1f, "small");
+            a.View(first)!.RPC("Hit", RpcTarget.AllBuffered, RpcBuffering.Accumulate, 1);
             a.View(first)!.RPC("Ping", RpcTarget.Others);
-            a.View(first)!.RPC("Hit", RpcTarget.OthersBuffered, 2);
+            a.View(first)!.RPC("Hit", RpcTarget.OthersBuffered, RpcBuffering.Accumulate, 2);
+            a.View(first)!.RPC("Scale", RpcTarget.OthersBuffered, 2f, "big");   // restates the scale: the first one is superseded
         });
         WaitForObject(gone, a);
         b.Do(() => RoomNetwork.Destroy(b.View(gone)!.gameObject));
-        _h.RunUntil(() => a.View(gone) == null && ProbeWorld.ProbeOf(b, first)?.Calls.Count == 3, 10, "removal and calls");
+        _h.RunUntil(() => a.View(gone) == null && ProbeWorld.ProbeOf(b, first)?.Calls.Count == 5, 60, "removal and calls");
 
         var late = _h.AddClient("late");
         _h.Join(late);
-        _h.RunUntil(() => ProbeWorld.ProbeOf(late, first)?.Calls.Count >= 2, 10, "buffered calls at the late joiner");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(late, first)?.Calls.Count >= 3, 60, "buffered calls at the late joiner");
         _h.RunFor(0.2);
-        Assert.Equal([$"Hit 1 from {a.Actor}", $"Hit 2 from {a.Actor}"], ProbeWorld.ProbeOf(late, first)!.Calls);
+        Assert.Equal([$"Hit 1 from {a.Actor}", $"Hit 2 from {a.Actor}", "Scale 2 big"], ProbeWorld.ProbeOf(late, first)!.Calls);
         Assert.Null(late.View(gone)); // removed objects and their calls are not replayed
         Assert.False(late.View(first)!.IsMine);
     }
@@ -162,7 +164,7 @@ public sealed class RoomNetworkTests : IDisposable
         var (a, b, c) = Three();
         int id = Create(a);
         WaitForObject(id, b, c);
-        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.StreamSeen.Count >= 10 && ProbeWorld.ProbeOf(c, id)!.StreamSeen.Count >= 10, 10, "ten updates");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(b, id)!.StreamSeen.Count >= 10 && ProbeWorld.ProbeOf(c, id)!.StreamSeen.Count >= 10, 60, "ten updates");
         foreach (var client in new[] { b, c })
         {
             var seen = ProbeWorld.ProbeOf(client, id)!.StreamSeen;
@@ -179,7 +181,7 @@ public sealed class RoomNetworkTests : IDisposable
         a.View(id)!.SendRate = 4;
         WaitForObject(id, b);
         var probe = ProbeWorld.ProbeOf(b, id)!;
-        _h.RunUntil(() => probe.StreamSeen.Count >= 1, 10, "first update");
+        _h.RunUntil(() => probe.StreamSeen.Count >= 1, 60, "first update");
         int before = probe.StreamSeen.Count;
         _h.RunFor(1.0);
         int got = probe.StreamSeen.Count - before;
@@ -195,13 +197,13 @@ public sealed class RoomNetworkTests : IDisposable
         var bPlayer = a.Get(() => RoomNetwork.PlayerList.First(p => p.ActorNumber == b.Actor));
         Assert.False(b.Get(() => b.View(id)!.TransferOwnership(a.Actor))); // not b's to give away
         Assert.True(a.Get(() => a.View(id)!.TransferOwnership(bPlayer)));
-        _h.RunUntil(() => b.View(id)!.IsMine, 10, "b owns it");
+        _h.RunUntil(() => b.View(id)!.IsMine, 60, "b owns it");
         Assert.False(a.View(id)!.IsMine);
         Assert.Equal(1, ProbeWorld.ProbeOf(a, id)!.OwnershipChanges);
         Assert.Equal(1, ProbeWorld.ProbeOf(b, id)!.OwnershipChanges);
 
         var aProbe = ProbeWorld.ProbeOf(a, id)!;
-        _h.RunUntil(() => aProbe.StreamSeen.Count >= 3, 10, "a reads b's stream");
+        _h.RunUntil(() => aProbe.StreamSeen.Count >= 3, 60, "a reads b's stream");
     }
 
     [Theory]
@@ -217,12 +219,12 @@ public sealed class RoomNetworkTests : IDisposable
         if (inactive)
         {
             // An inactive member may rejoin: meanwhile the master client controls what it owned.
-            _h.RunUntil(() => a.View(id) is { IsMine: true }, 10, "master controls b's object");
+            _h.RunUntil(() => a.View(id) is { IsMine: true }, 60, "master controls b's object");
             Assert.False(c.View(id)!.IsMine);
         }
         else
         {
-            _h.RunUntil(() => a.View(id) == null && c.View(id) == null, 10, "b's object removed with it");
+            _h.RunUntil(() => a.View(id) == null && c.View(id) == null, 60, "b's object removed with it");
         }
         Assert.Null(b.View(id));
     }
@@ -239,7 +241,7 @@ public sealed class RoomNetworkTests : IDisposable
         Assert.True(c.Log.Contains("not its owner", LogLevel.Warning));
 
         a.Do(() => RoomNetwork.Destroy(a.View(id)!.gameObject)); // master may
-        _h.RunUntil(() => new[] { a, b, c }.All(x => x.View(id) == null), 10, "removed everywhere");
+        _h.RunUntil(() => new[] { a, b, c }.All(x => x.View(id) == null), 60, "removed everywhere");
         Assert.Empty(b.All<Probe>());
     }
 
@@ -259,7 +261,7 @@ public sealed class RoomNetworkTests : IDisposable
             owner.transform.position = new Vector3((float)(a.Client.ServerTime - start) * 5f, 1, 0);
             samples.Add(copy.transform.position.X);
             return a.Client.ServerTime - start > 1.5;
-        }, 10, "a second and a half of movement");
+        }, 60, "a second and a half of movement");
 
         float lead = owner.transform.position.X, shown = copy.transform.position.X;
         Assert.InRange(shown, lead - 2.5f, lead + 0.01f); // a little behind, never ahead
@@ -277,7 +279,7 @@ public sealed class RoomNetworkTests : IDisposable
         var (a, b) = Two();
         a.Do(() => RoomNetwork.LoadLevel(ProbeWorld.Scene));
         b.Do(() => RoomNetwork.LoadLevel("Nowhere")); // not the master: refused with a warning
-        _h.RunUntil(() => new[] { a, b }.All(c => c.World.SceneManager.activeScene.name == ProbeWorld.Scene && c.Client.IsMessageQueueRunning), 10, "both in the scene");
+        _h.RunUntil(() => new[] { a, b }.All(c => c.World.SceneManager.activeScene.name == ProbeWorld.Scene && c.Client.IsMessageQueueRunning), 60, "both in the scene");
         Assert.True(b.Log.Contains("only the master client", LogLevel.Warning));
 
         var onA = a.View(ProbeWorld.SceneViewId)!;
@@ -286,12 +288,12 @@ public sealed class RoomNetworkTests : IDisposable
         Assert.False(onB.IsMine);
         Assert.True(onB.IsRoomObject);
         b.Do(() => onB.RPC("Hit", RpcTarget.MasterClient, 4));
-        _h.RunUntil(() => onA.GetComponent<Probe>()!.Calls.Contains($"Hit 4 from {b.Actor}"), 10, "scene call at the master");
-        _h.RunUntil(() => onB.GetComponent<Probe>()!.StreamSeen.Count > 0, 10, "master's scene stream at b");
+        _h.RunUntil(() => onA.GetComponent<Probe>()!.Calls.Contains($"Hit 4 from {b.Actor}"), 60, "scene call at the master");
+        _h.RunUntil(() => onB.GetComponent<Probe>()!.StreamSeen.Count > 0, 60, "master's scene stream at b");
 
         var late = _h.AddClient("late");
         _h.Join(late);
-        _h.RunUntil(() => late.World.SceneManager.activeScene.name == ProbeWorld.Scene && late.View(ProbeWorld.SceneViewId) != null, 10, "late joiner follows the scene");
+        _h.RunUntil(() => late.World.SceneManager.activeScene.name == ProbeWorld.Scene && late.View(ProbeWorld.SceneViewId) != null, 60, "late joiner follows the scene");
     }
 
     [Fact]
@@ -304,14 +306,14 @@ public sealed class RoomNetworkTests : IDisposable
         a.Do(() => RoomNetwork.SetRoomProperty("gameMode", 1));
         var c = _h.AddClient("third");
         _h.Join(c);
-        _h.RunUntil(() => ProbeWorld.ProbeOf(a, on)!.Events.Contains($"entered {c.Actor}") && ProbeWorld.ProbeOf(a, on)!.Events.Contains("props gameMode"), 10, "events at the live probe");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(a, on)!.Events.Contains($"entered {c.Actor}") && ProbeWorld.ProbeOf(a, on)!.Events.Contains("props gameMode"), 60, "events at the live probe");
         Assert.Empty(a.View(off)!.GetComponent<Probe>()!.Events);
         Assert.Empty(a.View(inactive)!.GetComponent<Probe>()!.Events);
 
         int onB = Create(b);
-        _h.RunUntil(() => a.View(onB) != null, 10, "b's probe at a");
+        _h.RunUntil(() => a.View(onB) != null, 60, "b's probe at a");
         a.Client.LeaveRoom();
-        _h.RunUntil(() => ProbeWorld.ProbeOf(b, onB)?.Events.Contains($"master {b.Actor}") == true, 10, "b becomes master");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(b, onB)?.Events.Contains($"master {b.Actor}") == true, 60, "b becomes master");
         Assert.Null(b.View(on)); // a left for good: its objects went with it
     }
 

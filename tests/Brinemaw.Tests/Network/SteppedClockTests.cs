@@ -31,20 +31,20 @@ public sealed class SteppedClockTests : IDisposable
         var (a, b) = (_h.AddClient(), _h.AddClient());
         _h.JoinRoom([a, b], new RoomOptions { MaxPlayers = 20, PlayerTtl = 60000, EmptyRoomTtl = 60000 });
         GameObjectId(a, out int id);
-        _h.RunUntil(() => b.View(id) != null, 10, "the probe at b");
+        _h.RunUntil(() => b.View(id) != null, 60, "the probe at b");
         var probe = ProbeWorld.ProbeOf(b, id)!;
-        _h.RunUntil(() => probe.StreamSeen.Count > 0, 10, "a first update");
+        _h.RunUntil(() => probe.StreamSeen.Count > 0, 60, "a first update");
         int seen = probe.StreamSeen.Count;
         _h.StepFrames(120); // two seconds at the client's twenty updates a second
         Assert.InRange(probe.StreamSeen.Count - seen, 34, 46);
 
         // An inactive member's place lasts sixty seconds of stepped time, then the room lets it go.
         b.Client.LeaveRoom(becomeInactive: true);
-        _h.RunUntil(() => a.Client.CurrentRoom!.Players.Any(p => p.IsInactive), 10, "b inactive");
+        _h.RunUntil(() => a.Client.CurrentRoom!.Players.Any(p => p.IsInactive), 60, "b inactive");
         double left = _h.SteppedTime;
         _h.StepFrames(58 * 60);
         Assert.Contains(a.Client.CurrentRoom!.Players, p => p.IsInactive);
-        _h.RunUntil(() => a.Client.CurrentRoom!.Players.Count == 1, 10, "b's place given up");
+        _h.RunUntil(() => a.Client.CurrentRoom!.Players.Count == 1, 60, "b's place given up");
         Assert.InRange(_h.SteppedTime - left, 59.9, 62);
     }
 

@@ -17,13 +17,14 @@ public class ConfigFileTests
     public void Default_lines_read_back_to_the_defaults()
     {
         string[] lines = ConfigFile.DefaultLines(new Resolution(1920, 1080), fullScreen: false, autoSkill: true);
-        Assert.Equal(["Resolution=1920,1080", "FullWindow=False", "BGMVolume=0.5", "SoundVolume=0.5", "FishID=0", "Language=1", "AutoSkill=True"], lines);
+        Assert.Equal(["Resolution=1920,1080", "FullWindow=False", "BGMVolume=0.5", "SoundVolume=0.5", "FishID=0", "Language=1", "AutoSkill=True", "MouseAlwaysSteers=False"], lines);
         var (v, warnings) = Read(lines);
         Assert.Empty(warnings);
         Assert.Equal(new Resolution(1920, 1080, 0), v.Setting._resolution);
         Assert.False(v.Setting.FullWindow);
         Assert.Equal((0.5f, 0.5f), (v.Setting.MusicVolume, v.Setting.SoundVolume));
         Assert.Equal((0, GameManager.Language.English, true), (v.SelectedFishId, v.language, v.AutoSkill));
+        Assert.False(v.Setting.MouseAlwaysSteers);
     }
 
     [Theory]
@@ -35,6 +36,9 @@ public class ConfigFileTests
     [InlineData("FullWindow=True", "FullWindow", "True")]
     [InlineData("FullWindow=true", "FullWindow", "False")] // "True" is compared exactly
     [InlineData("AutoSkill= True", "AutoSkill", "False")]
+    [InlineData("MouseAlwaysSteers=True", "MouseAlwaysSteers", "True")]
+    [InlineData("MouseAlwaysSteers = True ", "MouseAlwaysSteers", "True")]
+    [InlineData("MouseAlwaysSteers=yes", "MouseAlwaysSteers", "False")]
     [InlineData("BGMVolume=0.775", "BGMVolume", "0.775")]
     [InlineData("SoundVolume = 1 ", "SoundVolume", "1")]
     [InlineData("Resolution=1280,720,60", "Resolution", "1280x720")]
@@ -49,6 +53,7 @@ public class ConfigFileTests
             "Language" => v.language.ToString(),
             "FullWindow" => v.Setting.FullWindow.ToString(),
             "AutoSkill" => v.AutoSkill.ToString(),
+            "MouseAlwaysSteers" => v.Setting.MouseAlwaysSteers.ToString(),
             "BGMVolume" => ConfigFile.FloatText(v.Setting.MusicVolume),
             "SoundVolume" => ConfigFile.FloatText(v.Setting.SoundVolume),
             _ => $"{v.Setting._resolution.width}x{v.Setting._resolution.height}",
@@ -67,6 +72,7 @@ public class ConfigFileTests
     [InlineData("FishID=-1")]
     [InlineData("Language=English")]
     [InlineData("AutoSkill")]
+    [InlineData("MouseAlwaysSteers")]
     public void A_malformed_value_is_skipped_with_a_warning_and_the_other_lines_still_apply(string bad)
     {
         var (v, warnings) = Read("FishID=3", bad, "Language=0", "BGMVolume=0.25", "Resolution=640,480");
@@ -87,11 +93,11 @@ public class ConfigFileTests
     }
 
     [Fact]
-    public void Writing_puts_the_seven_keys_in_order_with_shortest_float_text()
+    public void Writing_puts_the_keys_in_order_with_shortest_float_text()
     {
         Assert.Equal(
-            ["Resolution=1280,720", "FullWindow=True", "BGMVolume=0.775", "SoundVolume=1", "FishID=4", "Language=3", "AutoSkill=False"],
-            ConfigFile.Lines(new Resolution(1280, 720), true, 0.775f, 1f, 4, GameManager.Language.TChinese, false));
+            ["Resolution=1280,720", "FullWindow=True", "BGMVolume=0.775", "SoundVolume=1", "FishID=4", "Language=3", "AutoSkill=False", "MouseAlwaysSteers=True"],
+            ConfigFile.Lines(new Resolution(1280, 720), true, 0.775f, 1f, 4, GameManager.Language.TChinese, false, mouseAlwaysSteers: true));
     }
 
     [Theory]

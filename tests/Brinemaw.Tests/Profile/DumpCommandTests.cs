@@ -38,6 +38,25 @@ public class DumpCommandTests
         Assert.Equal("junk", File.ReadAllText(w.Path("Ranking.rk"))); // the dump changes nothing
     }
 
+    [Theory]
+    [InlineData("--dump-profile", "Save.sav")]
+    [InlineData("--dump-ranking", "Ranking.rk")]
+    public void A_file_that_is_not_text_is_reported_with_code_2_and_left_as_it_is(string flag, string file)
+    {
+        using var w = new ProfileWorld();
+        w.StartManager();
+        byte[] bytes = File.ReadAllBytes(w.Path(file));
+        if (bytes.Length < 102) bytes = [.. bytes, .. new byte[102 - bytes.Length]];
+        (bytes[100], bytes[101]) = (0xFF, 0xFE);
+        File.WriteAllBytes(w.Path(file), bytes);
+
+        var (_, code, stdout, stderr) = Run(flag, "--data-dir", w.Dir);
+
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Contains(file + " cannot be decoded: byte 100 is not UTF-8 text", stderr);
+        Assert.Equal(bytes, File.ReadAllBytes(w.Path(file)));
+    }
+
     [Fact]
     public void Other_command_lines_are_left_to_the_game()
     {

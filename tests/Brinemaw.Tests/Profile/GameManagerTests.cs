@@ -25,7 +25,7 @@ public class GameManagerTests
         Assert.Equal(emoteNames.Select((_, i) => i < 12), p.Emotes.Values);
 
         Assert.Empty(PlayerDataSave.GetData<List<HistoryRanking>>(w.Path("Ranking.rk")));
-        Assert.Equal(7, File.ReadAllLines(w.Path("Config.ini")).Length);
+        Assert.Equal(8, File.ReadAllLines(w.Path("Config.ini")).Length);
         Assert.Equal(60, w.World.targetFrameRate);
         Assert.Equal(2, gm._AllEmotes.Count);
         Assert.Equal(EmoteArt.CuteNames, gm._AllEmotes[0].Keys);
@@ -44,7 +44,7 @@ public class GameManagerTests
         using var w = new ProfileWorld();
         w.StartManager();
         var table = PlayerDataSave.GetData<Dictionary<string, string>>(w.Path("Language/English.lang"));
-        Assert.Equal(224, table.Count);
+        Assert.Equal(225, table.Count);
         Assert.Equal(LanguageKeys.Common.Append("Version"), table.Keys);
         Assert.Equal("Continue", table["ESC_Menu_B1"]);
     }

@@ -7,10 +7,10 @@ public class LanguageTests
 {
     public static TheoryData<GameManager.Language, int> Languages => new()
     {
-        { GameManager.Language.Chinese, 228 },
-        { GameManager.Language.English, 223 },
-        { GameManager.Language.Japanese, 223 },
-        { GameManager.Language.TChinese, 223 },
+        { GameManager.Language.Chinese, 229 },
+        { GameManager.Language.English, 224 },
+        { GameManager.Language.Japanese, 224 },
+        { GameManager.Language.TChinese, 224 },
     };
 
     [Theory]

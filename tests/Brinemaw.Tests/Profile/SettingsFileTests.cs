@@ -13,7 +13,7 @@ public class SettingsFileTests
         using var w = new ProfileWorld();
         var gm = w.StartManager(setUp: g => g.SettingsDevice = new HeadlessSettingsDevice { CurrentResolution = new Resolution(1920, 1080, 60), FullScreen = true });
         Assert.Equal(
-            ["Resolution=1920,1080", "FullWindow=True", "BGMVolume=0.5", "SoundVolume=0.5", "FishID=0", "Language=1", "AutoSkill=" + (OperatingSystem.IsWindows() ? "False" : "True")],
+            ["Resolution=1920,1080", "FullWindow=True", "BGMVolume=0.5", "SoundVolume=0.5", "FishID=0", "Language=1", "AutoSkill=" + (OperatingSystem.IsWindows() ? "False" : "True"), "MouseAlwaysSteers=False"],
             File.ReadAllLines(w.Path("Config.ini")));
         Assert.Equal(ConfigFile.DefaultAutoSkill, gm.AutoSkill);
         Assert.Equal(new Resolution(1920, 1080, 0), gm._settingData._resolution);
@@ -44,7 +44,7 @@ public class SettingsFileTests
 
         gm.SaveSetting(0.775f, 1f);
         Assert.Equal(
-            ["Resolution=1600,900", "FullWindow=True", "BGMVolume=0.775", "SoundVolume=1", "FishID=2", "Language=1", "AutoSkill=False"],
+            ["Resolution=1600,900", "FullWindow=True", "BGMVolume=0.775", "SoundVolume=1", "FishID=2", "Language=1", "AutoSkill=False", "MouseAlwaysSteers=False"],
             File.ReadAllLines(w.Path("Config.ini")));
     }
 
@@ -55,12 +55,26 @@ public class SettingsFileTests
         var gm = w.StartManager();
         gm.SaveFish(6, true);
         gm.SaveSetting(new Resolution(2560, 1440, 144), true, 0.25f, 0.8f);
-        string[] expected = ["Resolution=2560,1440", "FullWindow=True", "BGMVolume=0.25", "SoundVolume=0.8", "FishID=6", "Language=1", "AutoSkill=True"];
+        string[] expected = ["Resolution=2560,1440", "FullWindow=True", "BGMVolume=0.25", "SoundVolume=0.8", "FishID=6", "Language=1", "AutoSkill=True", "MouseAlwaysSteers=False"];
         Assert.Equal(expected, File.ReadAllLines(w.Path("Config.ini")));
 
         gm.SelectLang(GameManager.Language.Chinese);
         expected[5] = "Language=0";
         Assert.Equal(expected, File.ReadAllLines(w.Path("Config.ini")));
+    }
+
+    [Fact]
+    public void The_mouse_steering_choice_is_written_with_the_other_settings_and_read_at_the_next_start()
+    {
+        using var w = new ProfileWorld();
+        var gm = w.StartManager();
+        gm.SaveMouseSteering(true);
+        Assert.Equal("MouseAlwaysSteers=True", File.ReadAllLines(w.Path("Config.ini"))[^1]);
+        gm.SaveFish(3, false);
+        Assert.Contains("MouseAlwaysSteers=True", File.ReadAllLines(w.Path("Config.ini")));
+
+        using var again = new ProfileWorld(w.Dir);
+        Assert.True(again.StartManager()._settingData.MouseAlwaysSteers);
     }
 
     [Fact]

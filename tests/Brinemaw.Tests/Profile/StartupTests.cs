@@ -49,7 +49,7 @@ public sealed class StartupTests : IDisposable
 
         string nl = Environment.NewLine;
         string autoSkill = OperatingSystem.IsWindows() ? "False" : "True";
-        Assert.Equal($"Resolution=1280,720{nl}FullWindow=False{nl}BGMVolume=0.5{nl}SoundVolume=0.5{nl}FishID=0{nl}Language=1{nl}AutoSkill={autoSkill}{nl}",
+        Assert.Equal($"Resolution=1280,720{nl}FullWindow=False{nl}BGMVolume=0.5{nl}SoundVolume=0.5{nl}FishID=0{nl}Language=1{nl}AutoSkill={autoSkill}{nl}MouseAlwaysSteers=False{nl}",
             File.ReadAllText(_dir + "Config.ini"));
 
         Assert.Equal("[]", PlayerDataSave.RijndaelDecrypt(File.ReadAllText(_dir + "Ranking.rk"), BuildSettings.SaveFileKey));
@@ -120,7 +120,8 @@ public sealed class StartupTests : IDisposable
         });
         var host = new HeadlessHost();
         var world = boot.CreateWorld(host);
-        host.StepFrames(5);
+        // the first scene comes in behind the fade cover: half a second to cover, the load, half a second to uncover
+        host.StepFrames(90);
         return (host, world);
     }
 

@@ -117,7 +117,7 @@ public class StoredFileFormatTests : IDisposable
 
     [Theory]
     [InlineData("{\"Level\":1,\"currExp\":130,\"Money\":123456}", 3, 0, new[] { 12, 34, 56 })]
-    [InlineData("{\"Level\":100,\"currExp\":999,\"Money\":-1}", 100, 0, new[] { 0, 0, -1 })]
+    [InlineData("{\"Level\":100,\"currExp\":999,\"Money\":-1}", 100, 0, new[] { 0, 0, 0 })] // a wallet below zero is read as empty
     [InlineData("{\"Money\":5,\"GetCoins\":[7,7,7],\"Level\":2,\"currExp\":79}", 2, 79, new[] { 0, 0, 5 })]
     public void Stored_experience_and_money_are_applied_through_their_rules(string json, int level, int exp, int[] coins)
     {

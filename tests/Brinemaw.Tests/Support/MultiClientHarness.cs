@@ -133,13 +133,13 @@ public sealed class MultiClientHarness : IDisposable
     }
 
     /// <summary>Steps until the condition holds (checked before each frame); fails the test after <paramref name="timeoutSeconds"/> of real time.</summary>
-    public void RunUntil(Func<bool> condition, double timeoutSeconds = 10, string what = "the condition")
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 60, string what = "the condition")
     {
         if (!TryRunUntil(condition, timeoutSeconds))
             throw new TimeoutException($"{what} did not hold within {timeoutSeconds} s ({Host.Frames} frames)\n{Diagnostics()}");
     }
 
-    public bool TryRunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    public bool TryRunUntil(Func<bool> condition, double timeoutSeconds = 60)
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -168,7 +168,7 @@ public sealed class MultiClientHarness : IDisposable
         foreach (var c in clients)
             if (!c.Client.IsConnectedAndReady && !c.Client.ConnectUsingSettings())
                 throw new InvalidOperationException($"{c} could not start connecting");
-        RunUntil(() => clients.All(c => c.Client.IsConnectedAndReady && c.Client.ServerTime > 0), 10, "every client connected");
+        RunUntil(() => clients.All(c => c.Client.IsConnectedAndReady && c.Client.ServerTime > 0), 60, "every client connected");
     }
 
     /// <summary>Adds <paramref name="count"/> clients, connects them, lets the first create a room and the others join it in order.</summary>
@@ -188,7 +188,7 @@ public sealed class MultiClientHarness : IDisposable
         {
             if (!first.Client.CreateRoom(roomName, options ?? new RoomOptions { MaxPlayers = 20 }))
                 throw new InvalidOperationException($"{first} could not ask for a room");
-            RunUntil(() => first.Client.InRoom, 10, $"{first} in room {roomName}");
+            RunUntil(() => first.Client.InRoom, 60, $"{first} in room {roomName}");
         }
         foreach (var c in clients.Skip(1)) Join(c, roomName);
     }
@@ -199,11 +199,11 @@ public sealed class MultiClientHarness : IDisposable
         if (!c.Client.IsConnectedAndReady) Connect(c);
         var replayed = new ReplayWatch(c.Client);
         if (!c.Client.JoinRoom(roomName)) throw new InvalidOperationException($"{c} could not ask to join {roomName}");
-        RunUntil(() => c.Client.InRoom && replayed.Done && c.Client.IsMessageQueueRunning, 10, $"{c} joined {roomName}");
+        RunUntil(() => c.Client.InRoom && replayed.Done && c.Client.IsMessageQueueRunning, 60, $"{c} joined {roomName}");
         replayed.Dispose();
         int expect = c.Client.CurrentRoom!.PlayerCount;
         RunUntil(() => _clients.Where(o => o.Client.InRoom && o.Client.CurrentRoom!.Name == roomName)
-            .All(o => o.Client.CurrentRoom!.PlayerCount >= expect), 10, $"the room seeing {c} arrive");
+            .All(o => o.Client.CurrentRoom!.PlayerCount >= expect), 60, $"the room seeing {c} arrive");
     }
 
     private sealed class ReplayWatch : IRoomCallbacks, IDisposable

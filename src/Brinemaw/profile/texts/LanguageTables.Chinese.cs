@@ -187,6 +187,7 @@ internal static partial class LanguageTables
         ("IGN_ReconnectSuccess", "已成功重新加入{0}"),
         ("IGN_PlayerJoined", "{0}加入了游戏！"),
         ("IGN_PlayerLeft", "{0}离开了游戏。"),
+        ("IGN_SaveFailed", "无法将进度保存到{0}；游戏会继续尝试保存。"),
         ("TSLO_Connecting", "正在连接服务器……"),
         ("TSLO_AutoConnect", "正在自动连接延迟最低的服务器……"),
         ("TSLO_ConnectToRegion", "正在连接区域“{0}”"),

@@ -182,6 +182,7 @@ internal static partial class LanguageTables
         ("IGN_ReconnectSuccess", "Succesfully rejoined {0}"),
         ("IGN_PlayerJoined", "{0} has joined!"),
         ("IGN_PlayerLeft", "{0} has left."),
+        ("IGN_SaveFailed", "Your progress could not be saved to {0}; the game keeps trying."),
         ("TSLO_Connecting", "Connecting to the server..."),
         ("TSLO_AutoConnect", "Auto-connecting to the server with the lowest ping..."),
         ("TSLO_ConnectToRegion", "Connecting to region \"{0}\""),

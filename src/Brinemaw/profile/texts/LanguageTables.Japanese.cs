@@ -182,6 +182,7 @@ internal static partial class LanguageTables
         ("IGN_ReconnectSuccess", "{0}に再参加しました"),
         ("IGN_PlayerJoined", "{0}が参加しました！"),
         ("IGN_PlayerLeft", "{0}が退出しました。"),
+        ("IGN_SaveFailed", "進行状況を{0}に保存できませんでした。保存を再試行し続けます。"),
         ("TSLO_Connecting", "サーバーに接続中…"),
         ("TSLO_AutoConnect", "Pingが最も低いサーバーに自動接続中…"),
         ("TSLO_ConnectToRegion", "リージョン「{0}」に接続中"),

@@ -182,6 +182,7 @@ internal static partial class LanguageTables
         ("IGN_ReconnectSuccess", "已成功重新加入{0}"),
         ("IGN_PlayerJoined", "{0}加入了遊戲！"),
         ("IGN_PlayerLeft", "{0}離開了遊戲。"),
+        ("IGN_SaveFailed", "無法將進度儲存到{0}；遊戲會繼續嘗試儲存。"),
         ("TSLO_Connecting", "正在連線到伺服器……"),
         ("TSLO_AutoConnect", "正在自動連線到延遲最低的伺服器……"),
         ("TSLO_ConnectToRegion", "正在連線到區域「{0}」"),
