@@ -29,6 +29,8 @@ public sealed partial class EndGameResults
     public int coinsEarned, experiencePointsEarned;
     public Button? _button;
     public Text? skipHint;
+    /// <summary>Shown when the profile could not be written: the player must know this match's rewards may not last.</summary>
+    public Text? unsavedText;
     public AudioSource? sound;
     public AudioClip? tickClip, revealClip, fanfareClip;
     /// <summary>Where the animation is: 0 not started, 1 to 9 its steps, 10 the button is shown.</summary>
@@ -50,6 +52,7 @@ public sealed partial class EndGameResults
         _button?.gameObject.SetActive(false);
         _button?.onClick.AddListener(BackToMainMenu);
         CalculateScore();
+        ShowUnsaved();
         StartRoutineAfresh(nameof(AnimateResultsScreen), AnimateResultsScreen());
     }
 
@@ -149,8 +152,17 @@ public sealed partial class EndGameResults
         ShowButton();
     }
 
+    private void ShowUnsaved()
+    {
+        if (unsavedText is null) return;
+        string? problem = GameManager.instance?.UnsavedProgressText;
+        unsavedText.gameObject.SetActive(problem is not null);
+        if (problem is not null) unsavedText.text = problem;
+    }
+
     private void ShowButton()
     {
+        ShowUnsaved();
         step = 10;
         _button?.gameObject.SetActive(true);
         skipHint?.gameObject.SetActive(false);
@@ -264,6 +276,9 @@ public sealed partial class EndGameResults
         button.targetGraphic = face;
         screen._button = button;
         screen.skipHint = HudKit.Label(panel.transform, "SkipHint", "▶▶", 16, HudArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(300, 22), TextAnchor.MiddleCenter);
+
+        screen.unsavedText = HudKit.Label(panel.transform, "Unsaved", "", 15, new Color(1f, 0.55f, 0.45f), new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(780, 22), TextAnchor.MiddleCenter);
+        screen.unsavedText.gameObject.SetActive(false);
 
         screen.sound = go.AddComponent<AudioSource>();
         screen.sound.playOnAwake = false;

@@ -175,4 +175,27 @@ public class ResultsScreenTests
         Assert.Equal(["1", "23", "45"], window.Coins_.Select(t => t.text));
         Assert.Equal("77", window.t_exp!.text);
     }
+
+    [Fact]
+    public void Rewards_that_could_not_be_saved_are_said_so_on_the_screen()
+    {
+        using var w = new ResultsWorld();
+        string[] temps = [w.Dir + "Save.sav" + PlayerDataSave.TempSuffix, w.Dir + "Ranking.rk" + PlayerDataSave.TempSuffix];
+        foreach (var t in temps) Directory.CreateDirectory(t);
+        var screen = w.Show(new ResultsWorld.Fish { Score = 400 }, out _);
+        w.World.RunFrame(1f / 60f);
+        Assert.True(screen.unsavedText!.gameObject.activeSelf);
+        Assert.Equal(w.Gm.UnsavedProgressText, screen.unsavedText.text);
+        Assert.Contains(w.Dir, screen.unsavedText.text);
+        foreach (var t in temps) Directory.Delete(t);
+    }
+
+    [Fact]
+    public void Saved_rewards_show_no_warning()
+    {
+        using var w = new ResultsWorld();
+        var screen = w.Show(new ResultsWorld.Fish { Score = 400 }, out _);
+        w.World.RunFrame(1f / 60f);
+        Assert.False(screen.unsavedText!.gameObject.activeSelf);
+    }
 }
