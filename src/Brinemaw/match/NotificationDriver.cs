@@ -79,7 +79,7 @@ public sealed class NotificationDriver : Component
         textIsAlreadyScrolling = false;
     }
 
-    /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at four fifths of the way.</summary>
+    /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at three quarters of the way, so a fade it starts ends as the text goes.</summary>
     private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? nearlyThere)
     {
         float t = 0;
@@ -89,7 +89,7 @@ public sealed class NotificationDriver : Component
             yield return WaitFixedStep.Instance;
             float before = t;
             t += Time.fixedDeltaTime * 0.5f;
-            if (before < 0.8f && t >= 0.8f) nearlyThere?.Invoke();
+            if (before < 0.76f && t >= 0.76f) nearlyThere?.Invoke();
             line.anchoredPosition = Vector2.Lerp(from, to, MathF.Sin(MathF.Min(t, 1) * MathF.PI / 2));
         }
     }
