@@ -160,8 +160,7 @@ public sealed class HudFrameTests
             var map = _w.OnGame(h =>
             {
                 var rt = GameObject.Find("HudTestCanvas")!.transform.Find("Minimap")!.Find("Map")!.GetComponent<RectTransform>()!;
-                var raw = rt.GetComponent<RawImage>()!;
-                var cam = Camera.allCameras.First(c => ReferenceEquals(c.targetTexture, raw.texture));
+                var cam = rt.GetComponent<MinimapView>()!.Source ?? throw new InvalidOperationException("the HUD minimap found no camera");
                 var mark = EngineObject.Instantiate(MiniMapMark.Template);
                 mark.transform.position = new Vector3(cam.transform.position.X, cam.transform.position.Y, 0);
                 mark.GetComponent<MiniMapMark>()!.enabled = false;

@@ -143,6 +143,9 @@ public sealed class MinimapView : Component
     private Camera? _camera;
     private float _nextLook;
 
+    /// <summary>The camera whose picture this shows, once found.</summary>
+    public Camera? Source => _camera;
+
     protected override void Update()
     {
         if (image is null) return;
