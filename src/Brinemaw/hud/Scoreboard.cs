@@ -22,10 +22,14 @@ public sealed class PlayRKMG : Component
     public GameObject? rowsPanel;
     public KeyCode toggleKey = KeyCode.Tab;
     private readonly List<CharacterBase> Slist = new();
-    private readonly string?[] _shownRows = new string?[32];
+    private string?[] _shownRows = [];
+    private CharacterBase?[] _rowFish = [];
+    private int[] _rowScore = [];
     private string? _shownNumber, _shownContent;
+    private int _ownPlace = -1, _ownScore = int.MinValue;
 
     public IReadOnlyList<CharacterBase> RankingList => Slist;
+    private WaitSeconds? _wait;
 
     protected override void Awake() => instance = this;
 
@@ -46,27 +50,39 @@ public sealed class PlayRKMG : Component
         while (true)
         {
             Refresh();
-            yield return new WaitSeconds(CheckTime);
+            yield return _wait ??= new WaitSeconds(CheckTime);
         }
     }
 
     /// <summary>Ranks every fish, player fish first in list order then computer fish, by score, and writes the rows.</summary>
     public void Refresh()
     {
+        if (_shownRows.Length != RK_List.Length)
+        {
+            _shownRows = new string?[RK_List.Length];
+            _rowFish = new CharacterBase?[RK_List.Length];
+            _rowScore = new int[RK_List.Length];
+        }
         Rank(Slist);
         int n = Math.Max(RK_List.Length, Slist.Count);
         for (int i = 0; i < n; i++)
         {
             var fish = i < Slist.Count ? Slist[i] : null;
-            if (fish is PlayerControl { IsOwner: true } own)
+            if (fish is PlayerControl { IsOwner: true } own && (_ownPlace != i || _ownScore != own.Score))
             {
+                _ownPlace = i;
+                _ownScore = own.Score;
                 Write(My_number, ref _shownNumber, (i + 1).ToString(CultureInfo.InvariantCulture));
                 Write(My_content, ref _shownContent, PlayerNametagUI.NameOf(own) + "  " + own.Score.ToString(CultureInfo.InvariantCulture));
             }
             if (i >= RK_List.Length) continue;
-            string row = fish is null ? "" : HudRules.ScoreRow(NameOf(fish), fish.Score);
-            if (i < _shownRows.Length && _shownRows[i] == row) continue;
-            if (i < _shownRows.Length) _shownRows[i] = row;
+            // a row is written again only when its fish or that fish's score changed
+            int score = fish?.Score ?? 0;
+            if (ReferenceEquals(_rowFish[i], fish) && _rowScore[i] == score && _shownRows[i] is not null) continue;
+            _rowFish[i] = fish;
+            _rowScore[i] = score;
+            string row = fish is null ? "" : HudRules.ScoreRow(NameOf(fish), score);
+            _shownRows[i] = row;
             RK_List[i].text = row;
         }
     }
