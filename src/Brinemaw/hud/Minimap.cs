@@ -42,7 +42,9 @@ public sealed class MiniMapTarget : Component
     public void ShowMark(bool show)
     {
         if (mark is not null && mark.gameObject.activeSelf != show) mark.gameObject.SetActive(show);
-        if (defaultMark is not null && defaultMark.activeSelf == show) defaultMark.SetActive(!show);
+        // the own icon stands in for the local fish's mark only; another fish's dead body shows neither
+        bool own = !show && isLocalPlayer;
+        if (defaultMark is not null && defaultMark.activeSelf != own) defaultMark.SetActive(own);
     }
 
     protected override void OnDestroy()

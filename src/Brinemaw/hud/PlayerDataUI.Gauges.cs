@@ -19,7 +19,6 @@ public sealed partial class PlayerDataUI
     public Image? Energybar;
     public Image? EnerBack;
     public Image? Danger;
-    public GameObject? deathMenu;
     public bool isDangers;
 
     public static readonly Color EnergyBackIdle = new(0.84f, 0.84f, 0.84f), EnergyBackFlash = new(1f, 0.5f, 0.5f);
@@ -143,12 +142,6 @@ public sealed partial class PlayerDataUI
         var r = bar.screenRect;
         float scale = GetComponentInParent<Canvas>()?.scaleFactor ?? 1;
         return new Vector2(r.center.X, r.center.Y) / (scale > 0 ? scale : 1);
-    }
-
-    public void DeathMenuOn()
-    {
-        if (deathMenu is null) return;
-        deathMenu.SetActive(true);
     }
 
     /// <summary>The boost ran dry: the energy bar's back flashes three times.</summary>
