@@ -134,8 +134,8 @@ public sealed class MiniMapMark : Component
             return r;
         }
         var m = go.AddComponent<MiniMapMark>();
-        m.firstPlaceCrown = Crown("FirstPlaceCrown", 1.3f, 0.7f);
-        m.topThreeCrown = Crown("TopThreeCrown", 0.95f, 0.7f);
+        m.firstPlaceCrown = Crown("FirstPlaceCrown", 2.1f, 0.75f);
+        m.topThreeCrown = Crown("TopThreeCrown", 1.7f, 0.75f);
         return m.gameObject;
     }
 }

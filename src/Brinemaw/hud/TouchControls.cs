@@ -10,7 +10,7 @@ namespace Brinemaw.Hud;
 /// The phone controls: a floating joystick on the left half of the screen steers the local fish, a held boost
 /// button and a held bite button (dragged to aim) on the right fight with it.
 /// </summary>
-public sealed class Joystick : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class Joystick : Component
 {
     public RectTransform? joystickParent;
     public RectTransform? handle;
@@ -140,8 +140,6 @@ public sealed class Joystick : Component, IPointerDownHandler, IPointerUpHandler
     public void EndSpeed() => speedActive = false;
     public void OnAttack() => attackActive = true;
     public void EndAttack() => attackActive = false;
-    public void OnPointerDown(PointerEventData e) { }
-    public void OnPointerUp(PointerEventData e) { }
 
     /// <summary>Touch mode: the command line asked for it, or the input is a touch screen.</summary>
     public static bool TouchMode(World world) => world.Input.mouseActsAsTouch || world.Input.touchSupported;

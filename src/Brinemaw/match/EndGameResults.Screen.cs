@@ -37,8 +37,7 @@ public sealed partial class EndGameResults
     public int step;
     private bool _enabledOnce;
 
-    /// <summary>Seconds of real time the match world has been frozen behind the screen.</summary>
-    public static float UnscaledDelta => Time.unscaledDeltaTime;
+    private static float UnscaledDelta => Time.unscaledDeltaTime;
 
     protected override void OnEnable()
     {
@@ -385,7 +384,7 @@ public sealed class Expbar : Component
     public float Value;
     public Text? plusExp, LevelText;
     public GameObject? Parent;
-    public float BarWidth = 220;
+    public float BarWidth = 180;
     private float _shownFill;
     private bool _enabledOnce;
 
@@ -433,7 +432,7 @@ public sealed class Expbar : Component
         HudKit.Picture(well, HudArt.Well, Color.white);
         var fill = HudKit.Rect(well.transform, "Fill", new Vector2(0, 0.5f), new Vector2(3, 0), new Vector2(0, 16), new Vector2(0, 0.5f));
         e.expbar = HudKit.Picture(fill, HudArt.Bar, new Color(0.45f, 0.9f, 1f));
-        e.plusExp = HudKit.Label(rt.transform, "PlusExp", "+0", 20, new Color(0.55f, 1f, 0.6f), new Vector2(0, 0.5f), new Vector2(e.BarWidth + 86, 0), new Vector2(80, 30), TextAnchor.MiddleLeft);
+        e.plusExp = HudKit.Label(rt.transform, "PlusExp", "+0", 20, new Color(0.55f, 1f, 0.6f), new Vector2(0, 0.5f), new Vector2(e.BarWidth + 84, 0), new Vector2(80, 30), TextAnchor.MiddleLeft);
         e.plusExp.rectTransform.pivot = new Vector2(0, 0.5f);
         e.Parent = rt.gameObject;
         return e;
