@@ -84,6 +84,15 @@ public enum RpcTarget : byte
     OthersBuffered = 5,
 }
 
+/// <summary>How the room keeps a buffered remote call for late joiners.</summary>
+public enum RpcBuffering : byte
+{
+    /// <summary>The call restates its part of the object's state: it replaces the earlier buffered calls of its name to the view.</summary>
+    Replace = 0,
+    /// <summary>The call's effect adds to the earlier ones: all of them are kept (until the view or the sender goes).</summary>
+    Accumulate = 1,
+}
+
 /// <summary>How a view's ownership may change.</summary>
 public enum OwnershipOption : byte
 {

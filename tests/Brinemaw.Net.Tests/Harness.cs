@@ -103,3 +103,13 @@ public sealed class Loopback : IDisposable
         Host.Dispose();
     }
 }
+
+/// <summary>
+/// Tests that push many clients and much traffic run on their own, after the others: beside the
+/// time-bound tests on a busy machine they would starve them of threads.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeavyTraffic
+{
+    public const string Name = "heavy traffic";
+}

@@ -93,6 +93,37 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Players_asking_to_join_or_create_in_the_same_instant_share_one_room()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a");
+        var (b, rb) = lb.Connected("b");
+        var arena = new Dictionary<string, object?> { ["gameMode"] = 1 };
+        // both requests leave before either answer can come back
+        Assert.True(a.JoinRandomOrCreateRoom(arena, 20, "a's room", GameRoom(1)));
+        Assert.True(b.JoinRandomOrCreateRoom(arena, 20, "b's room", GameRoom(1)));
+        lb.Until(() => a.InRoom && b.InRoom, what: "both in a room");
+        Assert.Equal(a.CurrentRoom!.Name, b.CurrentRoom!.Name);
+        lb.Until(() => a.CurrentRoom.PlayerCount == 2 && b.CurrentRoom.PlayerCount == 2, what: "both see each other");
+        // exactly one of them made the room, and that one is its master
+        var maker = ra.Has("created") ? a : b;
+        Assert.NotEqual(ra.Has("created"), rb.Has("created"));
+        Assert.True(maker.IsMasterClient);
+
+        // a room of another mode or size is not joined: the next one gets a room of its own
+        var (c, rc) = lb.Connected("c");
+        Assert.True(c.JoinRandomOrCreateRoom(new Dictionary<string, object?> { ["gameMode"] = 0 }, 20, "c's room", GameRoom(0)));
+        lb.Until(() => c.InRoom, what: "c in a room");
+        Assert.Equal(("c's room", true), (c.CurrentRoom!.Name, rc.Has("created")));
+
+        // a name clash with no room to join reports the creation failure
+        var (d, rd) = lb.Connected("d");
+        Assert.True(d.JoinRandomOrCreateRoom(new Dictionary<string, object?> { ["gameMode"] = 0 }, 16, "c's room", GameRoom(0, max: 16)));
+        lb.Until(() => rd.Has($"createfailed {ErrorCode.GameIdAlreadyExists}"), what: "name clash");
+        Assert.True(d.IsConnectedAndReady);
+    }
+
+    [Fact]
     public void Clients_of_another_game_version_never_meet()
     {
         using var lb = new Loopback();

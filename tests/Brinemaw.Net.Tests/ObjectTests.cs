@@ -131,6 +131,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Calls_to_the_objects_of_a_scene_left_behind_are_not_replayed_into_the_next()
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Connected("a");
+        InRoom(lb, a, "r", GameRoom(1));
+        var manager = a.RegisterSceneView(5);
+        a.Rpc(manager, "ShowTitle", RpcTarget.OthersBuffered, "Brinemaw");
+        a.LoadScene("MultiPlay");
+        a.UnregisterSceneView(5);
+        manager = a.RegisterSceneView(5);
+        a.SceneLoaded();
+        a.Rpc(manager, "SetStartTime", RpcTarget.OthersBuffered, 2.0);
+        a.Rpc(manager, "Fence", RpcTarget.AllBuffered, RpcBuffering.Accumulate);
+
+        var (late, rl) = lb.Connected("late");
+        late.AddCallbackTarget(new SceneLoader(late));
+        InRoom(lb, late, "r");
+        lb.Until(() => rl.ReplayDone && rl.Calls.Any(c => c.Name == "Fence"), what: "the replay into the match scene");
+        Assert.Equal(["SetStartTime", "Fence"], rl.Calls.Select(c => c.Name));
+    }
+
+    /// <summary>Loads the room's scene at once: registers its scene object and lets the held messages through.</summary>
+    private sealed class SceneLoader(RoomClient c) : IRoomCallbacks
+    {
+        public void OnSceneLoadRequested(string sceneName) { c.RegisterSceneView(5); c.SceneLoaded(); }
+    }
+
+    [Fact]
     public void Removal_reaches_others_and_only_the_owner_or_master_may_remove()
     {
         using var t = new Trio();

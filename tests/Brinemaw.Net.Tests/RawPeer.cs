@@ -14,8 +14,10 @@ public sealed class RawPeer : IDisposable
     public DisconnectInfo LastDisconnect;
     public readonly List<byte[]> Received = new();
 
-    public RawPeer(int port, string userId = "raw", string version = "0.1.7b", byte[]? handshake = null)
+    /// <param name="version">game version; by default the one real clients announce unless told otherwise</param>
+    public RawPeer(int port, string userId = "raw", string? version = null, byte[]? handshake = null)
     {
+        version ??= new Client.RoomClientSettings().GameVersion;
         // a busy test machine can starve the library's thread for seconds: only a real drop should end the connection
         _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 30000 };
         _listener.PeerDisconnectedEvent += (_, info) => { Disconnected = true; LastDisconnect = info; };

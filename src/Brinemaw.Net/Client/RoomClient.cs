@@ -12,8 +12,8 @@ public sealed class RoomClientSettings
 {
     public string NameServerHost { get; set; } = "127.0.0.1";
     public int NameServerPort { get; set; } = 5055;
-    /// <summary>Only clients with the same version meet.</summary>
-    public string GameVersion { get; set; } = "0.1.7b";
+    /// <summary>Only clients with the same version meet; a game gives its build's version here.</summary>
+    public string GameVersion { get; set; } = "";
     /// <summary>Region to use; empty or "AUTO" picks the one with the lowest ping.</summary>
     public string FixedRegion { get; set; } = "";
     /// <summary>Secret identity used to rejoin a room; never shown to other clients.</summary>
@@ -75,7 +75,6 @@ public sealed class RoomClient : IDisposable
     private RegionInfo? _region;
     private string? _rejoinRoom;
     private string? _lastRoomName;
-    private bool _createdRoom;
     private bool _inLobby;
     private bool _disconnectReported = true;
     private bool _direct;
@@ -440,7 +439,6 @@ public sealed class RoomClient : IDisposable
         _w.Str(name ?? "");
         Codec.WriteRoomOptions(_w, options ?? new RoomOptions());
         SendReliable();
-        _createdRoom = true;
         SetState(ClientState.Joining);
         return true;
     }
@@ -457,7 +455,6 @@ public sealed class RoomClient : IDisposable
         _w.Str(name);
         _w.Bool(rejoin);
         SendReliable();
-        _createdRoom = false;
         SetState(ClientState.Joining);
         return true;
     }
@@ -470,7 +467,25 @@ public sealed class RoomClient : IDisposable
         _w.Props(expected);
         _w.U8(expectedMaxPlayers);
         SendReliable();
-        _createdRoom = false;
+        SetState(ClientState.Joining);
+        return true;
+    }
+
+    /// <summary>
+    /// Joins a random room as <see cref="JoinRandomRoom"/> does or, when none fits, creates <paramref name="name"/>
+    /// with <paramref name="options"/>, in one step on the server: players asking at the same instant share one room.
+    /// Success raises <see cref="IRoomCallbacks.OnJoinedRoom"/> (after <see cref="IRoomCallbacks.OnCreatedRoom"/> when it made the room);
+    /// a failed creation raises <see cref="IRoomCallbacks.OnCreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object?>? expected, byte expectedMaxPlayers, string? name, RoomOptions? options = null)
+    {
+        if (!Ready(ClientState.ConnectedToMasterServer, ClientState.JoinedLobby)) return false;
+        Begin(OpCode.JoinRandomOrCreate);
+        _w.Props(expected);
+        _w.U8(expectedMaxPlayers);
+        _w.Str(name ?? "");
+        Codec.WriteRoomOptions(_w, options ?? new RoomOptions());
+        SendReliable();
         SetState(ClientState.Joining);
         return true;
     }
@@ -611,13 +626,24 @@ public sealed class RoomClient : IDisposable
     public bool Rpc(NetView view, string name, RpcTarget target, params object?[] args)
     {
         if (target == RpcTarget.Player) throw new ArgumentException("use RpcTo for one player", nameof(target));
-        return SendRpc(view, name, target, 0, args);
+        return SendRpc(view, name, target, 0, false, args);
+    }
+
+    /// <summary>
+    /// Sends a remote call saying how the room keeps it for late joiners: by default a buffered call replaces
+    /// the earlier buffered calls of its name to the view; <see cref="RpcBuffering.Accumulate"/> keeps them all,
+    /// for calls whose effects add up rather than restate the whole.
+    /// </summary>
+    public bool Rpc(NetView view, string name, RpcTarget target, RpcBuffering buffering, params object?[] args)
+    {
+        if (target == RpcTarget.Player) throw new ArgumentException("use RpcTo for one player", nameof(target));
+        return SendRpc(view, name, target, 0, buffering == RpcBuffering.Accumulate, args);
     }
 
     /// <summary>Sends a remote call to one player (runs here at once when that is this client).</summary>
-    public bool RpcTo(NetView view, string name, int actor, params object?[] args) => SendRpc(view, name, RpcTarget.Player, actor, args);
+    public bool RpcTo(NetView view, string name, int actor, params object?[] args) => SendRpc(view, name, RpcTarget.Player, actor, false, args);
 
-    private bool SendRpc(NetView view, string name, RpcTarget target, int actor, object?[] args)
+    private bool SendRpc(NetView view, string name, RpcTarget target, int actor, bool accumulate, object?[] args)
     {
         if (!InRoom) return false;
         bool local = target is RpcTarget.All or RpcTarget.AllBuffered
@@ -629,7 +655,8 @@ public sealed class RoomClient : IDisposable
             Begin(OpCode.Rpc);
             _w.I32(view.ViewId);
             _w.Str(name);
-            _w.U8((byte)target);
+            bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+            _w.U8((byte)((byte)target | (accumulate && buffered ? WireConstants.RpcAccumulates : 0)));
             _w.I32(actor);
             _w.Values(args);
             SendReliable();
@@ -708,8 +735,23 @@ public sealed class RoomClient : IDisposable
     private readonly StreamWriter _streamWriter = new();
     private readonly WireWriter _entry = new(256);
 
+    private int _oversizedStreams;
+
+    /// <summary>
+    /// Bytes one stream datagram to the server may hold: the transport's limit for a datagram it sends whole
+    /// (unreliable, never split), less
+    /// what the server adds when it forwards it (sender, server time), so the forward fits one datagram too.
+    /// </summary>
+    internal int StreamPacketLimit => _peer == null ? 0
+        : _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - (WireConstants.StreamsEventHeaderBytes - WireConstants.StreamsHeaderBytes);
+
+    // stream writers may send calls of their own, so the datagram being filled has a writer of its own
+    private readonly WireWriter _packet = new(1500);
+
     private void SendStreams()
     {
+        if (_peer == null) return;
+        int limit = StreamPacketLimit;
         int count = 0, countAt = 0;
         foreach (var v in _views.Values)
         {
@@ -718,29 +760,40 @@ public sealed class RoomClient : IDisposable
             try { v.OnWriteStream(_streamWriter); }
             catch (Exception e) { NetLog.Error($"stream writer of {v}: {e}"); continue; }
             if (_streamWriter.Count == 0) continue;
-            if (count == 0)
-            {
-                Begin(OpCode.Streams);
-                _w.F64(ServerTime);
-                countAt = _w.Length;
-                _w.U8(0);
-            }
             _entry.Reset();
             _entry.Values(_streamWriter.Values);
-            _w.I32(v.ViewId);
-            _w.U16((ushort)_entry.Length);
-            _w.Bytes(_entry.Span);
+            int entryBytes = WireConstants.StreamEntryHeaderBytes + _entry.Length;
+            if (WireConstants.StreamsHeaderBytes + entryBytes > limit || _entry.Length > ushort.MaxValue)
+            {
+                if (++_oversizedStreams <= 5) NetLog.Error($"stream of {v} is {_entry.Length} bytes, more than one datagram of {limit} holds; not sent");
+                continue;
+            }
+            // Each datagram carries whole entries: one that would not fit opens the next.
+            if (count > 0 && (_packet.Length + entryBytes > limit || count == WireConstants.MaxStreamEntriesPerPacket))
+            {
+                FlushStreams(countAt, count);
+                count = 0;
+            }
+            if (count == 0)
+            {
+                _packet.Reset();
+                _packet.U8((byte)OpCode.Streams);
+                _packet.F64(ServerTime);
+                countAt = _packet.Length;
+                _packet.U8(0);
+            }
+            _packet.I32(v.ViewId);
+            _packet.U16((ushort)_entry.Length);
+            _packet.Bytes(_entry.Span);
             count++;
-            if (count == 60 || _w.Length > 1000) { FlushStreams(countAt, count); count = 0; }
         }
         if (count > 0) FlushStreams(countAt, count);
     }
 
     private void FlushStreams(int countAt, int count)
     {
-        var packet = _w.ToArray();
-        packet[countAt] = (byte)count;
-        _peer?.Send(packet, WireConstants.ChannelStream, DeliveryMethod.Sequenced);
+        _packet.Patch(countAt, (byte)count);
+        _peer?.Send(_packet.Span, WireConstants.ChannelStream, DeliveryMethod.Sequenced);
     }
 
     private void Begin(OpCode op) { _w.Reset(); _w.U8((byte)op); }
@@ -950,6 +1003,7 @@ public sealed class RoomClient : IDisposable
         var props = r.Props(1024, 4096);
         string scene = r.Str();
         r.Bool();
+        bool created = r.Bool();
         room = new RoomState
         {
             Name = room.Name, MaxPlayers = max, IsOpen = open, IsVisible = visible, PlayerTtl = pttl, EmptyRoomTtl = ettl,
@@ -969,8 +1023,7 @@ public sealed class RoomClient : IDisposable
         _inLobby = false;
         _nextStreamSend = 0;
         SetState(ClientState.Joined);
-        if (_createdRoom) Raise(c => c.OnCreatedRoom());
-        _createdRoom = false;
+        if (created) Raise(c => c.OnCreatedRoom());
         Raise(c => c.OnJoinedRoom());
         if (scene.Length > 0 && Settings.AutomaticallySyncScene) BeginSceneLoad(scene);
     }

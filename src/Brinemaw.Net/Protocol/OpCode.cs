@@ -19,6 +19,7 @@ public enum OpCode : byte
     TransferOwnership = 13,
     LoadScene = 14,
     TimeRequest = 15,
+    JoinRandomOrCreate = 16,
 
     // server -> client
     Regions = 64,
@@ -49,7 +50,7 @@ public enum OpCode : byte
 public static class WireConstants
 {
     /// <summary>Bumped whenever the packet layout changes; peers with another number are refused.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     /// <summary>"BRNM": opens connection requests and unconnected region pings.</summary>
     public const uint Magic = 0x4D4E5242;
@@ -62,6 +63,21 @@ public static class WireConstants
 
     /// <summary>Ids 1..999 of the room's block are for objects placed in scenes; network creation of room objects starts above.</summary>
     public const int SceneViewIdLimit = 1000;
+
+    /// <summary>Set in a remote call's target byte: a buffered call that adds to the earlier ones of its name instead of replacing them.</summary>
+    public const byte RpcAccumulates = 0x80;
+
+    /// <summary>Bytes before the first entry of a stream packet a client sends (op, send time, count).</summary>
+    public const int StreamsHeaderBytes = 1 + 8 + 1;
+
+    /// <summary>Bytes before the first entry of the packet the server forwards (op, sender, send time, server time, count).</summary>
+    public const int StreamsEventHeaderBytes = 1 + 4 + 8 + 8 + 1;
+
+    /// <summary>Bytes of one stream entry around its fields (view id, length).</summary>
+    public const int StreamEntryHeaderBytes = 4 + 2;
+
+    /// <summary>Most entries in one stream packet a client sends.</summary>
+    public const int MaxStreamEntriesPerPacket = 60;
 
     public const byte ChannelReliable = 0;
     public const byte ChannelStream = 1;

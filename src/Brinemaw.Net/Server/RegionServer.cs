@@ -3,6 +3,9 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
+/// <summary>What one room holds: its live networked objects, and the creations and calls its replay buffer keeps for joiners.</summary>
+public readonly record struct RoomLoad(int Views, int BufferedCreations, int BufferedCalls);
+
 internal sealed class RegionPeer
 {
     public required NetPeer Peer;
@@ -45,6 +48,14 @@ public sealed class RegionServer : ServerEndpoint
     }
     private AppStats _stats;
     private readonly object _statsLock = new();
+    private Dictionary<string, RoomLoad> _loads = new();
+    private long _lastLoads;
+
+    /// <summary>What a room holds, refreshed ten times a second on the service thread; null for no such room.</summary>
+    public RoomLoad? Load(string roomName)
+    {
+        lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
+    }
 
     public RegionServer(string code, ServerClock clock, ServerLimits limits) : base("Region[" + code + "]", clock, limits)
         => Code = code;
@@ -88,6 +99,7 @@ public sealed class RegionServer : ServerEndpoint
             case OpCode.CreateRoom: CreateRoom(p, ref r); break;
             case OpCode.JoinRoom: JoinRoom(p, ref r); break;
             case OpCode.JoinRandom: JoinRandom(p, ref r); break;
+            case OpCode.JoinRandomOrCreate: JoinRandomOrCreate(p, ref r); break;
             case OpCode.LeaveRoom:
             {
                 bool inactive = r.Bool(); r.End();
@@ -164,6 +176,14 @@ public sealed class RegionServer : ServerEndpoint
     {
         ExpireMembersAndRooms(nowMs);
         RefreshStats();
+        if (nowMs - _lastLoads >= 100)
+        {
+            _lastLoads = nowMs;
+            var loads = new Dictionary<string, RoomLoad>(_rooms.Count, StringComparer.Ordinal);
+            foreach (var room in _rooms.Values)
+                loads[room.Name] = new RoomLoad(room.Views.Count, room.Buffer.CreationCount, room.Buffer.CallCount);
+            lock (_statsLock) _loads = loads;
+        }
         if (_lobbyDirty && nowMs - _lastLobbySend >= 100)
         {
             _lobbyDirty = false;
@@ -214,6 +234,11 @@ public sealed class RegionServer : ServerEndpoint
         var o = Codec.ReadRoomOptions(ref r, Limits.MaxProperties, Limits.MaxNameBytes * 4);
         r.End();
         if (p.Room != null) { Fail(p, OpCode.CreateRoom, ErrorCode.OperationNotAllowedInCurrentState, "Already in a room."); return; }
+        CreateNamedRoom(p, name, o);
+    }
+
+    private void CreateNamedRoom(RegionPeer p, string name, RoomOptions o)
+    {
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
         if (CheckName(name) != 0) { Fail(p, OpCode.CreateRoom, ErrorCode.InvalidOperation, "Room name too long."); return; }
         if (!PropsWithinBounds(o.CustomRoomProperties)) { Fail(p, OpCode.CreateRoom, ErrorCode.InvalidOperation, "Room properties too large."); return; }
@@ -228,7 +253,7 @@ public sealed class RegionServer : ServerEndpoint
         };
         foreach (var (k, v) in o.CustomRoomProperties) if (v != null) room.Props[k] = v;
         _rooms[name] = room;
-        AddMember(p, room, null);
+        AddMember(p, room, null, created: true);
     }
 
     private void JoinRoom(RegionPeer p, ref WireReader r)
@@ -275,6 +300,31 @@ public sealed class RegionServer : ServerEndpoint
         int expectedMax = r.U8();
         r.End();
         if (p.Room != null) { Fail(p, OpCode.JoinRandom, ErrorCode.OperationNotAllowedInCurrentState, "Already in a room."); return; }
+        var best = FindRandomRoom(p, filter, expectedMax);
+        if (best == null) { Fail(p, OpCode.JoinRandom, ErrorCode.NoRandomMatchFound, "No match found"); return; }
+        AddMember(p, best, null);
+    }
+
+    /// <summary>
+    /// A random join that creates the room when none fits, in one step: requests are handled one at a time,
+    /// so of two players pressing play together the second finds the room the first just made.
+    /// </summary>
+    private void JoinRandomOrCreate(RegionPeer p, ref WireReader r)
+    {
+        var filter = r.Props(Limits.MaxProperties, Limits.MaxNameBytes * 4);
+        int expectedMax = r.U8();
+        string name = r.Str(Limits.MaxNameBytes * 4);
+        var o = Codec.ReadRoomOptions(ref r, Limits.MaxProperties, Limits.MaxNameBytes * 4);
+        r.End();
+        if (p.Room != null) { Fail(p, OpCode.JoinRandom, ErrorCode.OperationNotAllowedInCurrentState, "Already in a room."); return; }
+        var best = FindRandomRoom(p, filter, expectedMax);
+        if (best != null) AddMember(p, best, null);
+        else CreateNamedRoom(p, name, o);
+    }
+
+    /// <summary>The oldest open, visible, active room of the peer's version that matches the lobby-listed filter and size.</summary>
+    private Room? FindRandomRoom(RegionPeer p, Dictionary<string, object?> filter, int expectedMax)
+    {
         Room? best = null;
         foreach (var room in _rooms.Values)
         {
@@ -290,11 +340,10 @@ public sealed class RegionServer : ServerEndpoint
             if (!match) continue;
             if (best == null || room.CreatedSeq < best.CreatedSeq) best = room;
         }
-        if (best == null) { Fail(p, OpCode.JoinRandom, ErrorCode.NoRandomMatchFound, "No match found"); return; }
-        AddMember(p, best, null);
+        return best;
     }
 
-    private void AddMember(RegionPeer p, Room room, Member? rejoining)
+    private void AddMember(RegionPeer p, Room room, Member? rejoining, bool created = false)
     {
         Member m;
         if (rejoining != null)
@@ -338,10 +387,11 @@ public sealed class RegionServer : ServerEndpoint
         _w.Props(room.Props);
         _w.Str(room.Scene);
         _w.Bool(rejoining != null);
+        _w.Bool(created);
         _w.U16((ushort)room.Members.Count);
         foreach (var mm in room.Members.Values) { _w.I32(mm.Actor); _w.Str(mm.NickName); _w.Bool(!mm.IsActive); }
         Send(p.Peer);
-        foreach (var e in room.Buffer)
+        foreach (var e in room.Buffer.InOrder)
         {
             if (e.Kind == BufferedKind.Create)
             {
@@ -408,7 +458,7 @@ public sealed class RegionServer : ServerEndpoint
             WriteDestroyed(id);
             SendToRoom(room, except: m.Actor);
         }
-        room.Buffer.RemoveAll(e => e.Kind == BufferedKind.Rpc && e.SenderActor == m.Actor);
+        room.Buffer.RemoveCallsFrom(m.Actor, room.KeepsView);
         _w.Reset(); _w.U8((byte)OpCode.PlayerLeft); _w.I32(m.Actor); _w.Bool(false);
         SendToRoom(room, except: m.Actor);
         AfterMemberChange(room);
@@ -484,7 +534,9 @@ public sealed class RegionServer : ServerEndpoint
     {
         int viewId = r.I32();
         string name = r.Str(Limits.MaxNameBytes);
-        var target = (RpcTarget)r.U8();
+        byte targetByte = r.U8();
+        bool accumulating = (targetByte & WireConstants.RpcAccumulates) != 0;
+        var target = (RpcTarget)(targetByte & ~WireConstants.RpcAccumulates);
         int targetActor = r.I32();
         int argsStart = r.Position;
         r.SkipValues(Limits.MaxRpcArgs);
@@ -511,12 +563,14 @@ public sealed class RegionServer : ServerEndpoint
                 break;
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
-                if (room.Buffer.Count >= Limits.MaxBufferedPerRoom)
-                    NetLog.Warn($"{Code}: room \"{room.Name}\" buffer full; \"{name}\" sent unbuffered");
-                else
-                    room.Buffer.Add(new BufferedEvent { Kind = BufferedKind.Rpc, ViewId = viewId, SenderActor = p.Actor, Packet = _w.ToArray() });
+            {
+                bool byController = room.Views.TryGetValue(viewId, out var sv) ? room.Controls(p.Actor, sv) : p.Actor == room.MasterActor;
+                if (!room.Buffer.AddCall(viewId, name, p.Actor, byController, accumulating, _w.ToArray(), Limits.MaxBufferedPerRoom)
+                    && ++room.BufferFullWarnings <= 5)
+                    NetLog.Warn($"{Code}: room \"{room.Name}\" holds {room.Buffer.CallCount} buffered calls; \"{name}\" sent unbuffered");
                 SendToRoom(room, except: p.Actor);
                 break;
+            }
             case RpcTarget.MasterClient:
                 if (room.MasterActor != p.Actor) SendToActor(room, room.MasterActor);
                 break;
@@ -525,6 +579,10 @@ public sealed class RegionServer : ServerEndpoint
                 break;
         }
     }
+
+    private readonly List<(int Start, int Length)> _streamEntries = new();
+    private readonly WireWriter _chunk = new(1500);
+    private int _oversizedStreams;
 
     private void Streams(RegionPeer p, ref WireReader r)
     {
@@ -539,7 +597,7 @@ public sealed class RegionServer : ServerEndpoint
         _w.F64(Clock.Now);
         int countAt = _w.Length;
         _w.U8(0);
-        int kept = 0;
+        _streamEntries.Clear();
         for (int i = 0; i < n; i++)
         {
             int viewId = r.I32();
@@ -553,17 +611,62 @@ public sealed class RegionServer : ServerEndpoint
             }
             else if (!IsSceneView(viewId)) continue;
             else if (p.Actor != room.MasterActor) { Reject(p, $"stream on scene view {viewId} from a non-master"); continue; }
+            int at = _w.Length;
             _w.I32(viewId);
             _w.U16((ushort)len);
             _w.Bytes(body);
-            kept++;
+            _streamEntries.Add((at, _w.Length - at));
         }
         r.End();
-        if (room == null || kept == 0) return;
-        _w.Patch(countAt, (byte)kept);
-        var packet = _w.Span;
+        if (room == null || _streamEntries.Count == 0) return;
+
+        // One datagram must fit every receiver: the smallest unreliable limit among them decides.
+        int limit = int.MaxValue;
         foreach (var m in room.Members.Values)
-            if (m.Peer != null && m.Actor != p.Actor)
+            if (m.Peer != null && m.Actor != p.Actor) limit = Math.Min(limit, m.Peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
+        if (limit == int.MaxValue) return;
+        if (_w.Length <= limit)
+        {
+            _w.Patch(countAt, (byte)_streamEntries.Count);
+            SendStreamPacket(room, p.Actor, _w.Span);
+            return;
+        }
+        // Too much for one datagram: as many as it takes, each entry whole.
+        var all = _w.Span;
+        int count = 0;
+        foreach (var (start, length) in _streamEntries)
+        {
+            if (countAt + 1 + length > limit)
+            {
+                if (++_oversizedStreams <= 5) NetLog.Warn($"{Code}: #{p.Actor} stream entry of {length} bytes fits no datagram of {limit}; dropped");
+                continue;
+            }
+            if (count > 0 && _chunk.Length + length > limit)
+            {
+                _chunk.Patch(countAt, (byte)count);
+                SendStreamPacket(room, p.Actor, _chunk.Span);
+                count = 0;
+            }
+            if (count == 0)
+            {
+                _chunk.Reset();
+                _chunk.Bytes(all[..countAt]);
+                _chunk.U8(0);
+            }
+            _chunk.Bytes(all.Slice(start, length));
+            count++;
+        }
+        if (count > 0)
+        {
+            _chunk.Patch(countAt, (byte)count);
+            SendStreamPacket(room, p.Actor, _chunk.Span);
+        }
+    }
+
+    private static void SendStreamPacket(Room room, int sender, ReadOnlySpan<byte> packet)
+    {
+        foreach (var m in room.Members.Values)
+            if (m.Peer != null && m.Actor != sender)
                 m.Peer.Peer.Send(packet, WireConstants.ChannelStream, DeliveryMethod.Sequenced);
     }
 
@@ -600,7 +703,8 @@ public sealed class RegionServer : ServerEndpoint
             Reject(p, $"view id {viewId} outside its block"); return;
         }
         if (room.Views.ContainsKey(viewId)) { Reject(p, $"view id {viewId} in use"); return; }
-        if (room.Views.Count >= Limits.MaxViewsPerRoom || room.Buffer.Count >= Limits.MaxBufferedPerRoom)
+        // Buffered calls never crowd out objects: their own bound only stops them being kept.
+        if (room.Views.Count >= Limits.MaxViewsPerRoom)
         {
             Reject(p, "too many objects in the room"); return;
         }
@@ -611,7 +715,7 @@ public sealed class RegionServer : ServerEndpoint
             Data = data.Slice(dataStart, dataLen).ToArray(), CreatedAt = Clock.Now,
         };
         room.Views[viewId] = v;
-        room.Buffer.Add(new BufferedEvent { Kind = BufferedKind.Create, ViewId = viewId, SenderActor = p.Actor });
+        room.Buffer.AddCreation(viewId, p.Actor);
         WriteInstantiated(v);
         SendToRoom(room, except: p.Actor);
     }
@@ -645,7 +749,7 @@ public sealed class RegionServer : ServerEndpoint
     private static void RemoveView(Room room, int viewId)
     {
         room.Views.Remove(viewId);
-        room.Buffer.RemoveAll(e => e.ViewId == viewId);
+        room.Buffer.RemoveView(viewId);
     }
 
     private void DestroyOp(RegionPeer p, ref WireReader r)
@@ -689,6 +793,8 @@ public sealed class RegionServer : ServerEndpoint
         if (room == null) return;
         if (p.Actor != room.MasterActor) { Reject(p, $"scene load \"{scene}\" from a non-master"); return; }
         room.Scene = scene;
+        // The objects of the scene that was left are gone: what was said to them must not reach the next scene's.
+        room.Buffer.RemoveCallsTo(IsSceneView);
         _w.Reset(); _w.U8((byte)OpCode.SceneLoad); _w.Str(scene);
         SendToRoom(room, except: p.Actor);
     }

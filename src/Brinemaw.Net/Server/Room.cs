@@ -26,16 +26,6 @@ internal sealed class ServerView
     public double CreatedAt;
 }
 
-internal enum BufferedKind : byte { Create, Rpc }
-
-internal sealed class BufferedEvent
-{
-    public BufferedKind Kind;
-    public int ViewId;
-    public int SenderActor;
-    public byte[] Packet = [];        // the outgoing packet for remote calls; creations are encoded at replay
-}
-
 internal sealed class Room
 {
     public string Name = "";
@@ -51,7 +41,9 @@ internal sealed class Room
     public int MasterActor;
     public int NextActor = 1;
     public readonly Dictionary<int, ServerView> Views = new();
-    public readonly List<BufferedEvent> Buffer = new();
+    public readonly ReplayBuffer Buffer = new();
+    /// <summary>Times the buffer's bound turned a call away; the log names the first few only.</summary>
+    public int BufferFullWarnings;
     public string Scene = "";
     public long EmptySinceMs = -1;
     public long CreatedSeq;
@@ -71,6 +63,9 @@ internal sealed class Room
 
     /// <summary>The member that controls the view: its owner, or the master client for room-held views.</summary>
     public bool Controls(int actor, ServerView v) => v.OwnerActor == actor || (v.OwnerActor == 0 && actor == MasterActor);
+
+    /// <summary>Views that outlive any one member: room objects and objects placed in scenes.</summary>
+    public bool KeepsView(int viewId) => Views.TryGetValue(viewId, out var v) ? v.RoomObject : viewId > 0 && viewId < Protocol.WireConstants.SceneViewIdLimit;
 
     /// <summary>The lowest active actor number, or 0 when nobody is active.</summary>
     public int PickMaster()

@@ -9,8 +9,9 @@ namespace Brinemaw.Lobby;
 
 /// <summary>
 /// Straight into a match (--play): once the start-up scene is in, connects to the room service, joins a
-/// random room of the chosen mode (rooms of 20 players carrying that "gameMode"), or creates one with the
-/// lobby's room options; as master client it loads the match scene, which every other client follows.
+/// random room of the chosen mode (rooms of 20 players carrying that "gameMode") or creates one with the
+/// lobby's room options, in one request, so players pressing play together land in one room; as master
+/// client it loads the match scene, which every other client follows.
 /// Kept across scene changes; a lost connection is retried after a pause.
 /// </summary>
 public sealed class QuickPlay : NetworkBehaviour
@@ -39,7 +40,7 @@ public sealed class QuickPlay : NetworkBehaviour
     public Phase phase { get; private set; } = Phase.WaitingForStartScene;
     public int numResets { get; private set; }
     public bool hasLoadedGameplayScene { get; private set; }
-    /// <summary>The name of the last room this client asked to create.</summary>
+    /// <summary>The name of the last room this client asked to create (when no open room fits).</summary>
     public string lastCreatedName { get; private set; } = "";
 
     private int _framesInStartScene;
@@ -139,37 +140,35 @@ public sealed class QuickPlay : NetworkBehaviour
 
     private void JoinRandomRoom()
     {
+        numResets = 0;
+        JoinRandomOrCreate();
+    }
+
+    /// <summary>
+    /// Asks for a random room of the chosen mode, or a new one under a fresh random name when none is open;
+    /// the service decides both in one step. False when the request could not be sent.
+    /// </summary>
+    public bool JoinRandomOrCreate()
+    {
         phase = Phase.Matchmaking;
+        var client = RoomNetwork.Client!;
         var expected = new Dictionary<string, object?> { [GameModeProp] = (int)matchMode };
-        if (RoomNetwork.Client!.JoinRandomRoom(expected, MaxPlayersPerRoom)) Debug.Log($"joining a random {MatchModeString(matchMode)} room");
-        else
+        string name = RandomRoomName(client.NickName, drawUnit?.Invoke() ?? world.Random.value);
+        lastCreatedName = name;
+        if (client.JoinRandomOrCreateRoom(expected, MaxPlayersPerRoom, name, RoomOptionsFor(matchMode)))
         {
-            Debug.LogWarning("the random join could not be sent");
-            WaitAndRetry();
+            Debug.Log($"joining a random {MatchModeString(matchMode)} room, or creating room {name} if none is open");
+            return true;
         }
+        Debug.LogWarning("the random join could not be sent");
+        WaitAndRetry();
+        return false;
     }
 
     public override void OnJoinRandomFailed(short code, string msg)
     {
-        Debug.Log($"no open {MatchModeString(matchMode)} room ({code}: {msg}); creating one");
-        numResets = 0;
-        CreateRandomRoom();
-    }
-
-    /// <summary>Creates a room of the chosen mode with a fresh random name; false when the request could not be sent.</summary>
-    public bool CreateRandomRoom()
-    {
-        var client = RoomNetwork.Client!;
-        string name = RandomRoomName(client.NickName, drawUnit?.Invoke() ?? world.Random.value);
-        lastCreatedName = name;
-        if (client.CreateRoom(name, RoomOptionsFor(matchMode)))
-        {
-            Debug.Log("Succeeded in creating room " + name + ".");
-            return true;
-        }
-        Debug.LogWarning("Failed to create room " + name + "!");
+        Debug.LogWarning($"joining a random room failed ({code}: {msg}); trying again");
         WaitAndRetry();
-        return false;
     }
 
     public override void OnCreateRoomFailed(short code, string msg)
@@ -177,7 +176,7 @@ public sealed class QuickPlay : NetworkBehaviour
         if (code == ErrorCode.GameIdAlreadyExists && numResets < MaxNameClashRetries)
         {
             numResets++;
-            CreateRandomRoom();
+            JoinRandomOrCreate();
             return;
         }
         Debug.LogWarning($"creating a room failed ({code}: {msg})");

@@ -78,7 +78,13 @@ public sealed class NetworkView : Component
     public object?[] InstantiationData => _view?.InstantiationData ?? [];
 
     /// <summary>Sends a remote call to the handlers named <paramref name="methodName"/> on this object. Targets All/AllBuffered run here at once.</summary>
-    public void RPC(string methodName, RpcTarget target, params object?[] args)
+    public void RPC(string methodName, RpcTarget target, params object?[] args) => RPC(methodName, target, RpcBuffering.Replace, args);
+
+    /// <summary>
+    /// As <see cref="RPC(string, RpcTarget, object?[])"/>, saying how a buffered call is kept for late joiners: it
+    /// replaces the earlier buffered calls of its name on this object, or with <see cref="RpcBuffering.Accumulate"/> adds to them.
+    /// </summary>
+    public void RPC(string methodName, RpcTarget target, RpcBuffering buffering, params object?[] args)
     {
         args ??= [null];
         if (target == RpcTarget.Player) throw new ArgumentException("use RpcTo to address one player", nameof(target));
@@ -89,7 +95,7 @@ public sealed class NetworkView : Component
                 RemoteCallDispatcher.Invoke(this, methodName, args, new RemoteCallInfo(null, 0, RoomNetwork.Time, this));
             return;
         }
-        _net.client.Rpc(_view, methodName, target, args);
+        _net.client.Rpc(_view, methodName, target, buffering, args);
     }
 
     /// <summary>Sends a remote call to one player (runs here at once when that player is this client).</summary>

@@ -3,6 +3,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Brinemaw.Net;
 using Brinemaw.Net.Client;
+using Brinemaw.Profile;
 
 namespace Brinemaw.Platform;
 
@@ -32,11 +33,11 @@ public static class RoomServiceLink
         return ("127.0.0.1", service.Port);
     }
 
-    /// <summary>Settings for one room client of this process (its own secret user id, the given nickname).</summary>
+    /// <summary>Settings for one room client of this process (its own secret user id, the given nickname, this build's game version).</summary>
     public static RoomClientSettings ClientSettings(LaunchOptions options, string nickName, Action<string>? log = null)
     {
         var (host, port) = Resolve(options, log);
-        return new RoomClientSettings { NameServerHost = host, NameServerPort = port, NickName = nickName };
+        return new RoomClientSettings { NameServerHost = host, NameServerPort = port, NickName = nickName, GameVersion = BuildSettings.Version };
     }
 
     /// <summary>Starts the embedded service once; later calls return the running one.</summary>

@@ -18,11 +18,17 @@ namespace Brinemaw.Tests.Fish;
 public sealed class FishRoom : IDisposable
 {
     public const float SurfaceY = 120;
-    public readonly MultiClientHarness H = new(FishTemplates.Register, FishWorld.Frame, sharedClockFollowsFrames: true)
+    public readonly MultiClientHarness H;
+
+    /// <param name="limits">the room service's bounds; its defaults unless given</param>
+    public FishRoom(Brinemaw.Net.Server.ServerLimits? limits = null)
     {
-        // a little slower than the default pace: the three-client bites want every stream delivered within a frame or two
-        PacePerFrame = TimeSpan.FromMilliseconds(2),
-    };
+        H = new(FishTemplates.Register, FishWorld.Frame, new EmbeddedRoomServiceOptions { Limits = limits ?? new() }, sharedClockFollowsFrames: true)
+        {
+            // a little slower than the default pace: the three-client bites want every stream delivered within a frame or two
+            PacePerFrame = TimeSpan.FromMilliseconds(2),
+        };
+    }
 
     public static RoomOptions SurvivalRoom => new()
     {

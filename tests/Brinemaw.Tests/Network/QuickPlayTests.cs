@@ -52,6 +52,17 @@ public sealed class QuickPlayTests : IDisposable
         Assert.Equal(QuickPlay.Phase.InRoom, b.Get(() => QuickPlay.instance!.phase));
     }
 
+    [Fact]
+    public void Two_players_pressing_play_in_the_same_step_share_one_room()
+    {
+        var a = Player(OnlineMatchMode.Arena, "Ann");
+        var b = Player(OnlineMatchMode.Arena, "Bob");
+        _h.RunUntil(() => a.Client.InRoom && b.Client.InRoom, 10, "both in a room");
+        Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.NotEqual(a.IsMaster, b.IsMaster);
+        _h.RunUntil(() => Scene(a) == Match && Scene(b) == Match, 10, "both in the one match");
+    }
+
     public static TheoryData<OnlineMatchMode, byte, bool> OpenRooms => new()
     {
         // mode of the room already open, its size, whether a Survival quick player joins it

@@ -132,26 +132,28 @@ public sealed class RoomNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_late_joiner_gets_buffered_creations_and_calls_in_order_but_not_unbuffered_ones()
+    public void A_late_joiner_gets_buffered_creations_and_calls_in_order_but_not_unbuffered_or_superseded_ones()
     {
         var (a, b) = Two();
         int first = Create(a);
         int gone = Create(b);
         a.Do(() =>
         {
-            a.View(first)!.RPC("Hit", RpcTarget.AllBuffered, 1);
+            a.View(first)!.RPC("Scale", RpcTarget.AllBuffered, 1f, "small");
+            a.View(first)!.RPC("Hit", RpcTarget.AllBuffered, RpcBuffering.Accumulate, 1);
             a.View(first)!.RPC("Ping", RpcTarget.Others);
-            a.View(first)!.RPC("Hit", RpcTarget.OthersBuffered, 2);
+            a.View(first)!.RPC("Hit", RpcTarget.OthersBuffered, RpcBuffering.Accumulate, 2);
+            a.View(first)!.RPC("Scale", RpcTarget.OthersBuffered, 2f, "big");   // restates the scale: the first one is superseded
         });
         WaitForObject(gone, a);
         b.Do(() => RoomNetwork.Destroy(b.View(gone)!.gameObject));
-        _h.RunUntil(() => a.View(gone) == null && ProbeWorld.ProbeOf(b, first)?.Calls.Count == 3, 60, "removal and calls");
+        _h.RunUntil(() => a.View(gone) == null && ProbeWorld.ProbeOf(b, first)?.Calls.Count == 5, 60, "removal and calls");
 
         var late = _h.AddClient("late");
         _h.Join(late);
-        _h.RunUntil(() => ProbeWorld.ProbeOf(late, first)?.Calls.Count >= 2, 60, "buffered calls at the late joiner");
+        _h.RunUntil(() => ProbeWorld.ProbeOf(late, first)?.Calls.Count >= 3, 60, "buffered calls at the late joiner");
         _h.RunFor(0.2);
-        Assert.Equal([$"Hit 1 from {a.Actor}", $"Hit 2 from {a.Actor}"], ProbeWorld.ProbeOf(late, first)!.Calls);
+        Assert.Equal([$"Hit 1 from {a.Actor}", $"Hit 2 from {a.Actor}", "Scale 2 big"], ProbeWorld.ProbeOf(late, first)!.Calls);
         Assert.Null(late.View(gone)); // removed objects and their calls are not replayed
         Assert.False(late.View(first)!.IsMine);
     }
