@@ -21,6 +21,8 @@ public sealed class EmbeddedRoomServiceOptions
     public ServerLimits Limits { get; set; } = new();
     /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
     public Func<double>? Clock { get; set; }
+    /// <summary>Where the service logs.</summary>
+    public NetLog Log { get; set; } = new();
 }
 
 /// <summary>
@@ -59,13 +61,14 @@ public sealed class EmbeddedRoomService : IDisposable
             BindAddress = options.BindAddress,
             Limits = options.Limits,
             Clock = options.Clock,
+            Log = options.Log,
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
         var service = new EmbeddedRoomService(host);
         string reach = service.IsOpenToNetwork
             ? ", open to the network" + (service.JoinAddresses() is { Count: > 0 } a ? "; others join with --server " + string.Join(" or ", a) : "")
             : ", loopback only";
-        NetLog.Info($"embedded room service on {service.ListensOn}{reach}");
+        options.Log.Info($"embedded room service on {service.ListensOn}{reach}");
         return service;
     }
 

@@ -29,6 +29,8 @@ public sealed class RoomClientSettings
     public int RegionPingTimeoutMs { get; set; } = 1000;
     /// <summary>Local seconds for the shared clock, stream sends and time requests (tests that step time); null for real time.</summary>
     public Func<double>? LocalClock { get; set; }
+    /// <summary>Where this client logs; its own unless given one.</summary>
+    public NetLog Log { get; set; } = new();
 }
 
 /// <summary>The room's state as this client knows it.</summary>
@@ -57,6 +59,7 @@ public sealed class RoomClient : IDisposable
     private enum Leg { None, NameServer, Region }
 
     public RoomClientSettings Settings { get; }
+    private NetLog Log => Settings.Log;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
     private readonly List<IRoomCallbacks> _callbacks = new();
@@ -151,7 +154,7 @@ public sealed class RoomClient : IDisposable
         foreach (var cb in _callbacks.ToArray())
         {
             try { a(cb); }
-            catch (Exception e) { NetLog.Error($"room callback failed: {e}"); }
+            catch (Exception e) { Log.Error($"room callback failed: {e}"); }
         }
     }
 
@@ -161,7 +164,7 @@ public sealed class RoomClient : IDisposable
     {
         if (_started) return true;
         bool ok = Settings.ManualTransport ? _net.StartInManualMode(0) : _net.Start();
-        if (!ok) { NetLog.Error("room client could not open a UDP socket"); return false; }
+        if (!ok) { Log.Error("room client could not open a UDP socket"); return false; }
         _started = true;
         return true;
     }
@@ -221,7 +224,7 @@ public sealed class RoomClient : IDisposable
         try { ep = Resolve(host, port); }
         catch (Exception e)
         {
-            NetLog.Warn($"room service address {host}:{port} not usable: {e.Message}");
+            Log.Warn($"room service address {host}:{port} not usable: {e.Message}");
             Lost(DisconnectCause.ExceptionOnConnect);
             return false;
         }
@@ -296,7 +299,7 @@ public sealed class RoomClient : IDisposable
         LastDisconnectCause = cause;
         if (_disconnectReported) return;
         _disconnectReported = true;
-        NetLog.Info($"room client disconnected: {cause}");
+        Log.Info($"room client disconnected: {cause}");
         Raise(c => c.OnDisconnected(cause));
     }
 
@@ -331,7 +334,7 @@ public sealed class RoomClient : IDisposable
             var reg = list.FirstOrDefault(x => x.Code == _wantRegion);
             if (reg == null)
             {
-                NetLog.Warn($"region \"{_wantRegion}\" is not offered");
+                Log.Warn($"region \"{_wantRegion}\" is not offered");
                 var p = _peer; _peer = null;
                 if (p != null) _net.DisconnectPeer(p);
                 Lost(DisconnectCause.InvalidRegion);
@@ -525,7 +528,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Creates a room-owned object; only the master client may.</summary>
     public NetView? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, object?[]? data = null, OwnershipOption ownership = OwnershipOption.Fixed)
     {
-        if (!IsMasterClient) { NetLog.Warn($"only the master client creates room objects (\"{template}\")"); return null; }
+        if (!IsMasterClient) { Log.Warn($"only the master client creates room objects (\"{template}\")"); return null; }
         return Create(template, position, rotation, data, ownership, roomObject: true);
     }
 
@@ -533,7 +536,7 @@ public sealed class RoomClient : IDisposable
     {
         if (!InRoom) return null;
         int id = roomObject ? NextRoomId() : NextOwnId();
-        if (id == 0) { NetLog.Error("no free view id"); return null; }
+        if (id == 0) { Log.Error("no free view id"); return null; }
         var view = new NetView(this)
         {
             ViewId = id, CreatorActor = LocalActor, OwnerActor = roomObject ? 0 : LocalActor, IsRoomObject = roomObject,
@@ -597,7 +600,7 @@ public sealed class RoomClient : IDisposable
     public bool Destroy(NetView view)
     {
         if (!InRoom || view.IsSceneView || !_views.ContainsKey(view.ViewId)) return false;
-        if (!view.IsMine && !IsMasterClient) { NetLog.Warn($"cannot remove {view}: not its owner"); return false; }
+        if (!view.IsMine && !IsMasterClient) { Log.Warn($"cannot remove {view}: not its owner"); return false; }
         _views.Remove(view.ViewId);
         Begin(OpCode.Destroy); _w.I32(view.ViewId); SendReliable();
         Raise(c => c.OnViewDestroyed(view));
@@ -673,7 +676,7 @@ public sealed class RoomClient : IDisposable
             if (view.OnRemoteCall != null) view.OnRemoteCall(call);
             else Raise(c => c.OnRemoteCall(view, call));
         }
-        catch (Exception e) { NetLog.Error($"remote call \"{call.Name}\" on {view}: {e}"); }
+        catch (Exception e) { Log.Error($"remote call \"{call.Name}\" on {view}: {e}"); }
     }
 
     // ================================================================ scenes
@@ -758,14 +761,14 @@ public sealed class RoomClient : IDisposable
             if (v.OnWriteStream == null || !v.IsMine) continue;
             _streamWriter.Values.Clear();
             try { v.OnWriteStream(_streamWriter); }
-            catch (Exception e) { NetLog.Error($"stream writer of {v}: {e}"); continue; }
+            catch (Exception e) { Log.Error($"stream writer of {v}: {e}"); continue; }
             if (_streamWriter.Count == 0) continue;
             _entry.Reset();
             _entry.Values(_streamWriter.Values);
             int entryBytes = WireConstants.StreamEntryHeaderBytes + _entry.Length;
             if (WireConstants.StreamsHeaderBytes + entryBytes > limit || _entry.Length > ushort.MaxValue)
             {
-                if (++_oversizedStreams <= 5) NetLog.Error($"stream of {v} is {_entry.Length} bytes, more than one datagram of {limit} holds; not sent");
+                if (++_oversizedStreams <= 5) Log.Error($"stream of {v} is {_entry.Length} bytes, more than one datagram of {limit} holds; not sent");
                 continue;
             }
             // Each datagram carries whole entries: one that would not fit opens the next.
@@ -815,7 +818,7 @@ public sealed class RoomClient : IDisposable
         }
         catch (WireFormatException e)
         {
-            NetLog.Error($"malformed packet from the room service: {e.Message}");
+            Log.Error($"malformed packet from the room service: {e.Message}");
         }
     }
 
@@ -825,7 +828,7 @@ public sealed class RoomClient : IDisposable
     private void HandleRoomMessage(byte[] data)
     {
         try { Handle(data); }
-        catch (WireFormatException e) { NetLog.Error($"malformed packet from the room service: {e.Message}"); }
+        catch (WireFormatException e) { Log.Error($"malformed packet from the room service: {e.Message}"); }
     }
 
     private void Handle(ReadOnlySpan<byte> data)
@@ -1039,7 +1042,7 @@ public sealed class RoomClient : IDisposable
         r.End();
         if (!_views.TryGetValue(viewId, out var view))
         {
-            NetLog.Warn($"remote call \"{name}\" for unknown view {viewId} dropped");
+            Log.Warn($"remote call \"{name}\" for unknown view {viewId} dropped");
             return;
         }
         Dispatch(view, new RemoteCall { Name = name, Args = args, SenderActor = sender, Sender = Player(sender), ServerTime = t, ViewId = viewId });
@@ -1060,7 +1063,7 @@ public sealed class RoomClient : IDisposable
             var er = new WireReader(body);
             var values = er.Values(1024);
             try { v.OnReadStream(new StreamReader(values), info); }
-            catch (Exception e) { NetLog.Error($"stream reader of {v}: {e}"); }
+            catch (Exception e) { Log.Error($"stream reader of {v}: {e}"); }
         }
     }
 

@@ -8,8 +8,8 @@ public sealed class NameServer : ServerEndpoint
 {
     private readonly IReadOnlyList<RegionInfo> _regions;
 
-    public NameServer(IReadOnlyList<RegionInfo> regions, ServerClock clock, ServerLimits limits)
-        : base("NameServer", clock, limits) => _regions = regions;
+    public NameServer(IReadOnlyList<RegionInfo> regions, ServerClock clock, ServerLimits limits, NetLog? log = null)
+        : base("NameServer", clock, limits, log) => _regions = regions;
 
     private protected override void OnAccepted(NetPeer peer, Handshake hs)
     {

@@ -57,7 +57,7 @@ public sealed class RegionServer : ServerEndpoint
         lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
     }
 
-    public RegionServer(string code, ServerClock clock, ServerLimits limits) : base("Region[" + code + "]", clock, limits)
+    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null) : base("Region[" + code + "]", clock, limits, log)
         => Code = code;
 
     // ---------------------------------------------------------------- connection
@@ -219,7 +219,7 @@ public sealed class RegionServer : ServerEndpoint
         {
             _rooms.Remove(room.Name);
             _lobbyDirty = true;
-            NetLog.Info($"{Code}: room \"{room.Name}\" closed");
+            Log.Info($"{Code}: room \"{room.Name}\" closed");
         }
     }
 
@@ -412,7 +412,7 @@ public sealed class RegionServer : ServerEndpoint
         _w.Bool(rejoining != null);
         SendToRoom(room, except: m.Actor);
         foreach (var v in returned) { WriteOwnerChanged(v); SendToRoom(room, except: m.Actor); }
-        NetLog.Info($"{Code}: #{m.Actor} \"{m.NickName}\" {(rejoining != null ? "rejoined" : "joined")} room \"{room.Name}\" ({room.ActiveCount}/{room.MaxPlayers})");
+        Log.Info($"{Code}: #{m.Actor} \"{m.NickName}\" {(rejoining != null ? "rejoined" : "joined")} room \"{room.Name}\" ({room.ActiveCount}/{room.MaxPlayers})");
     }
 
     private void LeaveRoom(RegionPeer p, bool becomeInactive, bool notifySelf)
@@ -500,7 +500,7 @@ public sealed class RegionServer : ServerEndpoint
         foreach (var (k, v) in props) { if (v == null) merged.Remove(k); else merged[k] = v; }
         if (merged.Count > Limits.MaxProperties || !PropsWithinBounds(merged))
         {
-            NetLog.Warn($"{Code}: #{p.Actor} room properties over the bound, ignored");
+            Log.Warn($"{Code}: #{p.Actor} room properties over the bound, ignored");
             return;
         }
         room.Props = merged;
@@ -567,7 +567,7 @@ public sealed class RegionServer : ServerEndpoint
                 bool byController = room.Views.TryGetValue(viewId, out var sv) ? room.Controls(p.Actor, sv) : p.Actor == room.MasterActor;
                 if (!room.Buffer.AddCall(viewId, name, p.Actor, byController, accumulating, _w.ToArray(), Limits.MaxBufferedPerRoom)
                     && ++room.BufferFullWarnings <= 5)
-                    NetLog.Warn($"{Code}: room \"{room.Name}\" holds {room.Buffer.CallCount} buffered calls; \"{name}\" sent unbuffered");
+                    Log.Warn($"{Code}: room \"{room.Name}\" holds {room.Buffer.CallCount} buffered calls; \"{name}\" sent unbuffered");
                 SendToRoom(room, except: p.Actor);
                 break;
             }
@@ -638,7 +638,7 @@ public sealed class RegionServer : ServerEndpoint
         {
             if (countAt + 1 + length > limit)
             {
-                if (++_oversizedStreams <= 5) NetLog.Warn($"{Code}: #{p.Actor} stream entry of {length} bytes fits no datagram of {limit}; dropped");
+                if (++_oversizedStreams <= 5) Log.Warn($"{Code}: #{p.Actor} stream entry of {length} bytes fits no datagram of {limit}; dropped");
                 continue;
             }
             if (count > 0 && _chunk.Length + length > limit)
@@ -674,7 +674,7 @@ public sealed class RegionServer : ServerEndpoint
     {
         AuthorityRejects++;
         p.AuthorityRejects++;
-        if (p.AuthorityRejects <= 5) NetLog.Warn($"{Code}: #{p.Actor} refused: {what}");
+        if (p.AuthorityRejects <= 5) Log.Warn($"{Code}: #{p.Actor} refused: {what}");
     }
 
     private void Instantiate(RegionPeer p, ref WireReader r, ReadOnlySpan<byte> data)

@@ -18,14 +18,17 @@ public abstract class ServerEndpoint : IDisposable
     protected readonly EventBasedNetListener Listener = new();
     protected readonly ServerClock Clock;
     protected readonly ServerLimits Limits;
+    /// <summary>Where this endpoint logs.</summary>
+    protected internal readonly NetLog Log;
     private Thread? _thread;
     private volatile bool _running;
     private readonly string _role;
 
     public int Port => Manager.LocalPort;
 
-    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits)
+    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log)
     {
+        Log = log ?? new NetLog();
         _role = role;
         Clock = clock;
         Limits = limits;
@@ -44,7 +47,7 @@ public abstract class ServerEndpoint : IDisposable
         Listener.PeerDisconnectedEvent += (p, info) => Guard(() => OnPeerDisconnected(p, info));
         Listener.NetworkReceiveEvent += OnReceive;
         Listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        Listener.NetworkErrorEvent += (ep, err) => NetLog.Warn($"{_role}: network error {err} from {ep}");
+        Listener.NetworkErrorEvent += (ep, err) => Log.Warn($"{_role}: network error {err} from {ep}");
     }
 
     /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
@@ -83,7 +86,7 @@ public abstract class ServerEndpoint : IDisposable
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "Brinemaw." + _role };
         _thread.Start();
-        NetLog.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
+        Log.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
     }
 
     /// <summary>The address given to <see cref="Start(int, IPAddress)"/>; null before it.</summary>
@@ -95,6 +98,7 @@ public abstract class ServerEndpoint : IDisposable
     private void Loop()
     {
         long lastTick = 0;
+        var faults = new RepeatedFault(Log, _role);
         while (_running)
         {
             try
@@ -104,10 +108,11 @@ public abstract class ServerEndpoint : IDisposable
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
                 // what was just relayed goes out now rather than at the transport's next timed update
                 Manager.TriggerUpdate();
+                faults.Clean(now);
             }
             catch (Exception e)
             {
-                NetLog.Error($"{_role}: {e}");
+                faults.Fault(e, Clock.NowMs);
             }
             Thread.Sleep(1);
         }
@@ -138,7 +143,7 @@ public abstract class ServerEndpoint : IDisposable
 
     private void Guard(Action a)
     {
-        try { a(); } catch (Exception e) { NetLog.Error($"{_role}: {e}"); }
+        try { a(); } catch (Exception e) { Log.Error($"{_role}: {e}"); }
     }
 
     private void OnConnectionRequestSafe(ConnectionRequest req)
@@ -157,12 +162,12 @@ public abstract class ServerEndpoint : IDisposable
         }
         catch (WireFormatException e)
         {
-            NetLog.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
+            Log.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
             Reject(req, DisconnectCause.InvalidAuthentication);
         }
         catch (Exception e)
         {
-            NetLog.Error($"{_role}: connection request: {e}");
+            Log.Error($"{_role}: connection request: {e}");
             try { req.Reject(); } catch { }
         }
     }
@@ -181,7 +186,7 @@ public abstract class ServerEndpoint : IDisposable
         }
         catch (Exception e)
         {
-            NetLog.Error($"{_role}: handling packet from #{peer.Id}: {e}");
+            Log.Error($"{_role}: handling packet from #{peer.Id}: {e}");
             Drop(peer, "packet could not be handled");
         }
     }
@@ -189,7 +194,7 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Cuts one peer off; the rest of the server carries on.</summary>
     protected void Drop(NetPeer peer, string reason, DisconnectCause cause = DisconnectCause.DisconnectByServerLogic)
     {
-        NetLog.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
+        Log.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
         Manager.DisconnectPeer(peer, [(byte)cause]);
     }
 
