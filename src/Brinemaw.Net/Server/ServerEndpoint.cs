@@ -5,8 +5,6 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
-/// <summary>Who a connection request claims to be, once its handshake has been read.</summary>
-internal readonly record struct Handshake(string GameVersion, string UserId, string NickName);
 
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
@@ -104,6 +102,7 @@ public abstract class ServerEndpoint : IDisposable
             try
             {
                 Manager.PollEvents();
+                AfterPoll();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
                 // what was just relayed goes out now rather than at the transport's next timed update
@@ -135,10 +134,12 @@ public abstract class ServerEndpoint : IDisposable
     }
 
     protected virtual void Tick(long nowMs) { }
-    private protected abstract void OnAccepted(NetPeer peer, Handshake hs);
+    /// <summary>Runs after each poll of the transport's events, before what was queued is sent.</summary>
+    protected virtual void AfterPoll() { }
+    private protected abstract void OnAccepted(NetPeer peer, HandshakeMsg hs);
     protected virtual void OnPeerConnected(NetPeer peer) { }
     protected abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
-    protected abstract void OnMessage(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method);
+    protected abstract void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method);
     protected virtual bool AcceptMore => Manager.ConnectedPeersCount < Limits.MaxPeers;
 
     private void Guard(Action a)
@@ -151,10 +152,7 @@ public abstract class ServerEndpoint : IDisposable
         try
         {
             var r = new WireReader(req.Data.GetRemainingBytesSpan());
-            if (unchecked((uint)r.I32()) != WireConstants.Magic) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
-            if (r.U16() != WireConstants.ProtocolVersion) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
-            var hs = new Handshake(r.Str(32), r.Str(Limits.MaxNameBytes), r.Str(Limits.MaxNameBytes));
-            r.End();
+            if (HandshakeMsg.Read(ref r, Limits.MaxNameBytes) is not { } hs) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (hs.UserId.Length == 0) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (!AcceptMore) { Reject(req, DisconnectCause.MaxCcuReached); return; }
             var peer = req.Accept();
@@ -178,7 +176,7 @@ public abstract class ServerEndpoint : IDisposable
     {
         try
         {
-            OnMessage(peer, reader.GetRemainingBytesSpan(), method);
+            OnMessage(peer, reader.GetRemainingBytesMemory(), method);
         }
         catch (WireFormatException e)
         {
@@ -202,13 +200,9 @@ public abstract class ServerEndpoint : IDisposable
     {
         try
         {
-            var r = new WireReader(reader.GetRemainingBytesSpan());
-            if (r.Remaining != 13 || unchecked((uint)r.I32()) != WireConstants.Magic || r.U8() != WireConstants.UnconnectedPing) return;
-            long stamp = r.I64();
+            if (RegionPingMsg.Read(reader.GetRemainingBytesSpan()) is not { IsPong: false } ping) return;
             var w = new WireWriter(16);
-            w.I32(unchecked((int)WireConstants.Magic));
-            w.U8(WireConstants.UnconnectedPong);
-            w.I64(stamp);
+            new RegionPingMsg(true, ping.Stamp).Write(w);
             Manager.SendUnconnectedMessage(w.ToArray(), ep);
         }
         catch (WireFormatException) { /* stray datagram: ignore */ }
