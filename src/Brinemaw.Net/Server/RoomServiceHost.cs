@@ -9,6 +9,8 @@ public sealed class RegionConfig
     /// <summary>Address handed to clients; empty means the address they reached the name server on.</summary>
     public string Host { get; set; } = "";
     public int Port { get; set; }
+    /// <summary>Port handed to clients; 0 means the one listened on. For a port forwarded (or relayed) to this one.</summary>
+    public int AdvertisedPort { get; set; }
 }
 
 public sealed class RoomServiceConfig
@@ -60,7 +62,7 @@ public sealed class RoomServiceHost : IDisposable
                 var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log);
                 servers.Add(rs);
                 rs.Start(rc.Port, config.ListenAddress);
-                infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rs.Port });
+                infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port });
             }
             RegionServers = servers;
             Regions = infos;
