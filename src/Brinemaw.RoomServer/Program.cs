@@ -9,7 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NetLog.Sink = (level, msg) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{level}] {msg}");
+        var log = new NetLog((level, msg) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{level}] {msg}"));
         ServerOptions options;
         RoomServiceConfig config;
         ServerConfigFile file;
@@ -19,6 +19,7 @@ public static class Program
             if (options.ShowHelp) { Console.WriteLine(ServerOptions.Help); return 0; }
             file = options.ConfigPath != null ? ServerConfigFile.Load(options.ConfigPath) : new ServerConfigFile();
             config = file.ToServiceConfig(options.Port);
+            config.Log = log;
         }
         catch (ConfigException e)
         {
@@ -34,7 +35,7 @@ public static class Program
                                     + string.Join(", ", config.Regions.Select(r => r.Port)) + $": {e.Message}");
             return 1;
         }
-        NetLog.Info("room service up: " + host.Describe());
+        log.Info("room service up: " + host.Describe());
 
         using var stop = new ManualResetEventSlim();
         void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Set(); }
@@ -54,10 +55,10 @@ public static class Program
         }
 
         stop.Wait();
-        NetLog.Info("shutting down: telling every player");
+        log.Info("shutting down: telling every player");
         web?.Dispose();
         host.Dispose();
-        NetLog.Info("stopped");
+        log.Info("stopped");
         return 0;
     }
 }

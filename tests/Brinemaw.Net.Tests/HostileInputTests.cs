@@ -129,7 +129,7 @@ public class HostileInputTests
         {
             "wrong magic" => RawPeer.Build(w => { w.I32(1234); w.U16(WireConstants.ProtocolVersion); w.Str("0.1.7b"); w.Str("u"); w.Str("n"); }),
             "wrong protocol version" => RawPeer.Build(w => { w.I32(unchecked((int)WireConstants.Magic)); w.U16(999); w.Str("0.1.7b"); w.Str("u"); w.Str("n"); }),
-            "no user id" => RawPeer.Build(w => Codec.WriteHandshake(w, "0.1.7b", "", "n")),
+            "no user id" => RawPeer.Build(w => new HandshakeMsg("0.1.7b", "", "n").Write(w)),
             _ => [1, 2, 3],
         };
         using var raw = new RawPeer(lb.Region.Port, handshake: hs);

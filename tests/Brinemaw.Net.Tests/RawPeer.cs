@@ -25,7 +25,7 @@ public sealed class RawPeer : IDisposable
         _net.Start();
         var w = new WireWriter();
         if (handshake != null) w.Bytes(handshake);
-        else Codec.WriteHandshake(w, version, userId, "raw");
+        else new HandshakeMsg(version, userId, "raw").Write(w);
         Peer = _net.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), w.Span);
     }
 

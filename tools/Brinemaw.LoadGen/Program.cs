@@ -41,6 +41,9 @@ public static class Program
 
     private const int StreamBytes = 75, CallBytes = 37;
 
+    /// <summary>Warnings and errors of the service and clients this tool runs, on standard error.</summary>
+    internal static readonly NetLog Log = new((level, msg) => Console.Error.WriteLine($"[{level}] {msg}"), NetLogLevel.Warning);
+
     public static int Main(string[] args)
     {
         int rooms = 100, players = 16, threads = Math.Max(2, Environment.ProcessorCount - 6);
@@ -78,8 +81,6 @@ public static class Program
             Console.Error.WriteLine("Brinemaw.LoadGen: " + e.Message);
             return 2;
         }
-        NetLog.MinLevel = NetLogLevel.Warning;
-        NetLog.Sink = (level, msg) => Console.Error.WriteLine($"[{level}] {msg}");
         if (serve != null) return Serve(serve);
 
         string host = "127.0.0.1";
@@ -141,7 +142,7 @@ public static class Program
         int port;
         if (kind == "room")
         {
-            var host = new RoomServiceHost(new RoomServiceConfig { Regions = { new RegionConfig { Code = "local" } } });
+            var host = new RoomServiceHost(new RoomServiceConfig { Log = Log, Regions = { new RegionConfig { Code = "local" } } });
             server = host; port = host.Port;
         }
         else
@@ -172,7 +173,7 @@ internal sealed class ServerHandle : IDisposable
         {
             if (kind == "room")
             {
-                var host = new RoomServiceHost(new RoomServiceConfig { Regions = { new RegionConfig { Code = "local" } } });
+                var host = new RoomServiceHost(new RoomServiceConfig { Log = Program.Log, Regions = { new RegionConfig { Code = "local" } } });
                 return new ServerHandle(null, host, host.Port);
             }
             var echo = new EchoRelay(0, false);

@@ -5,8 +5,6 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
-/// <summary>Who a connection request claims to be, once its handshake has been read.</summary>
-internal readonly record struct Handshake(string GameVersion, string UserId, string NickName);
 
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
@@ -18,14 +16,17 @@ public abstract class ServerEndpoint : IDisposable
     protected readonly EventBasedNetListener Listener = new();
     protected readonly ServerClock Clock;
     protected readonly ServerLimits Limits;
+    /// <summary>Where this endpoint logs.</summary>
+    protected internal readonly NetLog Log;
     private Thread? _thread;
     private volatile bool _running;
     private readonly string _role;
 
     public int Port => Manager.LocalPort;
 
-    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits)
+    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log)
     {
+        Log = log ?? new NetLog();
         _role = role;
         Clock = clock;
         Limits = limits;
@@ -44,7 +45,7 @@ public abstract class ServerEndpoint : IDisposable
         Listener.PeerDisconnectedEvent += (p, info) => Guard(() => OnPeerDisconnected(p, info));
         Listener.NetworkReceiveEvent += OnReceive;
         Listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        Listener.NetworkErrorEvent += (ep, err) => NetLog.Warn($"{_role}: network error {err} from {ep}");
+        Listener.NetworkErrorEvent += (ep, err) => Log.Warn($"{_role}: network error {err} from {ep}");
     }
 
     /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
@@ -83,7 +84,7 @@ public abstract class ServerEndpoint : IDisposable
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "Brinemaw." + _role };
         _thread.Start();
-        NetLog.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
+        Log.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
     }
 
     /// <summary>The address given to <see cref="Start(int, IPAddress)"/>; null before it.</summary>
@@ -95,19 +96,22 @@ public abstract class ServerEndpoint : IDisposable
     private void Loop()
     {
         long lastTick = 0;
+        var faults = new RepeatedFault(Log, _role);
         while (_running)
         {
             try
             {
                 Manager.PollEvents();
+                AfterPoll();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
                 // what was just relayed goes out now rather than at the transport's next timed update
                 Manager.TriggerUpdate();
+                faults.Clean(now);
             }
             catch (Exception e)
             {
-                NetLog.Error($"{_role}: {e}");
+                faults.Fault(e, Clock.NowMs);
             }
             Thread.Sleep(1);
         }
@@ -130,15 +134,17 @@ public abstract class ServerEndpoint : IDisposable
     }
 
     protected virtual void Tick(long nowMs) { }
-    private protected abstract void OnAccepted(NetPeer peer, Handshake hs);
+    /// <summary>Runs after each poll of the transport's events, before what was queued is sent.</summary>
+    protected virtual void AfterPoll() { }
+    private protected abstract void OnAccepted(NetPeer peer, HandshakeMsg hs);
     protected virtual void OnPeerConnected(NetPeer peer) { }
     protected abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
-    protected abstract void OnMessage(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method);
+    protected abstract void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method);
     protected virtual bool AcceptMore => Manager.ConnectedPeersCount < Limits.MaxPeers;
 
     private void Guard(Action a)
     {
-        try { a(); } catch (Exception e) { NetLog.Error($"{_role}: {e}"); }
+        try { a(); } catch (Exception e) { Log.Error($"{_role}: {e}"); }
     }
 
     private void OnConnectionRequestSafe(ConnectionRequest req)
@@ -146,10 +152,7 @@ public abstract class ServerEndpoint : IDisposable
         try
         {
             var r = new WireReader(req.Data.GetRemainingBytesSpan());
-            if (unchecked((uint)r.I32()) != WireConstants.Magic) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
-            if (r.U16() != WireConstants.ProtocolVersion) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
-            var hs = new Handshake(r.Str(32), r.Str(Limits.MaxNameBytes), r.Str(Limits.MaxNameBytes));
-            r.End();
+            if (HandshakeMsg.Read(ref r, Limits.MaxNameBytes) is not { } hs) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (hs.UserId.Length == 0) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (!AcceptMore) { Reject(req, DisconnectCause.MaxCcuReached); return; }
             var peer = req.Accept();
@@ -157,12 +160,12 @@ public abstract class ServerEndpoint : IDisposable
         }
         catch (WireFormatException e)
         {
-            NetLog.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
+            Log.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
             Reject(req, DisconnectCause.InvalidAuthentication);
         }
         catch (Exception e)
         {
-            NetLog.Error($"{_role}: connection request: {e}");
+            Log.Error($"{_role}: connection request: {e}");
             try { req.Reject(); } catch { }
         }
     }
@@ -173,7 +176,7 @@ public abstract class ServerEndpoint : IDisposable
     {
         try
         {
-            OnMessage(peer, reader.GetRemainingBytesSpan(), method);
+            OnMessage(peer, reader.GetRemainingBytesMemory(), method);
         }
         catch (WireFormatException e)
         {
@@ -181,7 +184,7 @@ public abstract class ServerEndpoint : IDisposable
         }
         catch (Exception e)
         {
-            NetLog.Error($"{_role}: handling packet from #{peer.Id}: {e}");
+            Log.Error($"{_role}: handling packet from #{peer.Id}: {e}");
             Drop(peer, "packet could not be handled");
         }
     }
@@ -189,7 +192,7 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Cuts one peer off; the rest of the server carries on.</summary>
     protected void Drop(NetPeer peer, string reason, DisconnectCause cause = DisconnectCause.DisconnectByServerLogic)
     {
-        NetLog.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
+        Log.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
         Manager.DisconnectPeer(peer, [(byte)cause]);
     }
 
@@ -197,13 +200,9 @@ public abstract class ServerEndpoint : IDisposable
     {
         try
         {
-            var r = new WireReader(reader.GetRemainingBytesSpan());
-            if (r.Remaining != 13 || unchecked((uint)r.I32()) != WireConstants.Magic || r.U8() != WireConstants.UnconnectedPing) return;
-            long stamp = r.I64();
+            if (RegionPingMsg.Read(reader.GetRemainingBytesSpan()) is not { IsPong: false } ping) return;
             var w = new WireWriter(16);
-            w.I32(unchecked((int)WireConstants.Magic));
-            w.U8(WireConstants.UnconnectedPong);
-            w.I64(stamp);
+            new RegionPingMsg(true, ping.Stamp).Write(w);
             Manager.SendUnconnectedMessage(w.ToArray(), ep);
         }
         catch (WireFormatException) { /* stray datagram: ignore */ }

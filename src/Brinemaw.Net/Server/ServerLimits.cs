@@ -22,6 +22,12 @@ public sealed class ServerLimits
     public int MessagesPerSecond { get; set; } = 400;
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>The bounds the server's message reads apply. Room names and property keys are read with room to spare so an overlong one is refused with a reason rather than a drop.</summary>
+    public Protocol.WireBounds Bounds => new(
+        NameBytes: MaxNameBytes, RoomNameBytes: MaxNameBytes * 4, Properties: MaxProperties, KeyBytes: MaxNameBytes * 4,
+        Values: MaxRpcArgs, ArgBytes: MaxRpcArgBytes, StreamBytes: MaxStreamBytes, StreamsPerPacket: MaxStreamsPerPacket,
+        DataBytes: MaxInstantiationDataBytes);
 }
 
 /// <summary>Fixed one-second window counter for a peer's messages.</summary>
