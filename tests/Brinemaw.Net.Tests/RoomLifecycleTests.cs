@@ -137,7 +137,7 @@ public class RoomLifecycleTests
         a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = 123.25 });
         lb.Until(() => rb.Has("props st") && ra.Has("props st"), what: "st");
         Assert.Equal(123.25, b.CurrentRoom!.CustomProperties["st"]);
-        b.SetRoomProperties(new Dictionary<string, object?> { ["st"] = null });
+        a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = null });
         lb.Until(() => !a.CurrentRoom!.CustomProperties.ContainsKey("st"), what: "st removed");
 
         // a late joiner reads the current properties on entry

@@ -105,14 +105,17 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>Sets custom room properties; a null value removes the key. Every member, this one included, hears of it.</summary>
+    /// <summary>
+    /// Sets custom room properties; a null value removes the key. Every member, this one included, hears of it.
+    /// The room's properties and flags are the master client's to change: on any other client these return false and send nothing.
+    /// </summary>
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> props) => SendRoomProps(props, 0, false, false);
     public bool SetRoomOpen(bool open) => SendRoomProps(null, 1, open, false);
     public bool SetRoomVisible(bool visible) => SendRoomProps(null, 2, false, visible);
 
     private bool SendRoomProps(IReadOnlyDictionary<string, object?>? props, byte mask, bool open, bool visible)
     {
-        if (!InRoom) return false;
+        if (!InRoom || !IsMasterClient) return false;
         Send(new SetRoomPropsMsg(props, mask, open, visible));
         return true;
     }

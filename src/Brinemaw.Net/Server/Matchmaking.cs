@@ -132,7 +132,8 @@ internal sealed class Matchmaking
         {
             Name = name, GameVersion = p.GameVersion,
             MaxPlayers = o.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : Math.Min((int)o.MaxPlayers, Limits.MaxPlayersPerRoom),
-            IsOpen = o.IsOpen, IsVisible = o.IsVisible, PlayerTtl = o.PlayerTtl, EmptyRoomTtl = Math.Max(0, o.EmptyRoomTtl),
+            IsOpen = o.IsOpen, IsVisible = o.IsVisible,
+            PlayerTtl = RoomPolicy.PlayerTtl(o.PlayerTtl, Limits.MaxPlayerTtlMs), EmptyRoomTtl = RoomPolicy.EmptyRoomTtl(o.EmptyRoomTtl, Limits.MaxEmptyRoomTtlMs),
             LobbyKeys = o.CustomRoomPropertiesForLobby, CreatedSeq = ++_roomSeq,
         };
         foreach (var (k, v) in o.CustomRoomProperties) if (v != null) room.Props[k] = v;
@@ -249,7 +250,7 @@ internal sealed class Matchmaking
         // Everyone else, and who owns again what the rejoiner made.
         Out.ToRoom(room, new PlayerJoinedMsg(m.Actor, m.NickName, rejoining != null), except: m.Actor);
         if (returned != null) foreach (var v in returned) Out.ToRoom(room, new OwnerChangedMsg(v.ViewId, v.OwnerActor), except: m.Actor);
-        _ctx.Log.Info($"{_ctx.Code}: #{m.Actor} \"{m.NickName}\" {(rejoining != null ? "rejoined" : "joined")} room \"{room.Name}\" ({room.ActiveCount}/{room.MaxPlayers})");
+        _ctx.OutsideLog.Info("joined", RegionContext.Source(p), $"{_ctx.Code}: #{m.Actor} \"{m.NickName}\" {(rejoining != null ? "rejoined" : "joined")} room \"{room.Name}\" ({room.ActiveCount}/{room.MaxPlayers})", _ctx.Clock.NowMs);
     }
 
     // ---------------------------------------------------------------- leaving
@@ -325,12 +326,13 @@ internal sealed class Matchmaking
     {
         var room = p.Room;
         if (room == null) return;
+        if (!RoomPolicy.MayChangeRoom(room, p.Actor)) { _ctx.Reject(p, "room properties or flags changed by a non-master"); return; }
         var changed = m.Props ?? new Dictionary<string, object?>();
         var merged = new Dictionary<string, object?>(room.Props);
         foreach (var (k, v) in changed) { if (v == null) merged.Remove(k); else merged[k] = v; }
         if (merged.Count > Limits.MaxProperties || !PropsWithinBounds(merged))
         {
-            _ctx.Log.Warn($"{_ctx.Code}: #{p.Actor} room properties over the bound, ignored");
+            _ctx.OutsideLog.Warn("room properties over the bound", RegionContext.Source(p), $"{_ctx.Code}: #{p.Actor} room properties over the bound, ignored", _ctx.Clock.NowMs);
             return;
         }
         room.Props = merged;

@@ -20,6 +20,9 @@ public sealed class NameServer : ServerEndpoint
 
     protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
 
+    // its clients only listen, then leave; the per-address bounds still hold them
+    protected override bool ExpectsFirstMessage => false;
+
     protected override void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method)
     {
         // The name server expects nothing after the handshake.

@@ -24,12 +24,16 @@ internal sealed class RegionContext
     public required ServerClock Clock { get; init; }
     public required ServerLimits Limits { get; init; }
     public required NetLog Log { get; init; }
+    /// <summary>For lines a peer's doing causes: rate-limited per kind and source.</summary>
+    public required LimitedLog OutsideLog { get; init; }
     public readonly Dictionary<int, RegionPeer> Peers = new();
     public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     public readonly Outbox Out = new();
     /// <summary>The lobby's room list changed since it was last sent.</summary>
     public bool LobbyDirty;
     public int AuthorityRejects;
+
+    public static string Source(RegionPeer p) => p.Peer.Address.ToString();
 
     public static bool IsSceneView(int id) => id > 0 && id < WireConstants.SceneViewIdLimit;
 
@@ -38,7 +42,7 @@ internal sealed class RegionContext
     {
         AuthorityRejects++;
         p.AuthorityRejects++;
-        if (p.AuthorityRejects <= 5) Log.Warn($"{Code}: #{p.Actor} refused: {what}");
+        OutsideLog.Warn("refused act", Source(p), $"{Code}: #{p.Actor} ({p.Peer.Address}:{p.Peer.Port}) refused: {what}", Clock.NowMs);
     }
 }
 

@@ -40,10 +40,17 @@ public sealed class RegionServer : ServerEndpoint
     public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null) : base("Region[" + code + "]", clock, limits, log)
     {
         Code = code;
-        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log };
+        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog };
         _bounds = limits.Bounds;
         _relay = new RoomRelay(_ctx);
         _matchmaking = new Matchmaking(_ctx, _relay);
+    }
+
+    private protected override bool IsReturning(HandshakeMsg hs)
+    {
+        foreach (var room in _ctx.Rooms.Values)
+            if (room.FindUser(hs.UserId) is { IsActive: false }) return true;
+        return false;
     }
 
     private protected override void OnAccepted(NetPeer peer, HandshakeMsg hs)

@@ -39,9 +39,10 @@ internal sealed class RoomRelay
             {
                 bool byController = room.Views.TryGetValue(m.ViewId, out var sv) ? room.Controls(p.Actor, sv) : p.Actor == room.MasterActor;
                 var packet = _ctx.Out.ToRoomKept(room, ev, except: p.Actor);
-                if (!room.Buffer.AddCall(m.ViewId, m.Name, p.Actor, byController, m.Accumulates, packet, Limits.MaxBufferedPerRoom)
-                    && ++room.BufferFullWarnings <= 5)
-                    _ctx.Log.Warn($"{_ctx.Code}: room \"{room.Name}\" holds {room.Buffer.CallCount} buffered calls; \"{m.Name}\" sent unbuffered");
+                int party = RoomPolicy.CallParty(room, p.Actor, m.ViewId, byController);
+                int share = RoomPolicy.FairShare(Limits.MaxBufferedPerRoom, room.Members.Count, party);
+                if (!room.Buffer.AddCall(m.ViewId, m.Name, p.Actor, byController, m.Accumulates, packet, Limits.MaxBufferedPerRoom, party, share))
+                    _ctx.OutsideLog.Warn("buffer share full", RegionContext.Source(p), $"{_ctx.Code}: room \"{room.Name}\": #{p.Actor}'s share of buffered calls is full ({room.Buffer.CallsOf(party)} of {share}); \"{m.Name}\" sent unbuffered", Clock.NowMs);
                 break;
             }
             case RpcTarget.MasterClient:
@@ -80,6 +81,9 @@ internal sealed class RoomRelay
         if (room.Views.ContainsKey(viewId)) { _ctx.Reject(p, $"view id {viewId} in use"); return; }
         // Buffered calls never crowd out objects: their own bound only stops them being kept.
         if (room.Views.Count >= Limits.MaxViewsPerRoom) { _ctx.Reject(p, "too many objects in the room"); return; }
+        int party = m.RoomObject ? RoomPolicy.RoomParty : p.Actor;
+        int share = RoomPolicy.FairShare(Limits.MaxViewsPerRoom, room.Members.Count, party);
+        if (RoomPolicy.ViewsOf(room, party) >= share) { _ctx.Reject(p, $"its share of the room's objects is full ({share})"); return; }
         var v = new ServerView
         {
             ViewId = viewId, CreatorActor = p.Actor, OwnerActor = m.RoomObject ? 0 : p.Actor, RoomObject = m.RoomObject,

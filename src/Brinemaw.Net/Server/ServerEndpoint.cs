@@ -18,9 +18,25 @@ public abstract class ServerEndpoint : IDisposable
     protected readonly ServerLimits Limits;
     /// <summary>Where this endpoint logs.</summary>
     protected internal readonly NetLog Log;
+    /// <summary>Where lines caused by outsiders go: rate-limited per kind and source.</summary>
+    protected internal readonly LimitedLog OutsideLog;
+    private readonly AdmissionPolicy _admission;
+    private readonly InboundGuard _guard;
     private Thread? _thread;
     private volatile bool _running;
     private readonly string _role;
+    private long _lastAdmissionCheck;
+
+    /// <summary>Peers dropped for staying silent after connecting.</summary>
+    public int SilentDropped { get; private set; }
+    /// <summary>Connection requests refused by the per-address and reserve bounds.</summary>
+    public int AdmissionRefused { get; private set; }
+    /// <summary>Peers cut off for a message over the size limit while it was still arriving.</summary>
+    public long OversizedMessages => _guard.Oversized;
+    /// <summary>Datagrams that were no transport packet at all.</summary>
+    public long BadDatagrams => _guard.BadDatagrams;
+    /// <summary>Outside-caused lines counted instead of written.</summary>
+    public long SuppressedLogLines => OutsideLog.Suppressed;
 
     public int Port => Manager.LocalPort;
 
@@ -30,7 +46,11 @@ public abstract class ServerEndpoint : IDisposable
         _role = role;
         Clock = clock;
         Limits = limits;
-        Manager = new NetManager(Listener)
+        TransportLog.Install();
+        OutsideLog = new LimitedLog(Log, limits.LogLinesPerWindow, limits.LogWindowMs);
+        _admission = new AdmissionPolicy(limits);
+        _guard = new InboundGuard(OutsideLog, role, () => clock.NowMs, limits.MaxPacketBytes);
+        Manager = new NetManager(Listener, _guard)
         {
             UpdateTime = 1,
             UnconnectedMessagesEnabled = true,
@@ -39,13 +59,16 @@ public abstract class ServerEndpoint : IDisposable
             AutoRecycle = true,
             // a relaying server has thousands of packets in flight; the default pool of 1000 leaves most to the collector
             PacketPoolSize = 16384,
+            // the transport refuses to hold a reassembly larger than a message may be
+            MaxFragmentsCount = (ushort)Math.Min(_guard.MaxFragments, ushort.MaxValue),
         };
         Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
         Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
-        Listener.PeerDisconnectedEvent += (p, info) => Guard(() => OnPeerDisconnected(p, info));
+        Listener.PeerDisconnectedEvent += (p, info) => { _admission.Gone(p); Guard(() => OnPeerDisconnected(p, info)); };
         Listener.NetworkReceiveEvent += OnReceive;
         Listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        Listener.NetworkErrorEvent += (ep, err) => Log.Warn($"{_role}: network error {err} from {ep}");
+        Listener.NetworkErrorEvent += (ep, err) =>
+            OutsideLog.Warn("network error " + err, ep?.Address.ToString() ?? "?", $"{_role}: network error {err} from {ep}", Clock.NowMs);
     }
 
     /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
@@ -102,9 +125,11 @@ public abstract class ServerEndpoint : IDisposable
             try
             {
                 Manager.PollEvents();
+                CutOffOversized();
                 AfterPoll();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
+                if (now - _lastAdmissionCheck >= 100) { _lastAdmissionCheck = now; DropSilent(now); OutsideLog.Flush(now); }
                 // what was just relayed goes out now rather than at the transport's next timed update
                 Manager.TriggerUpdate();
                 faults.Clean(now);
@@ -140,7 +165,40 @@ public abstract class ServerEndpoint : IDisposable
     protected virtual void OnPeerConnected(NetPeer peer) { }
     protected abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
     protected abstract void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method);
-    protected virtual bool AcceptMore => Manager.ConnectedPeersCount < Limits.MaxPeers;
+    /// <summary>True when a connection request comes from a member of an existing room, who may use the places kept for rejoining.</summary>
+    private protected virtual bool IsReturning(HandshakeMsg hs) => false;
+    /// <summary>Whether a peer must say something soon after connecting (every client of this endpoint does).</summary>
+    protected virtual bool ExpectsFirstMessage => true;
+
+    private void DropSilent(long now)
+    {
+        if (!ExpectsFirstMessage) return;
+        foreach (var o in _admission.Overdue(now))
+        {
+            var peer = (NetPeer)o;
+            _admission.Gone(peer);
+            SilentDropped++;
+            OutsideLog.Warn("silent peer", peer.Address.ToString(), $"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): said nothing within {Limits.HandshakeTimeoutMs} ms of connecting", now);
+            Manager.DisconnectPeer(peer, [(byte)DisconnectCause.DisconnectByServerLogic]);
+        }
+    }
+
+    private void CutOffOversized()
+    {
+        while (_guard.ToDrop.TryDequeue(out var ep))
+        {
+            var peer = FindPeer(ep);
+            if (peer != null && peer.ConnectionState == ConnectionState.Connected)
+                Drop(peer, "message over the size limit", DisconnectCause.DisconnectByServerLogic);
+        }
+    }
+
+    private NetPeer? FindPeer(System.Net.IPEndPoint ep)
+    {
+        foreach (var p in Manager)
+            if (p.Port == ep.Port && p.Address.Equals(ep.Address)) return p;
+        return null;
+    }
 
     private void Guard(Action a)
     {
@@ -154,18 +212,27 @@ public abstract class ServerEndpoint : IDisposable
             var r = new WireReader(req.Data.GetRemainingBytesSpan());
             if (HandshakeMsg.Read(ref r, Limits.MaxNameBytes) is not { } hs) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (hs.UserId.Length == 0) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
-            if (!AcceptMore) { Reject(req, DisconnectCause.MaxCcuReached); return; }
+            var address = req.RemoteEndPoint.Address;
+            var verdict = _admission.Check(address, Manager.ConnectedPeersCount, IsReturning(hs));
+            if (verdict != Admission.Accept)
+            {
+                AdmissionRefused++;
+                OutsideLog.Warn("refused " + verdict, address.ToString(), $"{_role}: refused connection from {req.RemoteEndPoint}: {verdict}", Clock.NowMs);
+                Reject(req, DisconnectCause.MaxCcuReached);
+                return;
+            }
             var peer = req.Accept();
+            _admission.Admitted(peer, address, Clock.NowMs);
             OnAccepted(peer, hs);
         }
         catch (WireFormatException e)
         {
-            Log.Warn($"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}");
+            OutsideLog.Warn("bad connection request", req.RemoteEndPoint.Address.ToString(), $"{_role}: refused connection from {req.RemoteEndPoint}: {e.Message}", Clock.NowMs);
             Reject(req, DisconnectCause.InvalidAuthentication);
         }
         catch (Exception e)
         {
-            Log.Error($"{_role}: connection request: {e}");
+            OutsideLog.Error("connection request fault " + e.GetType().Name, req.RemoteEndPoint.Address.ToString(), $"{_role}: connection request from {req.RemoteEndPoint}: {e}", Clock.NowMs);
             try { req.Reject(); } catch { }
         }
     }
@@ -176,6 +243,7 @@ public abstract class ServerEndpoint : IDisposable
     {
         try
         {
+            _admission.Spoke(peer);
             OnMessage(peer, reader.GetRemainingBytesMemory(), method);
         }
         catch (WireFormatException e)
@@ -184,7 +252,7 @@ public abstract class ServerEndpoint : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"{_role}: handling packet from #{peer.Id}: {e}");
+            OutsideLog.Error("packet fault " + e.GetType().Name, peer.Address.ToString(), $"{_role}: handling packet from #{peer.Id} ({peer.Address}:{peer.Port}): {e}", Clock.NowMs);
             Drop(peer, "packet could not be handled");
         }
     }
@@ -192,7 +260,7 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Cuts one peer off; the rest of the server carries on.</summary>
     protected void Drop(NetPeer peer, string reason, DisconnectCause cause = DisconnectCause.DisconnectByServerLogic)
     {
-        Log.Warn($"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}");
+        OutsideLog.Warn("dropped peer", peer.Address.ToString(), $"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}", Clock.NowMs);
         Manager.DisconnectPeer(peer, [(byte)cause]);
     }
 

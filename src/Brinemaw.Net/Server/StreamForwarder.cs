@@ -13,7 +13,6 @@ internal sealed class StreamForwarder
     private readonly StreamEntriesBuilder _kept = new();
     private readonly StreamEntriesBuilder _chunk = new();
     private readonly WireWriter _w = new(1500);
-    private int _oversized;
 
     public StreamForwarder(RegionContext ctx) => _ctx = ctx;
 
@@ -51,7 +50,7 @@ internal sealed class StreamForwarder
         {
             if (e.WireBytes > room4Entries)
             {
-                if (++_oversized <= 5) _ctx.Log.Warn($"{_ctx.Code}: #{p.Actor} stream entry of {e.WireBytes} bytes fits no datagram of {limit}; dropped");
+                _ctx.OutsideLog.Warn("oversized stream entry", RegionContext.Source(p), $"{_ctx.Code}: #{p.Actor} stream entry of {e.WireBytes} bytes fits no datagram of {limit}; dropped", _ctx.Clock.NowMs);
                 continue;
             }
             if (_chunk.Count > 0 && _chunk.Bytes + e.WireBytes > room4Entries)
