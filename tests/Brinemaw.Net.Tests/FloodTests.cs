@@ -57,16 +57,32 @@ public class FloodTests
         InRoom(lb, a, "r", GameRoom(1));
         var request = CaptureConnectionRequest("replayed");
         var sockets = Replay(request, Attacker, 1000, lb.Region.Port);
+        // the flood goes on while the new player connects: every port sends the request again and again
+        using var stop = new CancellationTokenSource();
+        var target = new IPEndPoint(IPAddress.Loopback, lb.Region.Port);
+        var flood = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var s in sockets) s.Send(request, request.Length, target);
+                Thread.Sleep(20);
+            }
+        });
         try
         {
-            lb.Until(() => lb.Region.AdmissionRefused > 900, what: "the flood refused past the address's share");
+            lb.Until(() => lb.Region.AdmissionRefused >= 500, what: "the flood under way");
             var (b, _) = lb.Connected("b");
             InRoom(lb, b, "r");
-            // the replayed peers never speak: they are dropped within the handshake time, and their address may connect again
+            // the replayed peers never speak: they are dropped within the handshake time
             lb.Until(() => lb.Region.SilentDropped >= limits.MaxPendingPerAddress, what: "silent peers dropped");
             Assert.True(lb.Region.Stats.PlayersOnline <= 2 + limits.MaxPendingPerAddress);
         }
-        finally { sockets.ForEach(s => s.Dispose()); }
+        finally
+        {
+            stop.Cancel();
+            flood.Wait();
+            sockets.ForEach(s => s.Dispose());
+        }
     }
 
     [Fact]
