@@ -274,6 +274,11 @@ public sealed partial class RoomClient
         }
     }
 
+    private void OnStreamsBatch(in StreamsBatchMsg m)
+    {
+        foreach (var ev in m) OnStreams(ev);
+    }
+
     private void OnInstantiated(in InstantiatedMsg m)
     {
         var data = m.DecodeData(WireBounds.Client);
