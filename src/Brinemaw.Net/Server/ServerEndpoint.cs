@@ -5,6 +5,17 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
+/// <summary>What a transport has carried: datagrams and bytes, each way.</summary>
+public readonly record struct TransportTotals(long DatagramsSent, long BytesSent, long DatagramsReceived, long BytesReceived)
+{
+    public static TransportTotals operator +(TransportTotals a, TransportTotals b) =>
+        new(a.DatagramsSent + b.DatagramsSent, a.BytesSent + b.BytesSent, a.DatagramsReceived + b.DatagramsReceived, a.BytesReceived + b.BytesReceived);
+    public static TransportTotals operator -(TransportTotals a, TransportTotals b) =>
+        new(a.DatagramsSent - b.DatagramsSent, a.BytesSent - b.BytesSent, a.DatagramsReceived - b.DatagramsReceived, a.BytesReceived - b.BytesReceived);
+    public long Datagrams => DatagramsSent + DatagramsReceived;
+    public long Bytes => BytesSent + BytesReceived;
+}
+
 
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
@@ -24,6 +35,10 @@ public abstract class ServerEndpoint : IDisposable
 
     public int Port => Manager.LocalPort;
 
+    /// <summary>Datagrams and bytes this endpoint's transport sent and received so far (any thread; counted by the transport).</summary>
+    public TransportTotals Traffic => new(Manager.Statistics.PacketsSent, Manager.Statistics.BytesSent,
+        Manager.Statistics.PacketsReceived, Manager.Statistics.BytesReceived);
+
     protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log)
     {
         Log = log ?? new NetLog();
@@ -39,6 +54,7 @@ public abstract class ServerEndpoint : IDisposable
             AutoRecycle = true,
             // a relaying server has thousands of packets in flight; the default pool of 1000 leaves most to the collector
             PacketPoolSize = 16384,
+            EnableStatistics = true,
         };
         Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
         Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
