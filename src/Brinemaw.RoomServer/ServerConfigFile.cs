@@ -66,8 +66,12 @@ public sealed class ServerConfigFile
         }
         if (Limits != null)
             foreach (var prop in typeof(ServerLimits).GetProperties())
-                if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! <= 0)
-                    yield return $"limit {JsonNamingPolicy.CamelCase.ConvertName(prop.Name)} must be above 0";
+            {
+                // the stream tick may be 0 (send after every pass); every other limit must allow something
+                int min = prop.Name == nameof(ServerLimits.StreamTickMs) ? 0 : 1;
+                if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! < min)
+                    yield return $"limit {JsonNamingPolicy.CamelCase.ConvertName(prop.Name)} must be {(min == 0 ? "0 or more" : "above 0")}";
+            }
     }
 
     /// <summary>The service configuration: the command-line port wins over the file's; regions without a port follow it.</summary>

@@ -40,6 +40,13 @@ public sealed class MessageRoundTripTests
         return new StreamEntries(b.Count, b.Entries.Bytes.ToArray());
     }
 
+    private static StreamsBatchMsg Batch(params (int sender, double sent, double server, StreamEntries entries)[] sections)
+    {
+        var w = new WireWriter();
+        foreach (var (sender, sent, server, entries) in sections) StreamsBatchMsg.WriteSection(w, sender, sent, server, entries);
+        return new StreamsBatchMsg(sections.Length, w.ToArray());
+    }
+
     private static RoomOptions Options() => new()
     {
         MaxPlayers = 16, IsOpen = true, IsVisible = false, PlayerTtl = 30_000, EmptyRoomTtl = 5_000,
@@ -86,6 +93,7 @@ public sealed class MessageRoundTripTests
         new Case<NicknameChangedMsg>(new(2, "shark")),
         new Case<RpcEventMsg>(new(2, 100_001, "Hit", 12.75, Values(new[] { 1, 2 }, new byte[] { 9 }, null))),
         new Case<StreamsEventMsg>(new(2, 12.5, 12.52, Entries((200_001, [new Vector2(1, 2), 5L])))),
+        new Case<StreamsBatchMsg>(Batch((2, 12.5, 12.52, Entries((200_001, [1f]))), (3, 12.49, 12.52, Entries((300_001, ["x"]), (300_002, [2]))))),
         new Case<InstantiatedMsg>(new(100_002, 1, 1, "Fish", false, OwnershipOption.Fixed, Vector3.One, Quaternion.Identity, 3.5, Values(4.0, (byte)7))),
         new Case<DestroyedMsg>(new(100_002)),
         new Case<OwnerChangedMsg>(new(1_500, 0)),
@@ -134,6 +142,12 @@ public sealed class MessageRoundTripTests
         var read = new List<string>();
         foreach (var e in streams.Entries) read.Add(e.ViewId + ": " + string.Join(", ", new WireReader(e.Fields.Span).Values(8)));
         Assert.Equal(["7: 1", "8: x, 2"], read);
+
+        var batch = Message.Decode<StreamsBatchMsg>(Message.ToArray(Batch((2, 1.5, 1.6, Entries((200_001, [1f]))), (3, 1.25, 1.6, Entries((300_001, ["x"]), (300_002, [2]))))), WireBounds.Client);
+        var sections = new List<string>();
+        foreach (var section in batch)
+            foreach (var e in section.Entries) sections.Add($"#{section.Sender} {section.SendTime} {e.ViewId}: " + string.Join(", ", new WireReader(e.Fields.Span).Values(8)));
+        Assert.Equal(["#2 1.5 200001: 1", "#3 1.25 300001: x", "#3 1.25 300002: 2"], sections);
 
         var joined = Message.Decode<JoinedRoomMsg>(((ICase)Cases.First(x => x.Op == OpCode.JoinedRoom)).Encode(), WireBounds.Client);
         Assert.Equal([new MemberEntry(1, "a", false), new MemberEntry(2, "b", true)], joined.Members);

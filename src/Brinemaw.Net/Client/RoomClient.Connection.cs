@@ -129,7 +129,9 @@ public sealed partial class RoomClient
     {
         if (peer != _peer) return; // the name server leg we closed on purpose
         _peer = null;
-        Lost(MapCause(info));
+        var cause = MapCause(info);
+        if (cause == DisconnectCause.Exception) Log.Warn($"room service connection ended by the transport: {info.Reason} ({info.SocketErrorCode})");
+        Lost(cause);
     }
 
     private static DisconnectCause MapCause(DisconnectInfo info)

@@ -201,6 +201,8 @@ public sealed partial class RoomClient
 
     // stream writers may send calls of their own, so the datagram being filled has builders of its own
     private readonly StreamEntriesBuilder _outEntries = new();
+    // one reader for every received update: handlers read it within their call
+    private readonly StreamReader _streamReader = new();
     private readonly WireWriter _packet = new(1500);
 
     private void SendStreams()
@@ -267,11 +269,19 @@ public sealed partial class RoomClient
         foreach (var e in m.Entries)
         {
             if (!_views.TryGetValue(e.ViewId, out var v) || v.OnReadStream == null || v.IsMine) continue;
-            var er = new WireReader(e.Fields.Span);
-            var values = er.Values(WireBounds.Client.Values);
-            try { v.OnReadStream(new StreamReader(values), info); }
+            try
+            {
+                _streamReader.Reset(e.Fields, WireBounds.Client.Values);
+                v.OnReadStream(_streamReader, info);
+            }
+            catch (WireFormatException ex) { Log.Error($"malformed stream of {v}: {ex.Message}"); }
             catch (Exception ex) { Log.Error($"stream reader of {v}: {ex}"); }
         }
+    }
+
+    private void OnStreamsBatch(in StreamsBatchMsg m)
+    {
+        foreach (var ev in m) OnStreams(ev);
     }
 
     private void OnInstantiated(in InstantiatedMsg m)

@@ -139,7 +139,7 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>What waits while a scene loads.</summary>
-    private static bool IsRoomMessage(OpCode op) => op is OpCode.RpcEvent or OpCode.StreamsEvent or OpCode.Instantiated
+    private static bool IsRoomMessage(OpCode op) => op is OpCode.RpcEvent or OpCode.StreamsEvent or OpCode.StreamsBatch or OpCode.Instantiated
         or OpCode.Destroyed or OpCode.OwnerChanged or OpCode.ReplayDone;
 
     private void HandleHeld(byte[] data)
@@ -173,6 +173,7 @@ public sealed partial class RoomClient : IDisposable
             case OpCode.SceneLoad: OnSceneLoad(SceneLoadMsg.Read(ref r, b)); break;
             case OpCode.RpcEvent: OnRpc(RpcEventMsg.Read(ref r, b)); break;
             case OpCode.StreamsEvent: OnStreams(StreamsEventMsg.Read(ref r, b)); break;
+            case OpCode.StreamsBatch: OnStreamsBatch(StreamsBatchMsg.Read(ref r, b)); break;
             case OpCode.Instantiated: OnInstantiated(InstantiatedMsg.Read(ref r, b)); break;
             case OpCode.Destroyed: OnDestroyed(DestroyedMsg.Read(ref r, b)); break;
             case OpCode.OwnerChanged: OnOwnerChanged(OwnerChangedMsg.Read(ref r, b)); break;

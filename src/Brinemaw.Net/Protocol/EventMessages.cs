@@ -291,6 +291,68 @@ public readonly record struct StreamsEventMsg(int Sender, double SendTime, doubl
     }
 }
 
+/// <summary>
+/// Stream updates of several members for one receiver, gathered within one server tick: each section is what
+/// one <see cref="StreamsEventMsg"/> would carry. Sections are walked without copying.
+/// </summary>
+public readonly record struct StreamsBatchMsg(int Count, ReadOnlyMemory<byte> Sections) : IWireMessage<StreamsBatchMsg>
+{
+    public static OpCode Op => OpCode.StreamsBatch;
+
+    public void Write(WireWriter w)
+    {
+        w.U8(checked((byte)Count));
+        w.Bytes(Sections.Span);
+    }
+
+    public static StreamsBatchMsg Read(ref WireReader r, in WireBounds b)
+    {
+        int n = r.U8();
+        int start = r.Position;
+        for (int i = 0; i < n; i++)
+        {
+            r.I32(); r.F64(); r.F64();
+            StreamEntries.Read(ref r, b);
+        }
+        var sections = r.Since(start);
+        r.End();
+        return new StreamsBatchMsg(n, sections);
+    }
+
+    /// <summary>Writes one section: a member's entries with its send time and the server's time.</summary>
+    public static void WriteSection(WireWriter w, int sender, double sendTime, double serverTime, in StreamEntries entries)
+    {
+        w.I32(sender);
+        w.F64(sendTime);
+        w.F64(serverTime);
+        entries.Write(w);
+    }
+
+    /// <summary>The sections as the events they stand for (walk only a batch that was read, hence checked).</summary>
+    public SectionEnumerator GetEnumerator() => new(this);
+
+    public struct SectionEnumerator
+    {
+        private readonly ReadOnlyMemory<byte> _sections;
+        private readonly int _count;
+        private int _index, _pos;
+
+        internal SectionEnumerator(in StreamsBatchMsg batch) { _sections = batch.Sections; _count = batch.Count; _index = 0; _pos = 0; Current = default; }
+
+        public StreamsEventMsg Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_index >= _count) return false;
+            var r = new WireReader(_sections[_pos..]);
+            Current = new StreamsEventMsg(r.I32(), r.F64(), r.F64(), StreamEntries.Read(ref r, WireBounds.Client));
+            _pos += r.Position;
+            _index++;
+            return true;
+        }
+    }
+}
+
 /// <summary>A networked object was created; its data travels as an encoded value list.</summary>
 public readonly record struct InstantiatedMsg(int ViewId, int CreatorActor, int OwnerActor, string Template, bool RoomObject,
     OwnershipOption Ownership, Vector3 Position, Quaternion Rotation, double CreatedAt, ReadOnlyMemory<byte> Data)

@@ -260,7 +260,8 @@ public ref struct WireReader
         for (int i = 0; i < n; i++) SkipValue();
     }
 
-    private void SkipValue()
+    /// <summary>Checks and passes over one tagged value.</summary>
+    public void SkipValue()
     {
         var tag = (ValueTag)U8();
         switch (tag)

@@ -76,6 +76,17 @@ public sealed class RoomServiceHost : IDisposable
         }
     }
 
+    /// <summary>What every endpoint's transport has carried so far.</summary>
+    public TransportTotals Traffic
+    {
+        get
+        {
+            var t = NameServer.Traffic;
+            foreach (var r in RegionServers) t += r.Traffic;
+            return t;
+        }
+    }
+
     public void Dispose()
     {
         NameServer?.Dispose();

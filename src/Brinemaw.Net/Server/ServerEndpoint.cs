@@ -5,6 +5,17 @@ using LiteNetLib;
 
 namespace Brinemaw.Net.Server;
 
+/// <summary>What a transport has carried: datagrams and bytes, each way.</summary>
+public readonly record struct TransportTotals(long DatagramsSent, long BytesSent, long DatagramsReceived, long BytesReceived)
+{
+    public static TransportTotals operator +(TransportTotals a, TransportTotals b) =>
+        new(a.DatagramsSent + b.DatagramsSent, a.BytesSent + b.BytesSent, a.DatagramsReceived + b.DatagramsReceived, a.BytesReceived + b.BytesReceived);
+    public static TransportTotals operator -(TransportTotals a, TransportTotals b) =>
+        new(a.DatagramsSent - b.DatagramsSent, a.BytesSent - b.BytesSent, a.DatagramsReceived - b.DatagramsReceived, a.BytesReceived - b.BytesReceived);
+    public long Datagrams => DatagramsSent + DatagramsReceived;
+    public long Bytes => BytesSent + BytesReceived;
+}
+
 
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
@@ -40,6 +51,10 @@ public abstract class ServerEndpoint : IDisposable
 
     public int Port => Manager.LocalPort;
 
+    /// <summary>Datagrams and bytes this endpoint's transport sent and received so far (any thread; counted by the transport).</summary>
+    public TransportTotals Traffic => new(Manager.Statistics.PacketsSent, Manager.Statistics.BytesSent,
+        Manager.Statistics.PacketsReceived, Manager.Statistics.BytesReceived);
+
     protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log)
     {
         Log = log ?? new NetLog();
@@ -61,6 +76,7 @@ public abstract class ServerEndpoint : IDisposable
             PacketPoolSize = 16384,
             // the transport refuses to hold a reassembly larger than a message may be
             MaxFragmentsCount = (ushort)Math.Min(_guard.MaxFragments, ushort.MaxValue),
+            EnableStatistics = true,
         };
         Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
         Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));

@@ -37,6 +37,12 @@ public sealed class ServerLimits
     /// <summary>Lines of one kind from one source logged per <see cref="LogWindowMs"/>; the rest are counted.</summary>
     public int LogLinesPerWindow { get; set; } = 5;
     public int LogWindowMs { get; set; } = 10_000;
+    /// <summary>
+    /// Milliseconds the server gathers stream updates before it sends each receiver its room's updates together.
+    /// 0 sends after every pass over the received packets: nothing waits, and a busy server, whose passes grow,
+    /// gathers more per datagram by itself.
+    /// </summary>
+    public int StreamTickMs { get; set; }
 
     /// <summary>The bounds the server's message reads apply. Room names and property keys are read with room to spare so an overlong one is refused with a reason rather than a drop.</summary>
     public Protocol.WireBounds Bounds => new(
