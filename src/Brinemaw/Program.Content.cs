@@ -12,6 +12,7 @@ public static partial class Program
         // separate steps, so one that fails is logged and the others still run
         boot.WorldSetup.Add(ContentSetup.Setup);
         boot.WorldSetup.Add(static (world, _) => FishTemplates.Register(world));
+        boot.WorldSetup.Add(static (world, _) => FishTemplates.RegisterComputerFish(world));
         boot.WorldSetup.Add(static (world, _) => MatchScenes.Register(world));
         boot.WorldSetup.Add(static (world, _) => TitleScene.Register(world));
     }
@@ -26,6 +27,7 @@ public static class ContentSetup
     {
         FishEffects.RegisterTemplates();
         GalleryScene.Register(world);
+        PickupGalleryScene.Register(world);
         // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
