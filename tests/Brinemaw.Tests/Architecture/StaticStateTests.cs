@@ -28,6 +28,8 @@ public sealed class StaticStateTests
         "Brinemaw.ContentSetup._warming",
         // the one embedded room service of the process, and the clients to close before it stops at exit
         "Brinemaw.Platform.RoomServiceLink.*",
+        // the one embedded game service of the process, started once under its lock
+        "Brinemaw.Menus.ServicesStartup._embedded",
     };
 
     private static readonly Assembly[] Assemblies =
