@@ -21,6 +21,7 @@ public static class Program
             file = options.ConfigPath != null ? ServerConfigFile.Load(options.ConfigPath) : new ServerConfigFile();
             config = file.ToServiceConfig(options.Port);
             config.Log = log;
+            TransportLog.WriteTo(log);
         }
         catch (ConfigException e)
         {

@@ -45,7 +45,8 @@ internal sealed class InboundGuard : PacketLayerBase
         if (length < 1 || (data[0] & KindMask) >= KindCount)
         {
             Interlocked.Increment(ref _badDatagrams);
-            _log.Warn("not a transport packet", endPoint.Address.ToString(), $"{_role}: datagram of {length} bytes from {endPoint} is no transport packet; dropped", _now());
+            if (_log.Take("not a transport packet", endPoint.Address, _now()))
+                _log.Write(NetLogLevel.Warning, $"{_role}: datagram of {length} bytes from {endPoint} is no transport packet; dropped");
             length = 0;
             return;
         }
@@ -56,8 +57,8 @@ internal sealed class InboundGuard : PacketLayerBase
             if (total > MaxFragments)
             {
                 Interlocked.Increment(ref _oversized);
-                _log.Warn("oversized message", endPoint.Address.ToString(),
-                    $"{_role}: {endPoint} sends a message of {total} fragments (at most {MaxFragments} fit the limit); cutting it off", _now());
+                if (_log.Take("oversized message", endPoint.Address, _now()))
+                    _log.Write(NetLogLevel.Warning, $"{_role}: {endPoint} sends a message of {total} fragments (at most {MaxFragments} fit the limit); cutting it off");
                 ToDrop.Enqueue(endPoint);
                 length = 0;
             }

@@ -21,7 +21,7 @@ public sealed class LimitedLog
     private readonly NetLog _log;
     private readonly int _perWindow, _windowMs;
     private readonly object _gate = new();
-    private readonly Dictionary<(string Kind, string Source), Window> _windows = new();
+    private readonly Dictionary<(string Kind, object Source), Window> _windows = new();
     private long _suppressedTotal;
 
     public LimitedLog(NetLog log, int linesPerWindow, int windowMs)
@@ -34,11 +34,15 @@ public sealed class LimitedLog
     /// <summary>Lines counted instead of written, over the whole run.</summary>
     public long Suppressed { get { lock (_gate) return _suppressedTotal; } }
 
-    public void Info(string kind, string source, string line, long nowMs) => Write(NetLogLevel.Info, kind, source, line, nowMs);
-    public void Warn(string kind, string source, string line, long nowMs) => Write(NetLogLevel.Warning, kind, source, line, nowMs);
-    public void Error(string kind, string source, string line, long nowMs) => Write(NetLogLevel.Error, kind, source, line, nowMs);
+    public void Info(string kind, object source, string line, long nowMs) { if (Take(kind, source, nowMs)) _log.Info(line); }
+    public void Warn(string kind, object source, string line, long nowMs) { if (Take(kind, source, nowMs)) _log.Warn(line); }
+    public void Error(string kind, object source, string line, long nowMs) { if (Take(kind, source, nowMs)) _log.Error(line); }
 
-    private void Write(NetLogLevel level, string kind, string source, string line, long nowMs)
+    /// <summary>
+    /// Counts one line of <paramref name="kind"/> from <paramref name="source"/> (an address, or any value that
+    /// names where it came from); true when it is to be written. Hot paths ask first and build the line only then.
+    /// </summary>
+    public bool Take(string kind, object source, long nowMs)
     {
         string? summary = null;
         bool write;
@@ -60,7 +64,11 @@ public sealed class LimitedLog
             else { w.Suppressed++; _suppressedTotal++; }
         }
         if (summary != null) _log.Warn(summary);
-        if (!write) return;
+        return write;
+    }
+
+    public void Write(NetLogLevel level, string line)
+    {
         if (level == NetLogLevel.Error) _log.Error(line);
         else if (level == NetLogLevel.Warning) _log.Warn(line);
         else _log.Info(line);
@@ -72,7 +80,7 @@ public sealed class LimitedLog
         List<string>? lines = null;
         lock (_gate)
         {
-            List<(string, string)>? ended = null;
+            List<(string, object)>? ended = null;
             foreach (var (key, w) in _windows)
             {
                 if (nowMs - w.Start < _windowMs) continue;
@@ -84,6 +92,6 @@ public sealed class LimitedLog
         if (lines != null) foreach (var l in lines) _log.Warn(l);
     }
 
-    private string? SummaryOf(string kind, string source, Window w) =>
+    private string? SummaryOf(string kind, object source, Window w) =>
         w.Suppressed == 0 ? null : $"{w.Suppressed} more \"{kind}\" lines from {source} in {_windowMs / 1000.0:0.#} s not written";
 }

@@ -233,7 +233,8 @@ public abstract class ServerEndpoint : IDisposable
             if (verdict != Admission.Accept)
             {
                 AdmissionRefused++;
-                OutsideLog.Warn("refused " + verdict, address.ToString(), $"{_role}: refused connection from {req.RemoteEndPoint}: {verdict}", Clock.NowMs);
+                if (OutsideLog.Take(RefusedKinds[(int)verdict], address, Clock.NowMs))
+                    OutsideLog.Write(NetLogLevel.Warning, $"{_role}: refused connection from {req.RemoteEndPoint}: {verdict}");
                 Reject(req, DisconnectCause.MaxCcuReached);
                 return;
             }
@@ -252,6 +253,8 @@ public abstract class ServerEndpoint : IDisposable
             try { req.Reject(); } catch { }
         }
     }
+
+    private static readonly string[] RefusedKinds = Enum.GetNames<Admission>().Select(n => "refused " + n).ToArray();
 
     private static void Reject(ConnectionRequest req, DisconnectCause cause) => req.Reject([(byte)cause]);
 
