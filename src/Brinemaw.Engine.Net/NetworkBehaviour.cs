@@ -32,7 +32,12 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Called at the view's send rate on the owner (stream.IsWriting) and on arrival on the others.</summary>
     public virtual void OnSerializeView(NetStream stream) { }
 
+    /// <summary>The first server of a connection attempt answered.</summary>
+    public virtual void OnConnected() { }
     public virtual void OnConnectedToMaster() { }
+    public virtual void OnRegionListReceived(IReadOnlyList<RegionInfo> regions) { }
+    /// <summary>The lobby's rooms; entries marked removed left the list since the last update.</summary>
+    public virtual void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList) { }
     public virtual void OnJoinedLobby() { }
     public virtual void OnJoinedRoom() { }
     public virtual void OnLeftRoom() { }

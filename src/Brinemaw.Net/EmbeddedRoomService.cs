@@ -23,6 +23,8 @@ public sealed class EmbeddedRoomServiceOptions
     public Func<double>? Clock { get; set; }
     /// <summary>Where the service logs.</summary>
     public NetLog Log { get; set; } = new();
+    /// <summary>TCP port of the HTTP status port ("/time"); 0 picks a free one, -1 serves none.</summary>
+    public int HttpPort { get; set; }
 }
 
 /// <summary>
@@ -37,6 +39,7 @@ public sealed class EmbeddedRoomServiceOptions
 public sealed class EmbeddedRoomService : IDisposable
 {
     private readonly RoomServiceHost _host;
+    private readonly Web.StatusHttpServer? _http;
     /// <summary>The name server's UDP port: the one to give to "--server HOST:PORT".</summary>
     public int Port => _host.Port;
     public int RegionPort => Region.Port;
@@ -48,8 +51,11 @@ public sealed class EmbeddedRoomService : IDisposable
     public string ListensOn => $"{ServerEndpoint.Describe(Address)} UDP port {Port} (region \"{Region.Code}\" on {RegionPort})";
     public RoomServiceHost Service => _host;
     public RegionServer Region => _host.RegionServers[0];
+    /// <summary>The Japan-time page on the status port (for the login bonus), or empty when none is served.</summary>
+    public string TimeUrl => _http?.TimeUrl ?? "";
+    public int HttpPort => _http?.Port ?? 0;
 
-    private EmbeddedRoomService(RoomServiceHost host) => _host = host;
+    private EmbeddedRoomService(RoomServiceHost host, Web.StatusHttpServer? http) { _host = host; _http = http; }
 
     public static EmbeddedRoomService Start(EmbeddedRoomServiceOptions? options = null)
     {
@@ -64,7 +70,17 @@ public sealed class EmbeddedRoomService : IDisposable
             Log = options.Log,
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
-        var service = new EmbeddedRoomService(host);
+        Web.StatusHttpServer? http = null;
+        if (options.HttpPort >= 0)
+        {
+            try { http = Web.StatusHttpServer.Start(options.HttpPort, options.Host, log: options.Log); }
+            catch (Exception e) when (e is System.Net.HttpListenerException or System.Net.Sockets.SocketException)
+            {
+                // the rooms still work; only the web clock is missing, which the game survives
+                options.Log.Warn($"the status port could not open ({e.Message}); no /time page this run");
+            }
+        }
+        var service = new EmbeddedRoomService(host, http);
         string reach = service.IsOpenToNetwork
             ? ", open to the network" + (service.JoinAddresses() is { Count: > 0 } a ? "; others join with --server " + string.Join(" or ", a) : "")
             : ", loopback only";
@@ -102,5 +118,9 @@ public sealed class EmbeddedRoomService : IDisposable
         NameServerPort = Port, NickName = nickName,
     };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _http?.Dispose();
+        _host.Dispose();
+    }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using Brinemaw.Net;
 using Brinemaw.Net.Server;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -32,6 +33,7 @@ public sealed class StatusEndpoint : IDisposable
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
         app.MapGet("/status", () => Status(host));
+        app.MapGet(Brinemaw.Net.Web.JapanTimePage.Path, () => Results.Content(Brinemaw.Net.Web.JapanTimePage.Html(DateTime.UtcNow), "text/html; charset=utf-8"));
         app.StartAsync().GetAwaiter().GetResult();
         string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                      ?? $"http://127.0.0.1:{port}";

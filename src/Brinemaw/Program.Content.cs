@@ -12,7 +12,9 @@ public static partial class Program
         // separate steps, so one that fails is logged and the others still run
         boot.WorldSetup.Add(ContentSetup.Setup);
         boot.WorldSetup.Add(static (world, _) => FishTemplates.Register(world));
+        boot.WorldSetup.Add(static (world, _) => FishTemplates.RegisterComputerFish(world));
         boot.WorldSetup.Add(static (world, _) => MatchScenes.Register(world));
+        boot.WorldSetup.Add(static (world, _) => TitleScene.Register(world));
     }
 }
 
@@ -25,11 +27,12 @@ public static class ContentSetup
     {
         FishEffects.RegisterTemplates();
         GalleryScene.Register(world);
+        PickupGalleryScene.Register(world);
         // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
+                try { GameMusic.Warm(); FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
                 catch (Exception e) { Console.Error.WriteLine($"Brinemaw: painting the fish failed: {e.GetType().Name}: {e.Message}"); }
             });
     }

@@ -47,6 +47,7 @@ public sealed class WindowRunner : IHostRunner
         try
         {
             using var host = new WindowHost(world, OptionsFor(boot.Options));
+            Menus.ButtonScript.QuitHandler.Set(world, host.Exit);
             // SIGTERM and Ctrl+C end the loop like closing the window does, so the run ends in order and --report is written
             using var stops = StopOnSignals(host);
             host.Run();

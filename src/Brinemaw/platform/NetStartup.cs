@@ -11,8 +11,8 @@ namespace Brinemaw.Platform;
 /// <summary>
 /// How the room service joins the game's start-up: every world gets its own room client (pumped in the
 /// frame's delivery slot), the embedded service starts once per process unless --server names a dedicated
-/// one, --play (and, until there is a title scene, a run with neither --scene nor --play) goes straight
-/// into a match, --bot steers the local fish, and --report gains the match's facts.
+/// one, --play goes straight into a match (a plain start opens the title), --bot steers the local fish,
+/// and --report gains the match's facts.
 /// </summary>
 public static class NetStartup
 {
@@ -27,12 +27,12 @@ public static class NetStartup
             boot.HeadlessHost = new HeadlessRunner { FrameTime = h.FrameTime, RealTime = true };
     }
 
-    /// <summary>The mode a run goes straight into: --play, else Arena when no --scene asks for a scene of its own.</summary>
+    /// <summary>The mode a run goes straight into (--play); a plain start opens the title instead.</summary>
     public static OnlineMatchMode? QuickPlayMode(LaunchOptions o) => o.Play switch
     {
         LaunchOptions.PlayMode.Arena => OnlineMatchMode.Arena,
         LaunchOptions.PlayMode.Survival => OnlineMatchMode.Survival,
-        _ => o.Scene is null ? OnlineMatchMode.Arena : null,
+        _ => null,
     };
 
     public static void SetUpWorld(World world, GameBootstrap boot)
@@ -50,6 +50,8 @@ public static class NetStartup
         }
         var client = new RoomClient(settings);
         RoomServiceLink.Track(client);
+        // the web clock of the login bonus is the room service's own page unless the preferences name another
+        using (world.Enter()) Profile.GameManager.DefaultTimeUrl = RoomServiceLink.TimeUrl(o);
         RoomNetwork.Attach(world, client);
         if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode, onlyWithoutTitle: o.Play is null);
         if (o.Bot) FishBot.Install(world);

@@ -33,6 +33,23 @@ public static class RoomServiceLink
         return ("127.0.0.1", service.Port);
     }
 
+    /// <summary>The status port a dedicated room service is expected to serve "/time" on (its --http PORT).</summary>
+    public const int DedicatedHttpPort = 8080;
+
+    /// <summary>
+    /// The Japan-time page of the room service this process plays on: the embedded service's own status
+    /// port, or port <see cref="DedicatedHttpPort"/> of the dedicated server's host.
+    /// </summary>
+    public static string TimeUrl(LaunchOptions options)
+    {
+        if (options.UseDedicatedServer)
+        {
+            string host = options.ServerHost!.Contains(':') ? "[" + options.ServerHost + "]" : options.ServerHost!;
+            return $"http://{host}:{DedicatedHttpPort}{Brinemaw.Net.Web.JapanTimePage.Path}";
+        }
+        return Embedded?.TimeUrl ?? "";
+    }
+
     /// <summary>Settings for one room client of this process (its own secret user id, the given nickname, this build's game version).</summary>
     /// <param name="netLog">where the client logs (and the embedded service, when this call starts it)</param>
     public static RoomClientSettings ClientSettings(LaunchOptions options, string nickName, Action<string>? log = null, NetLog? netLog = null)

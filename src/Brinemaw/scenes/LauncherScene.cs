@@ -34,6 +34,7 @@ public static class LauncherScene
         var controller = b.Create("SceneController").AddComponent<SceneController>();
         controller.firstSceneName = firstSceneName;
         controller.audioMixer = CreateMixer();
+        Menus.PersistentUi.Build(controller, controller.audioMixer);
         // The settings are applied on the manager's first frame, through the controller that stays with it.
         var world = b.World;
         manager.SettingsDevice = new EngineSettingsDevice(world, () => SceneController.instance?.audioMixer, screenFromCommandLine);

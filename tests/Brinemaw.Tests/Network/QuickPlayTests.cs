@@ -172,12 +172,13 @@ public sealed class QuickPlayTests : IDisposable
 public sealed class StartUpChoiceTests
 {
     [Theory]
-    [InlineData(new string[0], OnlineMatchMode.Arena)]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "--play", "survival" }, OnlineMatchMode.Survival)]
     [InlineData(new[] { "--play", "arena", "--scene", "gallery" }, OnlineMatchMode.Arena)]
     [InlineData(new[] { "--scene", "gallery" }, null)]
-    [InlineData(new[] { "--bot", "--headless" }, OnlineMatchMode.Arena)]
-    public void A_run_goes_into_a_match_unless_it_asks_for_a_scene_of_its_own(string[] args, OnlineMatchMode? expected) =>
+    [InlineData(new[] { "--bot", "--headless" }, null)]
+    [InlineData(new[] { "--play", "arena", "--bot", "--headless" }, OnlineMatchMode.Arena)]
+    public void Only_play_goes_straight_into_a_match_a_plain_start_opens_the_title(string[] args, OnlineMatchMode? expected) =>
         Assert.Equal(expected, NetStartup.QuickPlayMode(LaunchOptions.Parse(args)));
 
     [Theory]

@@ -120,7 +120,8 @@ public sealed class StartupTests : IDisposable
         });
         var host = new HeadlessHost();
         var world = boot.CreateWorld(host);
-        host.StepFrames(5);
+        // the first scene comes in behind the fade cover: half a second to cover, the load, half a second to uncover
+        host.StepFrames(90);
         return (host, world);
     }
 
