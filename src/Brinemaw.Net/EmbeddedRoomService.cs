@@ -21,10 +21,10 @@ public sealed class EmbeddedRoomServiceOptions
     public ServerLimits Limits { get; set; } = new();
     /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
     public Func<double>? Clock { get; set; }
-    /// <summary>TCP port of the HTTP status port ("/time"); 0 picks a free one, -1 serves none.</summary>
-    public int HttpPort { get; set; }
     /// <summary>Where the service logs.</summary>
     public NetLog Log { get; set; } = new();
+    /// <summary>TCP port of the HTTP status port ("/time"); 0 picks a free one, -1 serves none.</summary>
+    public int HttpPort { get; set; }
 }
 
 /// <summary>

@@ -63,6 +63,7 @@ public sealed class ServerConfigFile
                 else if (r.Code.Equals("AUTO", StringComparison.OrdinalIgnoreCase)) yield return "\"AUTO\" cannot be a region code";
                 else if (!codes.Add(r.Code)) yield return $"region code \"{r.Code}\" appears twice";
                 if (r.Port is < 0 or > 65535) yield return $"region \"{r.Code}\" port {r.Port} is not a UDP port";
+                if (r.AdvertisedPort is < 0 or > 65535) yield return $"region \"{r.Code}\" advertised port {r.AdvertisedPort} is not a UDP port";
                 if (r.Host == null) r.Host = "";
             }
         }
@@ -82,7 +83,7 @@ public sealed class ServerConfigFile
     {
         int port = portArg ?? Port ?? ServerOptions.DefaultPort;
         var regions = Regions is { Count: > 0 }
-            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port }).ToList()
+            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort }).ToList()
             : [new RegionConfig { Code = "local" }];
         int next = port + 1;
         var taken = new HashSet<int> { port };

@@ -87,8 +87,15 @@ public sealed class StreamReader
 
     public T Read<T>()
     {
-        if (_values == null && _next < _count && TryReadTyped(out T value)) return value;
+        if (TryRead(out T value)) return value;
         return Next() is T t ? t : throw new InvalidCastException($"stream field {_next - 1} is not {typeof(T).Name}");
+    }
+
+    /// <summary>Reads the next field when it is exactly a <typeparamref name="T"/> of the kinds read without boxing; otherwise reads nothing.</summary>
+    public bool TryRead<T>(out T value)
+    {
+        value = default!;
+        return _values == null && _next < _count && TryReadTyped(out value);
     }
 
     // the fixed-size types a stream carries most, read without boxing; anything else goes through Next

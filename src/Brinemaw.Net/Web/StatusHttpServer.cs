@@ -31,7 +31,6 @@ public sealed class StatusHttpServer : IDisposable
 
     /// <param name="port">TCP port; 0 picks a free one.</param>
     /// <param name="allInterfaces">Also answer other machines (a hosting game).</param>
-    /// <param name="log">Where the opening is logged; the console when none.</param>
     public static StatusHttpServer Start(int port = 0, bool allInterfaces = false, Func<DateTime>? utcNow = null, NetLog? log = null)
     {
         for (int attempt = 0; ; attempt++)
@@ -42,7 +41,7 @@ public sealed class StatusHttpServer : IDisposable
             try
             {
                 listener.Start();
-                (log ?? NetLog.Console()).Info($"status port: http://{(allInterfaces ? "*" : "127.0.0.1")}:{p}{JapanTimePage.Path}");
+                (log ?? new NetLog()).Info($"status port: http://{(allInterfaces ? "*" : "127.0.0.1")}:{p}{JapanTimePage.Path}");
                 return new StatusHttpServer(listener, p, utcNow ?? (() => DateTime.UtcNow));
             }
             catch (HttpListenerException) when (port == 0 && attempt < 5)

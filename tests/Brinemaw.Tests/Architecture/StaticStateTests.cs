@@ -26,9 +26,8 @@ public sealed class StaticStateTests
         // templates and warm-up registered once per process (guarded by a lock or Interlocked)
         "Brinemaw.Content.FishEffects._registered",
         "Brinemaw.ContentSetup._warming",
-        // the one embedded room service of the process, and the clients to close before it stops at exit
+        // the one embedded room service and game service of the process (each owns its ports), and the clients to close before they stop at exit
         "Brinemaw.Platform.RoomServiceLink.*",
-        // the one embedded game service of the process, started once under its lock
         "Brinemaw.Menus.ServicesStartup._embedded",
     };
 
