@@ -50,8 +50,7 @@ public static class FishRoomReport
                     return 2;
             }
         }
-        NetLog.MinLevel = NetLogLevel.Warning;
-        using var service = EmbeddedRoomService.Start();
+        using var service = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = NetLog.Console(NetLogLevel.Warning) });
         using var room = FishRoom.Open(service);
         if (room == null) return 1;
         if (stocked && !room.Stock()) return 1;
