@@ -118,6 +118,8 @@ public sealed class RoomLobby : NetworkBehaviour
             return;
         }
         client.Settings.GameVersion = _gameVersion;
+        // past the master but still entering the lobby: the joined-lobby callback carries the intent out
+        if (client.State == ClientState.JoiningLobby) { _intentWaitsForLobby = true; return; }
         // already on its way: the connected-to-master callback carries the intent out
         if (client.State is ClientState.ConnectingToNameServer or ClientState.ConnectingToMasterServer or ClientState.ConnectedToNameServer
             or ClientState.DisconnectingFromNameServer or ClientState.Authenticating) return;
@@ -279,6 +281,11 @@ public sealed class RoomLobby : NetworkBehaviour
             var s = c.AppStats;
             Debug.Log($"Connected to the master server of \"{c.CurrentRegion}\": {s.PlayersOnline} players online, {s.PlayersInRooms} in {s.Rooms} rooms, {s.PlayersOnMaster} on the master server.");
         }
+        CarryOutIntent();
+    }
+
+    private void CarryOutIntent()
+    {
         switch (connectionIntent)
         {
             case InternetConnectionIntent.RandomJoin: JoinRandomRoom(); break;
@@ -290,7 +297,16 @@ public sealed class RoomLobby : NetworkBehaviour
         }
     }
 
-    public override void OnJoinedLobby() => Debug.Log("Joined the lobby.");
+    public override void OnJoinedLobby()
+    {
+        Debug.Log("Joined the lobby.");
+        if (!_intentWaitsForLobby) return;
+        _intentWaitsForLobby = false;
+        HideProgress();
+        CarryOutIntent();
+    }
+
+    private bool _intentWaitsForLobby;
 
     public override void OnJoinedRoom() => Debug.Log("Joined room \"" + RoomNetwork.CurrentRoom?.Name + "\".");
 

@@ -122,6 +122,22 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void Play_pressed_while_the_client_is_still_entering_the_lobby_is_carried_out_once_it_is_in()
+    {
+        var a = _w.Start("Ann");
+        a.Do(() => a.Client.LeaveLobby());
+        _w.H.RunUntil(() => a.Client.State == ClientState.ConnectedToMasterServer, 15, "Ann out of the lobby");
+        a.Do(() =>
+        {
+            Assert.True(a.Client.JoinLobby());
+            Assert.Equal(ClientState.JoiningLobby, a.Client.State);
+            RoomLobby.instance!.ConnectToRandom();
+        });
+        InMatch(a);
+        Assert.False(a.Log.Contains("Reconnect Failed!"));
+    }
+
+    [Fact]
     public void A_named_room_made_in_the_browser_is_listed_for_a_second_client_who_joins_it_with_a_double_click()
     {
         var a = _w.Start("Ann");
