@@ -26,6 +26,7 @@ public static class ContentSetup
     {
         FishEffects.RegisterTemplates();
         GalleryScene.Register(world);
+        PickupGalleryScene.Register(world);
         // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>

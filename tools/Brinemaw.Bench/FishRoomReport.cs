@@ -19,7 +19,9 @@ namespace Brinemaw.Bench;
 /// Headless (default): the time of one frame of the measured world at 0.02 s, i.e. one fixed step with
 /// its update, delivery and routines. With --window: the frame time of the real window showing all
 /// sixteen fish, unpaced.
-/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--frames N] [--window [--png FILE]]</c>.
+/// With --stocked the sea is full as in a busy match: the master client (the measured one) fills both food
+/// budgets from its spawn points and puts corpses, bounties, coins and powerups around the shoal.
+/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--stocked] [--frames N] [--window [--png FILE]]</c>.
 /// </summary>
 public static class FishRoomReport
 {
@@ -29,7 +31,7 @@ public static class FishRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 200;
-        bool window = false;
+        bool window = false, stocked = false;
         string? png = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,9 +39,10 @@ public static class FishRoomReport
             {
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
                 case "--window": window = true; break;
+                case "--stocked": stocked = true; break;
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --frames N, --window and --png FILE)");
+                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --stocked, --frames N, --window and --png FILE)");
                     return 2;
             }
         }
@@ -47,6 +50,7 @@ public static class FishRoomReport
         using var service = EmbeddedRoomService.Start();
         using var room = FishRoom.Open(service);
         if (room == null) return 1;
+        if (stocked && !room.Stock()) return 1;
         return window ? RunWindow(room, frames, warmUp, png) : RunHeadless(room, frames, warmUp);
     }
 
@@ -54,7 +58,7 @@ public static class FishRoomReport
     {
         var times = new List<double>(frames);
         var sw = new Stopwatch();
-        long gcBefore = 0;
+        long gcBefore = 0, allocated = 0;
         Vector3[] last = [];
         double path = 0;
         for (int f = 0; f < warmUp + frames; f++)
@@ -67,10 +71,15 @@ public static class FishRoomReport
                 last = now;
             }
             room.Other.RunFrame(Step);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             room.Measured.RunFrame(Step);
             sw.Stop();
-            if (f >= warmUp) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f >= warmUp)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            }
         }
         int gen0 = GC.CollectionCount(0) - (int)gcBefore;
         var (owned, copies) = room.Count(room.Measured);
@@ -80,7 +89,9 @@ public static class FishRoomReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "per fixed step  : median {0:0.000} ms, mean {1:0.000} ms, 99th percentile {2:0.000} ms, worst {3:0.000} ms",
             Percentile(times, 0.5), times.Average(), Percentile(times, 0.99), times[^1]));
-        Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames", gen0));
+        Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames (both clients); the measured client allocated {1:0} bytes per step on average",
+            gen0, (double)allocated / Math.Max(1, times.Count)));
+        Console.WriteLine(room.SeaSummary(room.Measured));
         Console.WriteLine(string.Format(inv, "fish swam       : {0:0.0} units each on average over the measured {1:0} s of game time", path, frames * Step));
         return 0;
     }
@@ -137,6 +148,7 @@ public static class FishRoomReport
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "fish room, window 1280x720 unpaced: {0} fish in the match ({1} owned, {2} copies)", owned + copies, owned, copies));
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
+        Console.WriteLine(room.SeaSummary(room.Measured));
         Console.WriteLine(string.Format(inv, "frame time      : median {0:0.00} ms ({1:0.0} fps), 99th percentile {2:0.00} ms, worst {3:0.00} ms",
             median, 1000 / median, Percentile(times, 0.99), times[^1]));
         worldFrame.Sort();
@@ -226,6 +238,45 @@ public static class FishRoomReport
             }
         }
 
+        /// <summary>Fills the sea from the measured client, the room's master: both food budgets, and pickups around the shoal.</summary>
+        public bool Stock()
+        {
+            // every spawner's lottery table is built one probe per step; the sea is stocked once they all are
+            if (!RunUntil(() => { using var _ = Measured.Enter(); var all = EngineObject.FindObjectsOfType<ItemCreate>(); return all.Length == 2 && all.All(ic => !ic.itemIDs.Contains(0)); },
+                "build the food lotteries", 120)) return false;
+            using (Measured.Enter())
+            {
+                foreach (var ic in EngineObject.FindObjectsOfType<ItemCreate>())
+                    for (int i = 0; i < 60 && ic.ItemTypes[0] is { } t && Item_Food.FoodTotal(t) < Item_Food.maxFood; i++) ic.ItemFoodCreate(1);
+                // close round the shoal, so the window shows them
+                var mid = new Vector3(Swimmer.Middle.X, Swimmer.Middle.Y - 2, ArenaLayout.FishZ);
+                for (int i = 0; i < 4; i++)
+                {
+                    var corpse = RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Corpse, mid + new Vector3(-9 + 6 * i, -4, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                    corpse?.GetComponent<NetworkView>()?.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, 1 + 3 * i, PlayerControl.SkinIndex(1 + 3 * i), Vector3.One, 1, 4000 * i);
+                }
+                for (int i = 0; i < 10; i++)
+                    RoomNetwork.InstantiateRoomObject(i % 3 == 0 ? Scenes.PickupTemplates.BigBounty : Scenes.PickupTemplates.Bounty, mid + new Vector3(-12 + 2.6f * i, 3 + (i % 2) * 2, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                for (int i = 0; i < 6; i++)
+                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Coins[i % 3], mid + new Vector3(-14 + 5.5f * i, -3, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+                foreach (var b in Enum.GetValues<BuffType>())
+                    RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Powerup(b), mid + new Vector3(-10 + 4 * (int)b, -5, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
+            }
+            int want;
+            using (Measured.Enter()) want = Item_Food.foodList.Count;
+            return RunUntil(() => { using var _ = Other.Enter(); return Item_Food.foodList.Count >= want; }, "see the food on the other client");
+        }
+
+        public string SeaSummary(World w)
+        {
+            using var _ = w.Enter();
+            return string.Format(CultureInfo.InvariantCulture,
+                "sea             : {0} food items (grass {1}, meat {2} of {3} weighted), {4} corpses, {5} bounties, {6} coins, {7} powerups",
+                Item_Food.foodList.Count, Item_Food.FoodTotal(Item_Food.FoodType.grass), Item_Food.FoodTotal(Item_Food.FoodType.meat), Item_Food.maxFood,
+                Fish_Corpse.totalNumCorpses, EngineObject.FindObjectsOfType<KillRewardItem>().Length, EngineObject.FindObjectsOfType<Item_Coin>().Length,
+                EngineObject.FindObjectsOfType<PowerupItem>().Length);
+        }
+
         public Vector3[] Positions(World w)
         {
             using var _ = w.Enter();
@@ -244,14 +295,14 @@ public static class FishRoomReport
             return (owned, copies);
         }
 
-        private bool RunUntil(Func<bool> done, string what)
+        private bool RunUntil(Func<bool> done, string what, double seconds = 15)
         {
             var sw = Stopwatch.StartNew();
             while (!done())
             {
-                if (sw.Elapsed.TotalSeconds > 15)
+                if (sw.Elapsed.TotalSeconds > seconds)
                 {
-                    Console.Error.WriteLine($"fishroom: could not {what} within 15 s");
+                    Console.Error.WriteLine($"fishroom: could not {what} within {seconds} s");
                     return false;
                 }
                 Other.RunFrame(Step);

@@ -8,6 +8,7 @@ public static class Program
         "usage: Brinemaw.Bench engine [--frames N] [--scene settled|drifting|stirred]   the engine frame-loop report\n" +
         "       Brinemaw.Bench render [options]   the window frame-time report (needs a display)\n" +
         "       Brinemaw.Bench fishroom [--frames N] [--window [--png FILE]]   a room of sixteen fish: headless per fixed step, or the window\n" +
+        "       Brinemaw.Bench airoom [--frames N] [--window [--png FILE]]   a full Arena room of computer fish on its master client\n" +
         "       Brinemaw.Bench content   painting and building the art\n" +
         "       Brinemaw.Bench bdn [BenchmarkDotNet arguments]   the same scenes under BenchmarkDotNet";
 
@@ -25,6 +26,8 @@ public static class Program
                 return RenderReport.Run(args[1..]);
             case "fishroom":
                 return FishRoomReport.Run(args[1..]);
+            case "airoom":
+                return AIRoomReport.Run(args[1..]);
             case "content":
                 return ContentReport.Run(args[1..]);
             case "engine":

@@ -26,6 +26,7 @@ public sealed class Skeleton
     public float ScaleX = 1, ScaleY = 1;
     public Color color = Color.white;
     readonly Matrix3x2[] _inverseSetup;
+    Matrix3x2[] _skin = [];
 
     public Skeleton(SkeletonData data)
     {
@@ -62,7 +63,8 @@ public sealed class Skeleton
         if (mesh.vertices.Length != vCount) { mesh.vertices = new Vector3[vCount]; mesh.uv = new Vector2[vCount]; mesh.colors = new Color[vCount]; }
         if (mesh.triangles.Length != tCount) mesh.triangles = new int[tCount];
         int vo = 0, to = 0;
-        var skin = new Matrix3x2[bones.Length];
+        if (_skin.Length != bones.Length) _skin = new Matrix3x2[bones.Length];
+        var skin = _skin;
         for (int i = 0; i < bones.Length; i++) skin[i] = _inverseSetup[i] * bones[i].world;
         foreach (var a in data.attachments)
         {

@@ -113,8 +113,9 @@ public sealed class EventSystem : Component
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         if (go.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.isActiveAndEnabled && g.raycastTarget && g.Raycast(screen)) hit = g;   // later in draw order wins
+        // walked for every pointer every frame: read the components in place rather than copying them out
+        foreach (var c in go.components)
+            if (c is Graphic g && !c.removed && g.isActiveAndEnabled && g.raycastTarget && g.Raycast(screen)) hit = g;   // later in draw order wins
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), screen, ref hit);
     }
 

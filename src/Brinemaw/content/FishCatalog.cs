@@ -33,6 +33,11 @@ public static class FishCatalog
 
     public static string[] TemplateNames() => Enumerable.Range(0, Count).Select(TemplateName).ToArray();
 
+    /// <summary>The computer-fish template of a fish id: the same fish, steered by the computer.</summary>
+    public static string AITemplateName(int id) => "AIFish" + id.ToString("00");
+
+    public static string[] AITemplateNames() => Enumerable.Range(0, Count).Select(AITemplateName).ToArray();
+
     private const CharacterBase.FishType V = CharacterBase.FishType.vegan;
     private const CharacterBase.FishType M = CharacterBase.FishType.meat;
 

@@ -8,7 +8,8 @@ using Brinemaw.Platform;
 namespace Brinemaw.Content;
 
 /// <summary>
-/// The fifteen player fish templates ("PlayerFish00" to "PlayerFish14") and the effects they use. A fish is
+/// The fifteen player fish templates ("PlayerFish00" to "PlayerFish14"), the same fifteen as computer fish
+/// ("AIFish00" to "AIFish14"), the computer-fish spawner and the effects they use. A fish is
 /// a rigid body with a capsule body, the procedural skeletal body, a mouth child with its trigger, animator
 /// and crunch, the "LineEffct" boost trail, water sense, splashes, a boost sound and a network view that
 /// streams its vitals and moves its copies.
@@ -33,7 +34,9 @@ public static class FishTemplates
         {
             int fishId = id;
             world.Templates.Register(FishCatalog.TemplateName(fishId), () => BuildFish(world, fishId));
+            world.Templates.Register(FishCatalog.AITemplateName(fishId), () => BuildAIFish(world, fishId));
         }
+        world.Templates.Register(AISpawnerTemplate, () => BuildSpawner(world));
         world.Templates.Register(Brinemaw.Hud.PlayerDataUI.TemplateName, () => Brinemaw.Hud.PlayerDataUI.Build(world, null).gameObject);
         FishEffects.RegisterTemplates();
     }
@@ -55,12 +58,79 @@ public static class FishTemplates
         }
     }
 
+    /// <summary>The room's computer-fish spawner, made by the master client when a match begins.</summary>
+    public const string AISpawnerTemplate = "AISpawner";
+
     /// <summary>Builds one player fish of the given id.</summary>
     public static GameObject BuildFish(World world, int fishId)
     {
         var t = FishCatalog.Get(fishId);
-        var kit = FishArt.Kit(fishId);
-        var root = world.CreateObject(FishCatalog.TemplateName(fishId));
+        var root = BuildBody(world, fishId, FishCatalog.TemplateName(fishId), out var kit, out var visual);
+        root.AddComponent<CircleMan>();
+
+        var fish = root.AddComponent<PlayerControl>();
+        fish.visual = visual;
+        Tune(fish, t);
+        fish.dryOutGaugeTemplate = "DryOutGauge";
+        fish.EmotePointTemplate = "EmotePoint";
+        fish.FishCorpse = "FishCorpse";
+        fish.respawnEffect = "RespawnFX";
+        fish.AttackAnim = "bite";
+        fish.MoveAnim = "swim";
+        fish.SkillAnim = "boost";
+        fish.emptyAnim = "idle";
+
+        BuildMouth(root, fish, kit);
+        BuildTrail(root, fishId);
+        return root;
+    }
+
+    /// <summary>
+    /// Builds one computer fish of the given id: the same body, skins, mouth, trail and water sense as the
+    /// player fish of that id, with the computer's controller and mover in place of the player's.
+    /// </summary>
+    public static GameObject BuildAIFish(World world, int fishId)
+    {
+        var t = FishCatalog.Get(fishId);
+        var root = BuildBody(world, fishId, FishCatalog.AITemplateName(fishId), out var kit, out var visual);
+        root.AddComponent<CircleAI>();
+
+        var fish = root.AddComponent<AIControl>();
+        fish.visual = visual;
+        Tune(fish, t);
+        fish.FishCorpse = "FishCorpse";
+        fish.respawnEffect = "RespawnFX";
+        fish.AttackAnim = "bite";
+        fish.MoveAnim = "swim";
+        fish.SkillAnim = "boost";
+
+        BuildMouth(root, fish, kit);
+        BuildTrail(root, fishId);
+        return root;
+    }
+
+    private static void Tune(CharacterBase fish, FishTuning t)
+    {
+        fish.fishType = t.diet;
+        fish.baseMaxSpeed = t.baseMaxSpeed;
+        fish.baseSecondSpeed = t.baseSecondSpeed;
+        fish.baseDamage = t.baseDamage;
+        fish.baseAttackingSpeed = t.baseAttackingSpeed;
+        fish.maxAttackingSpeed = t.maxAttackingSpeed;
+        fish.baseDefense = 0;
+        fish.baseHealthCapacity = t.baseHealthCapacity;
+        fish.baseBellyCapacity = t.baseBellyCapacity;
+        fish.angleSpeed = t.angleSpeed;
+        fish.bumpSound = FishSounds.Bump;
+        fish.eatEffect = EatEffect;
+        fish.PlayerUiTemplate = "PlayerNametag";
+    }
+
+    /// <summary>What every fish of an id is made of: body, collider, network view, boost sound, drawn body, water and splashes.</summary>
+    private static GameObject BuildBody(World world, int fishId, string name, out FishKit kit, out FishVisual visual)
+    {
+        kit = FishArt.Kit(fishId);
+        var root = world.CreateObject(name);
         root.tag = "Player";
         root.layer = Math.Max(0, LayerMask.NameToLayer("Player"));
 
@@ -82,7 +152,7 @@ public static class FishTemplates
         boost.loop = true;
         boost.clip = FishSounds.Boost;
 
-        var visual = FishArt.Build(root, fishId);
+        visual = FishArt.Build(root, fishId);
 
         var water = root.AddComponent<WaterCollider>();
         water.underwaterDrag = 5;
@@ -91,38 +161,23 @@ public static class FishTemplates
         var splash = root.AddComponent<SplashFX>();
         splash.smallSplash = SmallSplash;
         splash.largeSplash = LargeSplash;
-
-        root.AddComponent<CircleMan>();
-
-        var fish = root.AddComponent<PlayerControl>();
-        fish.visual = visual;
-        fish.fishType = t.diet;
-        fish.baseMaxSpeed = t.baseMaxSpeed;
-        fish.baseSecondSpeed = t.baseSecondSpeed;
-        fish.baseDamage = t.baseDamage;
-        fish.baseAttackingSpeed = t.baseAttackingSpeed;
-        fish.maxAttackingSpeed = t.maxAttackingSpeed;
-        fish.baseDefense = 0;
-        fish.baseHealthCapacity = t.baseHealthCapacity;
-        fish.baseBellyCapacity = t.baseBellyCapacity;
-        fish.angleSpeed = t.angleSpeed;
-        fish.bumpSound = FishSounds.Bump;
-        fish.eatEffect = EatEffect;
-        fish.PlayerUiTemplate = "PlayerNametag";
-        fish.dryOutGaugeTemplate = "DryOutGauge";
-        fish.EmotePointTemplate = "EmotePoint";
-        fish.FishCorpse = "FishCorpse";
-        fish.AttackAnim = "bite";
-        fish.MoveAnim = "swim";
-        fish.SkillAnim = "boost";
-        fish.emptyAnim = "idle";
-
-        BuildMouth(root, fish, kit);
-        BuildTrail(root, fishId);
         return root;
     }
 
-    private static void BuildMouth(GameObject root, PlayerControl fish, FishKit kit)
+    /// <summary>The spawner: a room object whose stream carries how many fish it has made.</summary>
+    public static GameObject BuildSpawner(World world)
+    {
+        var go = world.CreateObject(AISpawnerTemplate);
+        var view = go.AddComponent<NetworkView>();
+        view.SendRate = 2;
+        var spawner = go.AddComponent<AISpawner>();
+        spawner.aiTemplates = FishCatalog.AITemplateNames();
+        int player = LayerMask.NameToLayer("Player"), item = LayerMask.NameToLayer("Item");
+        spawner.overlapCheckMask = (player >= 0 ? 1 << player : 0) | (item >= 0 ? 1 << item : 0);
+        return go;
+    }
+
+    private static void BuildMouth(GameObject root, CharacterBase fish, FishKit kit)
     {
         var mouth = root.transform.Find("Mouth")?.gameObject;
         if (mouth is null)

@@ -290,6 +290,8 @@ public sealed class SeaLayers : Component
         Layout(new Vector2(c.X, c.Y), new Vector2(h * aspect * 0.5f + 1, h * 0.5f + 1), timeOverride ?? Time.time);
     }
 
+    private readonly Dictionary<(Mesh, int), (Vector3[], Vector2[], Color[], int[])> _buffers = new();
+
     /// <summary>Rebuilds every layer for a view centred on <paramref name="centre"/> reaching <paramref name="half"/> either way.</summary>
     public void Layout(Vector2 centre, Vector2 half, float time)
     {
@@ -302,10 +304,15 @@ public sealed class SeaLayers : Component
             int n = _v.Count;
             if (mesh.vertices.Length != n)
             {
-                mesh.vertices = new Vector3[n]; mesh.uv = new Vector2[n]; mesh.colors = new Color[n];
-                var tris = new int[n / 4 * 6];
-                for (int q = 0, t = 0; q < n; q += 4, t += 6) { tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2; tris[t + 3] = q; tris[t + 4] = q + 2; tris[t + 5] = q + 3; }
-                mesh.triangles = tris;
+                // the piece count moves between a few values as the view pans: keep each size's arrays for its return
+                if (!_buffers.TryGetValue((mesh, n), out var b))
+                {
+                    var tris = new int[n / 4 * 6];
+                    for (int q = 0, t = 0; q < n; q += 4, t += 6) { tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2; tris[t + 3] = q; tris[t + 4] = q + 2; tris[t + 5] = q + 3; }
+                    b = (new Vector3[n], new Vector2[n], new Color[n], tris);
+                    _buffers[(mesh, n)] = b;
+                }
+                (mesh.vertices, mesh.uv, mesh.colors, mesh.triangles) = b;
             }
             _v.CopyTo(mesh.vertices); _uv.CopyTo(mesh.uv); _c.CopyTo(mesh.colors);
         }

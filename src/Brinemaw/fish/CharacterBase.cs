@@ -352,6 +352,25 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         dieFlag = true;
     }
 
+    /// <summary>
+    /// The master client drops a corpse of <paramref name="template"/> where the fish is, sets it up on every
+    /// client (kept for late joiners) with the fish's level, size, facing and DNA, and rolls it over.
+    /// </summary>
+    protected void DropCorpse(string template, int flipY)
+    {
+        if (RoomNetwork.InRoom && !RoomNetwork.IsMasterClient) return;
+        if (string.IsNullOrEmpty(template) || !world.Templates.Contains(template)) return;
+        var corpse = RoomNetwork.InRoom
+            ? RoomNetwork.InstantiateRoomObject(template, transform.position, transform.rotation, null, OwnershipOption.Takeover)
+            : Instantiate(template, transform.position, transform.rotation);
+        if (corpse is null) return;
+        int level = getLevel;
+        var args = new object?[] { level, PlayerControl.SkinIndex(level), transform.localScale, flipY, currentDNA };
+        if (corpse.GetComponent<NetworkView>() is { IsBound: true } cv) cv.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, args);
+        else FishNet.InvokeLocal(corpse, nameof(Fish_Corpse.IniSet), args);
+        if (corpse.GetComponent<Rigidbody2D>() is { } body) body.AddTorque(50 * (_rigid?.mass ?? 0.1f));
+    }
+
     /// <summary>Score for killing this fish.</summary>
     public virtual int GetdieScore() => FishRules.DieScore(getLevel, baseDieScore);
 

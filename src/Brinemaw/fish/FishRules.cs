@@ -113,4 +113,7 @@ public static class FishRules
         for (int i = 0; i < LevelCount; i++) rows[i] = new int[SkillCount];
         return rows;
     }
+
+    /// <summary>DNA after a respawn: halved above 100, else 0 with the first skill row cleared.</summary>
+    public static (int dna, bool clearFirstRow) RespawnDna(int dna) => dna > 100 ? (dna / 2, false) : (0, true);
 }

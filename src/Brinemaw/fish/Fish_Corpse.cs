@@ -1,19 +1,196 @@
+using System.Numerics;
+using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
+using Brinemaw.Match;
+using Brinemaw.Net;
 using Brinemaw.Platform;
 
 namespace Brinemaw.Fish;
 
 /// <summary>
-/// A dead fish's corpse. Only what bites read is here yet; its damage, burst and self-destruct come
-/// with the death and respawn rules, so <see cref="Hurt"/> does nothing for now.
+/// A dead fish's corpse: room-owned, set up by the master client from the dead fish, eaten by any fish
+/// (whoever bites it takes it over) and, once used up or a minute old, burst into bounty pickups.
 /// </summary>
 public sealed class Fish_Corpse : NetworkBehaviour
 {
+    private static readonly WorldLocal<List<Fish_Corpse>> _corpseList = new(() => new());
+    /// <summary>Every live corpse on this client.</summary>
+    public static List<Fish_Corpse> corpseList => _corpseList.Value;
+    public static int totalNumCorpses => corpseList.Count;
+
+    public SpriteRenderer? corpseImg;
+    public Sprite?[] FishSprite = new Sprite?[3];
     public int hp = 50;
     public int level = 1;
+    public string bountyObject = "";
+    public string bigBountyObject = "";
+    public int yFlip = 1;
+    public Rigidbody2D? rb2d;
     public bool eatenFlag;
+    public const float selfDestructTime = 60f;
+    public float selfDestructTimer;
+    public int LightPoint;
+    public string burstEffect = "";
+
+    private bool _burst;
+    private readonly Collider2D[] _overlaps = new Collider2D[16];
 
     public int getHp => hp;
 
+    protected override void Awake()
+    {
+        rb2d = GetComponent<Rigidbody2D>();
+        corpseImg ??= GetComponentInChildren<SpriteRenderer>(true);
+        corpseList.Add(this);
+    }
+
+    protected override void OnDestroy() => corpseList.Remove(this);
+
+    /// <summary>Bounty points of a corpse: a point per 1000 DNA, plus 3.</summary>
+    public static int BountyPoints(int dna) => dna / 1000 + 3;
+
+    /// <summary>The bounties a number of points drops, in order: big ones (5 points) while 5 or more are left, then small ones.</summary>
+    public static List<bool> BountyDrops(int points)
+    {
+        var drops = new List<bool>();
+        while (points > 0)
+        {
+            if (points < 5) { drops.Add(false); points -= 1; }
+            else { drops.Add(true); points -= 5; }
+        }
+        return drops;
+    }
+
+    /// <summary>Sets the corpse up from the dead fish, on every client.</summary>
     [RemoteCall]
-    public void Hurt(int damage) { }
+    public void IniSet(int lv, int imglv, Vector3 size, int flipY, int dna)
+    {
+        hp = 50;
+        level = lv;
+        LightPoint = BountyPoints(dna);
+        if (corpseImg is not null)
+        {
+            if (imglv >= 0 && imglv < FishSprite.Length) corpseImg.sprite = FishSprite[imglv];
+        }
+        else Debug.LogWarning("Variable corpseImg has not been assigned!");
+        transform.localScale = size;
+        if (corpseImg is not null) corpseImg.flipY = flipY != 1;
+        GetComponent<WaterCollider>()?.InitColliders();
+        yFlip = flipY;
+    }
+
+    [RemoteCall]
+    public void SyncHealth(int health)
+    {
+        hp = health;
+        // eaten on a client that could not take it over: the master removes it for everyone, once the
+        // eater's bounty requests (sent after the health) have had time to arrive
+        if (hp <= 0 && RoomNetwork.IsMasterClient && networkView is { IsBound: true, OwnerActor: 0 })
+            StartRoutineAfresh(nameof(SyncHealth), RemoveSoon());
+    }
+
+    private System.Collections.IEnumerator RemoveSoon()
+    {
+        yield return new WaitSeconds(1f);
+        Remove();
+    }
+
+    /// <summary>Damage from a bite (on the biter's client) or the self-destruct (on every client).</summary>
+    [RemoteCall]
+    public void Hurt(int damage)
+    {
+        if (_burst) return;
+        hp -= damage;
+        networkView?.RPC(nameof(SyncHealth), RpcTarget.Others, hp);
+        if (hp > 0) return;
+        Burst();
+    }
+
+    private void Burst()
+    {
+        _burst = true;
+        var p = transform.position;
+        var from = new Vector2(p.X, p.Y);
+        while (LightPoint > 0)
+        {
+            string template;
+            if (LightPoint < 5) { template = bountyObject; LightPoint -= 1; }
+            else { template = bigBountyObject; LightPoint -= 5; }
+            var dir = FoodRules.OnUnitSphere(world.Random) * world.Random.Range(1f, 5f);
+            var drop = new Vector2(p.X + dir.X, p.Y + dir.Y);
+            var hit = Physics2D.Linecast(from, drop, WallMask());
+            if (hit) drop = hit.point + hit.normal;
+            networkView?.RPC(nameof(SpawnFragments), RpcTarget.MasterClient, template, new Vector3(drop.X, drop.Y, p.Z));
+        }
+        if (!string.IsNullOrEmpty(burstEffect) && world.Templates.Contains(burstEffect))
+            Instantiate(burstEffect, p, Quaternion.Identity);
+        Remove();
+    }
+
+    /// <summary>Walls a bounty drop point is pulled back from: solid scenery, not the water, the fish or the items.</summary>
+    private static int WallMask()
+    {
+        int mask = ~0;
+        foreach (var name in new[] { "Water", "Player", "Item" })
+        {
+            int l = LayerMask.NameToLayer(name);
+            if (l >= 0) mask &= ~(1 << l);
+        }
+        return mask;
+    }
+
+    /// <summary>The master client creates a bounty pickup.</summary>
+    [RemoteCall]
+    public void SpawnFragments(string objectToSpawn, Vector3 position)
+    {
+        if (!RoomNetwork.IsMasterClient || string.IsNullOrEmpty(objectToSpawn)) return;
+        if (!world.Templates.Contains(objectToSpawn))
+        {
+            Debug.LogWarning("No bounty template \"" + objectToSpawn + "\".");
+            return;
+        }
+        RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Takeover);
+    }
+
+    private void Remove()
+    {
+        if (IsRemoved) return;
+        var nv = networkView;
+        // the owner or the master removes it; the others see it go
+        if (nv is { IsBound: true } && !nv.IsMine && !RoomNetwork.IsMasterClient) return;
+        RoomNetwork.Destroy(gameObject);
+    }
+
+    protected override void Update()
+    {
+        var m = MultiplayerGameManager.instance;
+        if (m is null) return;
+        selfDestructTimer += Time.deltaTime;
+        if (selfDestructTimer > selfDestructTime && !_burst && IsMine)
+        {
+            var nv = networkView;
+            if (nv is not null) nv.RPC(nameof(Hurt), RpcTarget.All, hp);
+            else Hurt(hp);
+        }
+        if (m.matchMode == OnlineMatchMode.Arena && m.IsTimeToStartKnown && m.MainRoundIsOver) Remove();
+    }
+
+    protected override void FixedUpdate()
+    {
+        int itemLayer = LayerMask.NameToLayer("Item");
+        if (itemLayer < 0) return;
+        var p = transform.position;
+        var here = new Vector2(p.X, p.Y);
+        int n = Physics2D.OverlapPointNonAlloc(here, _overlaps, 1 << itemLayer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _overlaps[i];
+            _overlaps[i] = null!;
+            if (c is null || !c.tag.Contains("item") || c.attachedRigidbody is not { } body || ReferenceEquals(body, rb2d)) continue;
+            var op = c.transform.position;
+            body.AddForce(FoodRules.PushApart(here, new Vector2(op.X, op.Y), 1f));
+        }
+    }
+
+    public override void OnLeftRoom() => Debug.Log(gameObject.name + " has left the room.");
 }

@@ -5,6 +5,7 @@ using Brinemaw.Engine.Physics;
 using Brinemaw.Engine.Input;
 using Brinemaw.Hud;
 using Brinemaw.Match;
+using Brinemaw.Net;
 using Brinemaw.Platform;
 using Brinemaw.Profile;
 
@@ -156,7 +157,8 @@ public class PlayerControl : CharacterBase
         if (world.SceneManager is { } sm) sm.sceneLoaded -= OnSceneLoaded;
         if (localInstance == this)
         {
-            EndGameResults.CalculateScore();
+            // the match may have credited itself already on its way out
+            if (EndGameResults.CurrentMatch is not null) EndGameResults.CalculateScore();
             if (GameManager.instance is { } gm) gm.PreviousGrowthData = GetGrowthData();
         }
         playerList.Remove(this);
@@ -426,6 +428,11 @@ public class PlayerControl : CharacterBase
     public void SetSkin(int level, RemoteCallInfo info = default)
     {
         if (!SentByOwner(info, nameof(SetSkin))) return;
+        SetSkinLocal(level);
+    }
+
+    private void SetSkinLocal(int level)
+    {
         int index = SkinIndex(level);
         if (visual is not null) { visual.SetSkin(index); return; }
         if (M_Assets.Length > index && M_Assets[index] is { } m && skeletonAnim is not null && skeletonAnim.valid)
@@ -463,28 +470,92 @@ public class PlayerControl : CharacterBase
         base.SetName(nickName);
     }
 
+    /// <summary>Deaths, respawns and coins picked up by this fish in this match (for the report).</summary>
+    public int deaths, respawns, coinsCollected;
+
+    /// <summary>Seconds from a death to the death menu, counted in physics steps.</summary>
+    public const float DeathMenuDelay = 3f;
+
     [RemoteCall]
     public override void Die()
     {
         base.Die();
-        // The corpse, death menu and respawn follow the death rules, built separately.
+        deaths++;
         skillFlag = false;
         active = false;
+        lineEffect?.LineEffctOff();
+        if (_collider is not null) _collider.enabled = false;
+        if (_rigid is not null) _rigid.simulated = false;
+        SetBodyShown(false);
+        if (!IsOwner) return;
+        if (networkView is { IsBound: true } nv) nv.RPC(nameof(SpawnCorpse), RpcTarget.MasterClient);
+        else SpawnCorpse();
+        if (MultiplayerGameManager.instance is { matchMode: OnlineMatchMode.Arena })
+            StartRoutineAfresh("DeathMenu", DeathMenuLater());
+        else
+            Debug.Log("We are not in Arena mode, so the post-death menu will not be activated.");
     }
 
-    /// <summary>Brings the fish back to life with a fresh stat block; the corpse and the place it returns to come with the death rules.</summary>
+    private IEnumerator DeathMenuLater()
+    {
+        float t = DeathMenuDelay;
+        while (t > 0)
+        {
+            yield return WaitFixedStep.Instance;
+            t -= Time.fixedDeltaTime;
+        }
+        Debug.Log("Activating Death Menu.");
+        PlayerDataUI.instance?.DeathMenuOn();
+    }
+
+    private void SetBodyShown(bool shown)
+    {
+        var body = skeletonAnim?.gameObject ?? visual?.skeletonAnimation?.gameObject;
+        if (body is not null && !ReferenceEquals(body, gameObject)) body.SetActive(shown);
+    }
+
+    /// <summary>The master client drops the corpse where the fish died and sets it up on every client.</summary>
+    [RemoteCall]
+    public void SpawnCorpse() =>
+        DropCorpse(FishCorpse, visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1);
+
+    /// <summary>Brings the fish back with half its DNA (none, and a clear first skill row, at 100 or less) and half its score.</summary>
     [RemoteCall]
     public void Respawn()
     {
         dieFlag = false;
+        // a new life: its next death earns its killer the credit again
+        killFlag = false;
         isDryingOut = false;
         dehydrationTimer = 0;
         InitializeFish();
-        if (!isLocalPlayer) return;
-        StartRoutineAfresh("Hunger", Hunger());
-        StartRoutineAfresh("EnergyRest", EnergyRest());
-        StartRoutineAfresh("HealReparation", HealReparation());
+        (currentDNA, bool clearFirstRow) = FishRules.RespawnDna(currentDNA);
+        SetMaxDNA();
+        // after the threshold step: that step re-records the panel's levels into the current row
+        if (clearFirstRow) skillUpHistory[0] = new int[FishRules.SkillCount];
+        if (_collider is not null) _collider.enabled = true;
+        if (_rigid is not null) _rigid.simulated = true;
+        SetBodyShown(true);
+        respawns++;
+        if (IsOwner)
+        {
+            var at = new Vector3(world.Random.Range(-70f, 70f), ArenaLayout.EntryY, ArenaLayout.FishZ);
+            transform.position = at;
+            if (_rigid is not null) { _rigid.position = at.XY(); _rigid.velocity = Vector2.Zero; }
+            StartRoutineAfresh("Hunger", Hunger());
+            StartRoutineAfresh("EnergyRest", EnergyRest());
+            StartRoutineAfresh("HealReparation", HealReparation());
+            if (!string.IsNullOrEmpty(respawnEffect) && world.Templates.Contains(respawnEffect))
+                Instantiate(respawnEffect, at, Quaternion.Identity);
+        }
+        else Debug.Log("This fish isn't ours. It won't be respawning.");
+        SetSkinLocal(getLevel);
+        waterCollider?.ExitWater();
+        Score /= 2;
     }
+
+    /// <summary>Effect played where the fish comes back.</summary>
+    public string respawnEffect = "";
 
     // ---- passages ----
 

@@ -8,9 +8,12 @@ namespace Brinemaw.Lobby;
 
 /// <summary>
 /// A computer player for the local fish (--bot): steers like the touch joystick toward the fish bowl while
-/// it stands, else toward the nearest other live fish (across the joined edges of the arena), holds the boost
-/// key when the target is far and the tank is full enough, and bites when the target is within reach.
-/// With nothing to chase it wanders. Kept across scene changes; it acts only while there is a local fish.
+/// it stands; then hunts a fish that comes near, and otherwise goes for the nearest thing worth having
+/// (food of its diet, a corpse, a bounty, a coin, a powerup) or, with nothing about, the nearest fish (across
+/// the joined edges of the arena). It holds the boost key when the target is far and the tank is full enough,
+/// bites when the target is within reach, spends its skill points, and after a death presses the death
+/// menu's respawn button as soon as it can. With nothing to chase it wanders. Kept across scene changes;
+/// it acts only while there is a local fish.
 /// </summary>
 public sealed class FishBot : Component
 {
@@ -20,8 +23,16 @@ public sealed class FishBot : Component
     public float boostEnergyFloor = 30f;
     /// <summary>Reach of a bite beyond the fish's own body scale.</summary>
     public float biteReach = 2.2f;
+    /// <summary>A fish this close is hunted before any food.</summary>
+    public float huntDistance = 18f;
+    /// <summary>Surfacing is avoided: targets above this height are skipped (out of the water the fish dries out).</summary>
+    public float ceiling = ArenaLayout.SurfaceY - 4f;
 
     private readonly BotInput _input = new();
+    private Vector2 _lastSpot;
+    private float _lastSpotTime, _unstickUntil;
+    // two bots chasing each other's tails circle for ever: after a long chase it eats for a while
+    private float _chaseSince = -1, _huntAgainAt;
     private Vector2 _wander;
     private float _wanderUntil;
 
@@ -29,6 +40,7 @@ public sealed class FishBot : Component
     public string targetKind { get; private set; } = "none";
     public Vector2 targetPosition { get; private set; }
     public int bitesStarted { get; private set; }
+    public int respawnsPressed { get; private set; }
 
     public static FishBot Install(World world)
     {
@@ -47,21 +59,41 @@ public sealed class FishBot : Component
             world.InputSource = _input;
         }
         var fish = PlayerControl.localInstance;
+        if (fish != null && fish.Dead && Hud.DeathMenu.instance is { CanRespawn: true } menu)
+        {
+            // as a player would: the button, once its countdown has run out
+            menu.respawn!.onClick.Invoke();
+            respawnsPressed++;
+        }
         if (fish == null || fish.Dead)
         {
             _input.Boost = false;
             targetKind = "none";
             return;
         }
+        if (fish.GetSkillPoint > 0) Hud.PlayerDataUI.instance?.AutoSkillUpGrade();
         Vector2 here = Flat(fish.transform.position);
-        var (kind, target) = PickTarget(fish, here);
+        // caught on something: wander a moment before trying again
+        if (Time.time - _lastSpotTime > 3f)
+        {
+            if (Vector2.Distance(here, _lastSpot) < 1f && Time.time > _unstickUntil) _unstickUntil = Time.time + 3f;
+            _lastSpot = here;
+            _lastSpotTime = Time.time;
+        }
+        var (kind, target) = Time.time < _unstickUntil ? ("wander", Wander(here)) : PickTarget(fish, here);
+        if (kind == "fish")
+        {
+            if (_chaseSince < 0) _chaseSince = Time.time;
+            else if (Time.time - _chaseSince > 8f) { _huntAgainAt = Time.time + 10f; _chaseSince = -1; }
+        }
+        else _chaseSince = -1;
         targetKind = kind;
         targetPosition = target;
         Vector2 to = WrappedOffset(here, target, arenaWidth);
         float dist = to.Length();
         if (dist > 0.01f) fish.SetMoveVector(new Vector3(to / dist, 0));
         _input.Boost = kind != "wander" && dist > boostDistance && fish.currEnergy > boostEnergyFloor;
-        if (kind != "wander" && dist < biteReach + fish.BodyScale && !fish.attackFlag)
+        if (kind is "bowl" or "fish" or "food" or "corpse" && dist < biteReach + fish.BodyScale && !fish.attackFlag)
         {
             fish.AttackSkill();
             bitesStarted++;
@@ -85,7 +117,15 @@ public sealed class FishBot : Component
             float d = WrappedOffset(here, Flat(other.transform.position), arenaWidth).LengthSquared();
             if (d < bestDist) { bestDist = d; best = other; }
         }
-        if (best != null) return ("fish", Flat(best.transform.position));
+        bool hunting = Time.time >= _huntAgainAt;
+        if (hunting && best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
+        if (NearestPickup(self, here) is { } pickup) return pickup;
+        if (hunting && best != null) return ("fish", Flat(best.transform.position));
+        return ("wander", Wander(here));
+    }
+
+    private Vector2 Wander(Vector2 here)
+    {
         if (Time.time >= _wanderUntil || Vector2.Distance(here, _wander) < 2f)
         {
             // Wander under water: out of it the fish only dries out.
@@ -93,7 +133,29 @@ public sealed class FishBot : Component
             _wander = new Vector2(here.X + world.Random.Range(-20f, 20f), y);
             _wanderUntil = Time.time + 6f;
         }
-        return ("wander", _wander);
+        return _wander;
+    }
+
+    private (string, Vector2)? NearestPickup(PlayerControl self, Vector2 here)
+    {
+        string kind = "";
+        Vector2 at = default;
+        float bestScore = float.MaxValue;
+        void Consider(string k, Component c, float weight)
+        {
+            if (c == null || c.IsRemoved) return;
+            var p = Flat(c.transform.position);
+            if (p.Y > ceiling) return;
+            float score = WrappedOffset(here, p, arenaWidth).Length() * weight;
+            if (score < bestScore) { bestScore = score; kind = k; at = p; }
+        }
+        foreach (var f in Item_Food.foodList)
+            if ((int)f._GetType == (int)self.fishType && f.getHp > 0) Consider("food", f, 1f);
+        foreach (var c in Fish_Corpse.corpseList) if (!c.eatenFlag) Consider("corpse", c, 0.6f);
+        foreach (var b in EngineObject.FindObjectsOfType<KillRewardItem>()) Consider("bounty", b, 0.5f);
+        foreach (var c in EngineObject.FindObjectsOfType<Item_Coin>()) Consider("coin", c, 0.5f);
+        foreach (var p in EngineObject.FindObjectsOfType<PowerupItem>()) Consider("powerup", p, 0.7f);
+        return kind.Length == 0 ? null : (kind, at);
     }
 
     /// <summary>The shortest offset from <paramref name="from"/> to <paramref name="to"/> on a strip whose left and right edges meet.</summary>

@@ -166,6 +166,9 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
 
     protected override void OnDestroy()
     {
+        // The scene may take the manager away before the local fish: credit the match while both are here,
+        // so a dropped connection (or any way out) still pays out once.
+        if (!hasAlreadyCalculatedResults && LocalFish is not null) EndGameResults.CalculateScore(this);
         if (instance == this) instance = null;
         if (ReferenceEquals(EndGameResults.CurrentMatch, this)) EndGameResults.CurrentMatch = null;
     }

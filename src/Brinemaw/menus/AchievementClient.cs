@@ -4,5 +4,7 @@ namespace Brinemaw.Menus;
 public static class AchievementClient
 {
     public const string k_EClientFishKills = "k_EClientFishKills";
+    public const string k_EClientGetCoins = "k_EClientGetCoins";
     public static void OnGameStateChange(string state) { }
+    public static void OnGameStateChange(string state, int amount) { }
 }

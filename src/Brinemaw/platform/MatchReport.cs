@@ -7,17 +7,34 @@ using Brinemaw.Match;
 namespace Brinemaw.Platform;
 
 /// <summary>
-/// The match part of the --report file: the local fish (level, DNA, score, kills, health, food, energy,
-/// position, heading in degrees: 0 right, 90 up), the room and the match (mode, whether the start time is known, game time, bowl health,
-/// fish count), and what the bot did. Everything is read first, so a failure writes nothing half-done.
+/// The match part of the --report file: the local fish (level, DNA, score, kills, deaths, respawns, coins
+/// collected, health, food, energy, position, heading in degrees: 0 right, 90 up), the room and the match (mode, whether the start time is known, game time, bowl health,
+/// fish count), the sea (food, corpses and pickups) and what the bot did. Everything is read first, so a failure writes nothing half-done.
 /// </summary>
 public static class MatchReport
 {
     public sealed record FishFacts(int Level, int Dna, int Score, int Kills, int Health, int MaxHealth, int Food, int MaxFood,
-        float Energy, bool Dead, float X, float Y, string Template, float Heading = 0);
+        float Energy, bool Dead, float X, float Y, string Template, int Deaths, int Respawns, int CoinsCollected, float Heading = 0);
 
     public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
         string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
+
+    /// <summary>One computer fish as this client sees it (growth and kills are the owner's: the master client's).</summary>
+    public sealed record ComputerFishFacts(string Name, string Template, int Level, int Dna, int Kills, int Meals, int LevelsGained,
+        int SkillsBought, int Deaths, int Respawns, bool Dead, float X, float Y);
+
+    public static List<ComputerFishFacts> ReadComputerFish()
+    {
+        var list = new List<ComputerFishFacts>();
+        foreach (var f in AIControl.allAIFIsh)
+        {
+            if (f == null || f.IsRemoved) continue;
+            var p = f.transform.position;
+            list.Add(new ComputerFishFacts(f.NickName, f.gameObject.name, f.getLevel, f.currentDNA, f.killList.Count, f.mealsEaten,
+                f.levelsGained, f.skillsBought, f.deaths, f.respawns, f.Dead, p.X, p.Y));
+        }
+        return list;
+    }
 
     public static FishFacts? ReadFish()
     {
@@ -25,7 +42,7 @@ public static class MatchReport
         if (f == null) return null;
         var p = f.transform.position;
         return new FishFacts(f.getLevel, f.currentDNA, f.Score, f.killList.Count, f.currHeal, f.maxHeal, f.currfoodGauge, f.maxFoodGauge,
-            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, Mathf.Repeat(f.transform.eulerAngles.Z, 360f));
+            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, f.deaths, f.respawns, f.coinsCollected, Mathf.Repeat(f.transform.eulerAngles.Z, 360f));
     }
 
     public static MatchFacts ReadMatch(World world)
@@ -51,6 +68,9 @@ public static class MatchReport
         var fish = ReadFish();
         var match = ReadMatch(world);
         var bot = EngineObject.FindObjectOfType<FishBot>();
+        var computer = ReadComputerFish();
+        var spawner = AISpawner.instance;
+        var tally = AIControl.Tally;
 
         if (fish == null) json.WriteNull("fish");
         else
@@ -67,6 +87,9 @@ public static class MatchReport
             json.WriteNumber("maxFood", fish.MaxFood);
             json.WriteNumber("energy", Math.Round(fish.Energy, 2));
             json.WriteBoolean("dead", fish.Dead);
+            json.WriteNumber("deaths", fish.Deaths);
+            json.WriteNumber("respawns", fish.Respawns);
+            json.WriteNumber("coinsCollected", fish.CoinsCollected);
             json.WriteStartArray("position");
             json.WriteNumberValue(Math.Round(fish.X, 3));
             json.WriteNumberValue(Math.Round(fish.Y, 3));
@@ -92,12 +115,70 @@ public static class MatchReport
         json.WriteNumber("sharedClock", Math.Round(match.SharedClock, 3));
         json.WriteEndObject();
 
+        json.WriteStartObject("sea");
+        json.WriteNumber("food", Item_Food.foodList.Count);
+        json.WriteNumber("grassWeight", Item_Food.FoodTotal(Item_Food.FoodType.grass));
+        json.WriteNumber("meatWeight", Item_Food.FoodTotal(Item_Food.FoodType.meat));
+        json.WriteNumber("corpses", Fish_Corpse.totalNumCorpses);
+        json.WriteNumber("bounties", EngineObject.FindObjectsOfType<KillRewardItem>().Length);
+        json.WriteNumber("coins", EngineObject.FindObjectsOfType<Item_Coin>().Length);
+        json.WriteNumber("powerups", EngineObject.FindObjectsOfType<PowerupItem>().Length);
+        if (PlayerControl.localInstance is { } me)
+        {
+            var p = me.transform.position;
+            var nearest = Item_Food.foodList.OrderBy(f => (f.transform.position - p).LengthSquared()).FirstOrDefault();
+            if (nearest != null)
+            {
+                var q = nearest.transform.position;
+                json.WriteString("nearestFood", nearest.gameObject.name + " at " + q.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", "
+                    + q.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", " + q.Z.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        json.WriteEndObject();
+
+        json.WriteStartObject("computerFish");
+        json.WriteNumber("live", computer.Count);
+        json.WriteNumber("spawned", spawner != null ? spawner.totalSpawn : 0);
+        // what every computer fish of this match did, also those already removed
+        json.WriteNumber("meals", tally.meals);
+        json.WriteNumber("levelsGained", tally.levelsGained);
+        json.WriteNumber("skillsBought", tally.skillsBought);
+        json.WriteNumber("kills", tally.kills);
+        json.WriteNumber("deaths", tally.deaths);
+        json.WriteNumber("respawns", tally.respawns);
+        json.WriteNumber("highestLevel", tally.highestLevel);
+        json.WriteStartArray("fish");
+        foreach (var c in computer)
+        {
+            json.WriteStartObject();
+            json.WriteString("name", c.Name);
+            json.WriteString("template", c.Template);
+            json.WriteNumber("level", c.Level);
+            json.WriteNumber("dna", c.Dna);
+            json.WriteNumber("kills", c.Kills);
+            json.WriteNumber("meals", c.Meals);
+            json.WriteNumber("deaths", c.Deaths);
+            json.WriteBoolean("dead", c.Dead);
+            json.WriteStartArray("position");
+            json.WriteNumberValue(Math.Round(c.X, 3));
+            json.WriteNumberValue(Math.Round(c.Y, 3));
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+
         if (bot == null) json.WriteNull("bot");
         else
         {
             json.WriteStartObject("bot");
             json.WriteString("target", bot.targetKind);
+            json.WriteStartArray("targetPosition");
+            json.WriteNumberValue(Math.Round(bot.targetPosition.X, 2));
+            json.WriteNumberValue(Math.Round(bot.targetPosition.Y, 2));
+            json.WriteEndArray();
             json.WriteNumber("bitesStarted", bot.bitesStarted);
+            json.WriteNumber("respawnsPressed", bot.respawnsPressed);
             json.WriteEndObject();
         }
     }

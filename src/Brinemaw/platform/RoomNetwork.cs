@@ -85,11 +85,13 @@ public sealed class RoomNetwork : IRoomCallbacks
 
     /// <summary>Creates a player-owned networked object from a template; it appears on every client of the room. Null when not in a room or the template is unknown.</summary>
     public static GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, object?[]? data = null)
-        => Current?.Create(templateName, position, rotation, data, room: false);
+        => Current?.Create(templateName, position, rotation, data, room: false, OwnershipOption.Fixed);
 
-    /// <summary>Creates a room-owned networked object (master client only); the master client controls it.</summary>
-    public static GameObject? InstantiateRoomObject(string templateName, Vector3 position, Quaternion rotation, object?[]? data = null)
-        => Current?.Create(templateName, position, rotation, data, room: true);
+    /// <summary>Creates a room-owned networked object (master client only); the master client controls it.
+    /// With <see cref="OwnershipOption.Takeover"/> any member may claim it (food and corpses pass to whoever bites them).</summary>
+    public static GameObject? InstantiateRoomObject(string templateName, Vector3 position, Quaternion rotation, object?[]? data = null,
+        OwnershipOption ownership = OwnershipOption.Fixed)
+        => Current?.Create(templateName, position, rotation, data, room: true, ownership);
 
     /// <summary>Removes a networked object on every client (its controller or the master client may); a local-only object is just removed.</summary>
     public static void Destroy(GameObject? go)
@@ -129,11 +131,10 @@ public sealed class RoomNetwork : IRoomCallbacks
 
     // ================================================================== objects
 
-    private GameObject? Create(string template, Vector3 pos, Quaternion rot, object?[]? data, bool room)
+    private GameObject? Create(string template, Vector3 pos, Quaternion rot, object?[]? data, bool room, OwnershipOption ownership)
     {
         if (!client.InRoom) { _world.Log.Warning($"cannot create \"{template}\" over the network: not in a room"); return null; }
         if (!_world.Templates.Contains(template)) { _world.Log.Error($"no template named \"{template}\""); return null; }
-        var ownership = OwnershipOption.Fixed;
         var nv = room ? client.InstantiateRoomObject(template, pos, rot, data, ownership) : client.Instantiate(template, pos, rot, data, ownership);
         if (nv == null) return null;
         return _objects.TryGetValue(nv.ViewId, out var v) ? v.gameObject : null;

@@ -21,6 +21,7 @@ public static class ArenaTemplates
     {
         FishEffects.RegisterTemplates();
         world.Templates.Register(Bowl, () => BuildBowl(world));
+        PickupTemplates.Register(world);
     }
 
     /// <summary>

@@ -46,6 +46,15 @@ public static class MultiPlayScene
         manager.defaultFishTemplate = FishCatalog.TemplateName(0);
         manager.fishBowlHUDObject = hud.bowlBar;
         manager.fishBowlHealthSlider = hud.bowlSlider;
+
+        // the master client stocks the sea from here: food points for the mode, coin points, the powerup spawner
+        var items = b.Create("ItemCreateNetworkSetup");
+        items.transform.position = new Vector3(0, 0, ArenaLayout.FishZ);
+        var setup = items.AddComponent<ItemCreateNetworkSetup>();
+        setup.spawnPointsArenaMode = [PickupTemplates.GrassPointsArena, PickupTemplates.MeatPointsArena];
+        setup.spawnPointsSurvivalMode = [PickupTemplates.GrassPointsSurvival, PickupTemplates.MeatPointsSurvival];
+        setup.CoinsSpawnPoints = PickupTemplates.CoinPoints;
+        setup.PowerupSpawnerTemplate = PickupTemplates.PowerupSpawnerName;
         b.Progress = 1;
     }
 
@@ -148,7 +157,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
-        Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
+        var playerUi = Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");
@@ -199,6 +208,9 @@ public static class MultiPlayScene
         var driver = line.AddComponent<NotificationDriver>();
         driver.scrollingText = text;
         driver.anim = anim;
+
+        // the death panel sits over everything else of the match screen
+        playerUi.deathMenu = Brinemaw.Hud.DeathMenu.Build(b.World, canvasGo.transform);
 
         return new Hud(bar, slider);
     }

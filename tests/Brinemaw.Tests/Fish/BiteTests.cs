@@ -33,7 +33,7 @@ public class BiteTests
             food.foodType = type;
             food.hp = hp;
             food.dna = dna;
-            food.foodValue = value;
+            food._foodvalue = value;
             var c = go.AddComponent<CircleCollider2D>();
             c.isTrigger = true;
             return c;

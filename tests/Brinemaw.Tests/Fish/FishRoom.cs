@@ -18,30 +18,40 @@ namespace Brinemaw.Tests.Fish;
 public sealed class FishRoom : IDisposable
 {
     public const float SurfaceY = 120;
+    public const float SeaBottomY = -110;
     public readonly MultiClientHarness H;
 
+    /// <param name="setUp">More templates every client registers after the fish.</param>
     /// <param name="limits">the room service's bounds; its defaults unless given</param>
-    public FishRoom(Brinemaw.Net.Server.ServerLimits? limits = null)
+    public FishRoom(Action<World>? setUp = null, Brinemaw.Net.Server.ServerLimits? limits = null)
     {
-        H = new(FishTemplates.Register, FishWorld.Frame, new EmbeddedRoomServiceOptions { Limits = limits ?? new() }, sharedClockFollowsFrames: true)
+        H = new(w => { FishTemplates.Register(w); setUp?.Invoke(w); }, FishWorld.Frame,
+            new EmbeddedRoomServiceOptions { Limits = limits ?? new() }, sharedClockFollowsFrames: true)
         {
             // a little slower than the default pace: the three-client bites want every stream delivered within a frame or two
             PacePerFrame = TimeSpan.FromMilliseconds(2),
         };
     }
 
-    public static RoomOptions SurvivalRoom => new()
+    public FishRoom(Brinemaw.Net.Server.ServerLimits limits) : this(null, limits) { }
+
+    public static RoomOptions SurvivalRoom => Room(OnlineMatchMode.Survival);
+
+    public static RoomOptions Room(OnlineMatchMode mode) => new()
     {
         MaxPlayers = 20,
-        CustomRoomProperties = new() { [MultiplayerGameManager.GameModeProp] = (int)OnlineMatchMode.Survival },
+        CustomRoomProperties = new() { [MultiplayerGameManager.GameModeProp] = (int)mode },
         CustomRoomPropertiesForLobby = [MultiplayerGameManager.GameModeProp],
     };
 
     /// <summary>Starts a room of <paramref name="count"/> clients; each builds its match and fish of the given kind.</summary>
-    public TestClient[] Start(int count, params int[] fishIds)
+    public TestClient[] Start(int count, params int[] fishIds) => Start(OnlineMatchMode.Survival, count, fishIds);
+
+    /// <summary>Starts a room of the given mode (an Arena room has no bowl here: break it by a call to the match manager).</summary>
+    public TestClient[] Start(OnlineMatchMode mode, int count, params int[] fishIds)
     {
         var clients = Enumerable.Range(0, count).Select(i => H.AddClient("player" + (i + 1), settings: s => s.NickName = "Player" + (i + 1))).ToArray();
-        H.JoinRoom(clients, SurvivalRoom);
+        H.JoinRoom(clients, Room(mode));
         for (int i = 0; i < count; i++) Enter(clients[i], fishIds.Length > i ? fishIds[i] : 0);
         WaitForFish(clients, count);
         return clients;
@@ -54,10 +64,11 @@ public sealed class FishRoom : IDisposable
         var sea = w.CreateObject("Sea");
         sea.tag = "Water";
         sea.layer = LayerMask.NameToLayer("Water");
-        sea.transform.position = new Vector3(0, SurfaceY - 60, 0);
+        // deep enough for every place the computer fish are spawned, wander and return to
+        sea.transform.position = new Vector3(0, (SurfaceY + SeaBottomY) / 2, 0);
         var box = sea.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
-        box.size = new Vector2(400, 120);
+        box.size = new Vector2(400, SurfaceY - SeaBottomY);
 
         var go = w.CreateObject("Match");
         using (w.Building())
