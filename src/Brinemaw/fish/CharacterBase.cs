@@ -302,7 +302,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     // ---- damage and death ----
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(HurtAllowed))]
     public virtual void Hurt(int damage)
     {
         if (currHeal <= 0) return;
@@ -329,6 +329,11 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         }
     }
 
+    /// <summary>Another client's bite: one of its live fish has its mouth at this fish and can bite this hard.</summary>
+    protected string? HurtAllowed(int damage, RemoteCallInfo info) => damage < 0
+        ? "sent a negative bite"
+        : BiteCheck.FromSender(info, gameObject, topSpeed, biter => FishRules.IsPossibleBite(damage, biter.attackPower));
+
     private IEnumerator DamageFlash()
     {
         // the procedural body runs the same flash on its own skin material
@@ -344,7 +349,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     }
 
     /// <summary>Marks the fish dead once per life; subclasses then do the death work.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public virtual void Die()
     {
         if (dieFlag) return;
@@ -356,6 +361,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     /// The master client drops a corpse of <paramref name="template"/> where the fish is, sets it up on every
     /// client (kept for late joiners) with the fish's level, size, facing and DNA, and rolls it over.
     /// </summary>
+    /// <summary>The fish's own client asks for its corpse, once it is dead.</summary>
+    protected string? SpawnCorpseAllowed(RemoteCallInfo info) => isDead ? null : "asked for the corpse of a live fish";
+
     protected void DropCorpse(string template, int flipY)
     {
         if (RoomNetwork.InRoom && !RoomNetwork.IsMasterClient) return;
@@ -375,7 +383,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public virtual int GetdieScore() => FishRules.DieScore(getLevel, baseDieScore);
 
     /// <summary>Reward for picking up a kill bounty.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(TakeBountyAllowed))]
     public void TakeBounty(int level)
     {
         bool roomOwned = networkView is { IsRoomObject: true };
@@ -386,11 +394,21 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         SetMaxDNA();
     }
 
+    /// <summary>
+    /// A bounty is taken by the fish's own client, or, for a room-held fish, by whichever client saw it touch
+    /// the pickup; a bounty is worth a fish level at most.
+    /// </summary>
+    protected string? TakeBountyAllowed(int level, RemoteCallInfo info)
+    {
+        if (level < 1 || level > FishRules.LevelCount) return "sent a bounty of level " + level;
+        if (isDead) return "sent a bounty for a dead fish";
+        return networkView is { IsRoomObject: true } || BiteCheck.ControlledBy(this, info.SenderActor) ? null : "does not control the fish";
+    }
+
     /// <summary>Mirrors the stat block from the owner.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(StatUpdate))) return;
         _mirroredStats = (damage, defense, level, maxFoodGauge, maxHealth, attackSpeed);
         ApplyStats(_mirroredStats.Value);
     }
@@ -433,24 +451,11 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     // ---- name and nametag ----
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public virtual void SetName(string nickName, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetName))) return;
         nameIsSet = true;
         if (MultiplayerGameManager.instance is not null) SpawnNametag();
-    }
-
-    /// <summary>
-    /// Stat blocks, names and skins come from a player fish's owner alone; the same call from another
-    /// member is dropped. Local calls and room-held fish (whose controller moves with the master) pass.
-    /// </summary>
-    protected bool SentByOwner(RemoteCallInfo info, string call)
-    {
-        if (info.SenderActor == 0 || networkView is not { IsBound: true } nv || nv.IsRoomObject) return true;
-        if (info.SenderActor == nv.OwnerActor || info.SenderActor == nv.CreatorActor) return true;
-        Debug.LogWarning("\"" + call + "\" for " + gameObject.name + " from player #" + info.SenderActor + ", who does not own it, ignored");
-        return false;
     }
 
     /// <summary>Asks the owner of this copy for the fish's name.</summary>
@@ -460,7 +465,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         if (nv?.Owner is { } owner) nv.RpcTo(nameof(NetworkGetNameResponse), owner);
     }
 
-    [RemoteCall]
+    /// <summary>Any member may ask: the owner only sends the name again.</summary>
+    [RemoteCall(CallFrom.AnyMember)]
     public void NetworkGetNameResponse()
     {
         var nv = networkView;
