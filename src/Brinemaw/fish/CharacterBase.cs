@@ -332,7 +332,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     /// <summary>Another client's bite: one of its live fish has its mouth at this fish and can bite this hard.</summary>
     protected string? HurtAllowed(int damage, RemoteCallInfo info) => damage < 0
         ? "sent a negative bite"
-        : BiteCheck.FromSender(info, gameObject, topSpeed, biter => FishRules.IsPossibleBite(damage, biter.attackPower));
+        : BiteCheck.FromSender(info, gameObject, topSpeed, biter => FishRules.IsPossibleBite(damage, biter.RecentAttackPower));
 
     private IEnumerator DamageFlash()
     {
@@ -417,6 +417,12 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private void ApplyStats((int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed) s)
     {
+        // a bite made just before a level-up reset the attack may arrive after the new stat block
+        if (s.damage < attackPower)
+        {
+            _recentAttack = Math.Max(attackPower, Time.time < _recentAttackUntil ? _recentAttack : 0);
+            _recentAttackUntil = Time.time + RecentAttackSeconds;
+        }
         attackPower = s.damage;
         defencePower = s.defense;
         fishSize = s.level;
@@ -424,6 +430,15 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         maxHeal = s.maxHealth;
         attackSpeed = s.attackSpeed;
     }
+
+    private int _recentAttack;
+    private float _recentAttackUntil;
+
+    /// <summary>How long a copy still credits a fish with an attack power that its owner has since lowered.</summary>
+    public const float RecentAttackSeconds = 1f;
+
+    /// <summary>The hardest this fish can have bitten in the moments just past, as this client knows it.</summary>
+    public int RecentAttackPower => Time.time < _recentAttackUntil ? Math.Max(attackPower, _recentAttack) : attackPower;
 
     /// <summary>Sends the stat block to every client, kept for late joiners.</summary>
     protected void SendStatUpdate() =>

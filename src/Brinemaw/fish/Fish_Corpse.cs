@@ -94,7 +94,7 @@ public sealed class Fish_Corpse : NetworkBehaviour
         if (_burst || hp <= 0) return null; // gone here already: nothing left to protect
         if (health > hp) return "raised the corpse's health";
         if (health <= 0 && ControlledBy(info)) return null; // its time is up
-        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(hp - health, f.attackPower));
+        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(hp - health, f.RecentAttackPower));
     }
 
     private bool ControlledBy(RemoteCallInfo info) => networkView?.View is { } v && v.ControllerActor == info.SenderActor;
@@ -120,7 +120,7 @@ public sealed class Fish_Corpse : NetworkBehaviour
     {
         if (damage < 0) return "sent a negative bite";
         if (ControlledBy(info)) return null;
-        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(damage, f.attackPower));
+        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(damage, f.RecentAttackPower));
     }
 
     /// <summary>Damage from a bite (on the biter's client) or the self-destruct (on every client).</summary>

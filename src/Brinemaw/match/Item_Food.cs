@@ -218,7 +218,7 @@ public sealed class Item_Food : NetworkBehaviour
         if (hp <= 0) return null; // gone here already: nothing left to protect
         if (health > hp) return "raised the food's health";
         int before = hp;
-        return BiteCheck.FromSender(info, gameObject, 0, f => before - health <= FishRules.MaxFoodBite(f.attackPower, before));
+        return BiteCheck.FromSender(info, gameObject, 0, f => before - health <= FishRules.MaxFoodBite(f.RecentAttackPower, before));
     }
 
     [RemoteCall(CallFrom.AnyMember, Rule = nameof(SyncHealthAllowed))]

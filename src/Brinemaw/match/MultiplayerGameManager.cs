@@ -117,7 +117,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         {
             levellingRate = arenaModeLevellingRate;
             if (world.Templates.Contains(bowlTemplate))
-                fishBowlInstance = Instantiate(bowlTemplate, new Vector3(0, 125, 5), Quaternion.Identity);
+                fishBowlInstance = Instantiate(bowlTemplate, BowlPosition, Quaternion.Identity);
             else
                 Debug.LogWarning("No fish bowl template \"" + bowlTemplate + "\" in this match.");
         }
@@ -382,6 +382,9 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
     }
 
     public const string MultiPlaySceneName = "MultiPlay";
+
+    /// <summary>Where every client puts its copy of the bowl in an Arena match.</summary>
+    public static readonly Vector3 BowlPosition = new(0, 125, 5);
 
     // ------------------------------------------------------------------ remote calls
 

@@ -25,10 +25,14 @@ public sealed class SeaRoomTests
         int food = r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 3), new Vector3(30, -40, 5));
         Assert.All(r.Clients, x => Assert.Equal(240, On<Item_Food>(x, food).getHp));
 
-        void Bite(TestClient biter, int attack) => biter.Do(() =>
+        void Bite(TestClient biter, int attack)
+        {
+            Biting.Ready(H(r), biter, () => RoomNetwork.Find(food)!.gameObject, attack);
+            BiteNow(biter);
+        }
+        void BiteNow(TestClient biter) => biter.Do(() =>
         {
             var fish = PlayerControl.localInstance!;
-            fish.attackPower = attack;
             var mouth = fish.GetComponentInChildren<AttackCollider>()!;
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(food)!.GetComponent<Collider2D>()!);
@@ -87,14 +91,17 @@ public sealed class SeaRoomTests
         Assert.Contains(heights, p => p.Y > -50);
     }
 
-    private static void Kill(TestClient killer, PlayerControl victimOnKiller) => killer.Do(() =>
+    private static void Kill(SeaRoom r, TestClient killer, PlayerControl victimOnKiller)
     {
-        var fish = PlayerControl.localInstance!;
-        fish.attackPower = 10_000;
-        var mouth = fish.GetComponentInChildren<AttackCollider>()!;
-        mouth.ColliderOff();
-        mouth.Resolve(victimOnKiller.GetComponent<CapsuleCollider2D>()!);
-    });
+        Biting.Ready(r.H, killer, () => victimOnKiller.gameObject, 10_000);
+        killer.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            var mouth = fish.GetComponentInChildren<AttackCollider>()!;
+            mouth.ColliderOff();
+            mouth.Resolve(victimOnKiller.GetComponent<CapsuleCollider2D>()!);
+        });
+    }
 
     [Fact]
     public void A_kill_leaves_one_corpse_everywhere_which_bursts_into_bounties_that_drift_to_the_nearest_fish()
@@ -106,7 +113,7 @@ public sealed class SeaRoomTests
         Hold(b, victim, new Vector3(-20, -30, 5));
         r.H.StepFrames(20);
 
-        Kill(c, FishOf(c, b));
+        Kill(r, c, FishOf(c, b));
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b's fish dead everywhere");
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "one corpse everywhere");
         r.H.StepFrames(25);
@@ -117,10 +124,10 @@ public sealed class SeaRoomTests
 
         // c eats it up: it passes to c and bursts into three small bounties
         int corpseId = c.Get(() => Fish_Corpse.corpseList[0].networkView!.ViewId);
+        Biting.Ready(r.H, c, () => RoomNetwork.Find(corpseId)!.gameObject, 60);
         c.Do(() =>
         {
             var fish = PlayerControl.localInstance!;
-            fish.attackPower = 60;
             var mouth = fish.GetComponentInChildren<AttackCollider>()!;
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
@@ -159,7 +166,7 @@ public sealed class SeaRoomTests
         r.H.StepFrames(10);
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).Score == 55), 10, "the score streamed");
 
-        Kill(a, FishOf(a, b));
+        Kill(r, a, FishOf(a, b));
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b dead everywhere");
         r.H.RunUntil(() => b.Get(() => DeathMenu.instance!.CanRespawn), 20, "b's respawn button live");
         Assert.True(b.Log.Contains("Activating Death Menu."));
