@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Brinemaw.Net;
 using Brinemaw.Net.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Brinemaw.RoomServer;
 
@@ -53,8 +54,33 @@ public static class Program
             }
         }
 
+        Brinemaw.Services.GameService? services = null;
+        int? servicesPort = options.ServicesPort ?? file.Services?.Port;
+        if (servicesPort is int sp)
+        {
+            var so = new Brinemaw.Services.GameServiceOptions
+            {
+                DataDirectory = file.Services?.DataDirectory ?? ".",
+                PostgresConnectionString = Environment.GetEnvironmentVariable("BRINEMAW_SERVICES_POSTGRES") is { Length: > 0 } env ? env : file.Services?.PostgresConnectionString,
+            };
+            try
+            {
+                services = Brinemaw.Services.GameService.Start(so, sp, file.Services?.AllInterfaces ?? true,
+                    logging => logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff "; }));
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Brinemaw.RoomServer: cannot start the game service on port {sp}: {e.Message}");
+                web?.Dispose();
+                host.Dispose();
+                return 1;
+            }
+            NetLog.Info($"game service on {services.Url} (leaderboards: {services.Url}/leaderboards), storing into {services.Storage}");
+        }
+
         stop.Wait();
         NetLog.Info("shutting down: telling every player");
+        services?.Dispose();
         web?.Dispose();
         host.Dispose();
         NetLog.Info("stopped");

@@ -12,6 +12,8 @@ public sealed class ServerConfigFile
     public ServerLimits? Limits { get; set; }
     /// <summary>Serve the HTTP status endpoint on every interface instead of loopback only.</summary>
     public bool HttpAllInterfaces { get; set; }
+    /// <summary>The game service (accounts, achievements, leaderboards, advert rewards), when this server hosts it.</summary>
+    public ServicesConfig? Services { get; set; }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -64,6 +66,7 @@ public sealed class ServerConfigFile
                 if (r.Host == null) r.Host = "";
             }
         }
+        if (Services?.Port is < 0 or > 65535) yield return $"services port {Services.Port} is not a TCP port";
         if (Limits != null)
             foreach (var prop in typeof(ServerLimits).GetProperties())
                 if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! <= 0)
@@ -90,6 +93,19 @@ public sealed class ServerConfigFile
         }
         return new RoomServiceConfig { Port = port, AllInterfaces = true, Regions = regions, Limits = Limits ?? new ServerLimits() };
     }
+}
+
+/// <summary>The "services" section: where the game service listens and stores.</summary>
+public sealed class ServicesConfig
+{
+    /// <summary>TCP port of the game service's HTTP endpoints; --services wins over it.</summary>
+    public int? Port { get; set; }
+    /// <summary>Listen on every interface (players reach it from their games) instead of loopback only.</summary>
+    public bool AllInterfaces { get; set; } = true;
+    /// <summary>Directory of the SQLite file when no PostgreSQL connection string is set.</summary>
+    public string? DataDirectory { get; set; }
+    /// <summary>PostgreSQL connection string; the environment variable BRINEMAW_SERVICES_POSTGRES wins over it, so no password need sit in the file.</summary>
+    public string? PostgresConnectionString { get; set; }
 }
 
 public sealed class ConfigException(string message) : Exception(message);

@@ -7,13 +7,14 @@ public sealed class ServerOptions
 
     public int? Port { get; private set; }
     public int? HttpPort { get; private set; }
+    public int? ServicesPort { get; private set; }
     public string? ConfigPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Help = """
         Brinemaw.RoomServer - the dedicated Brinemaw room service (name server and regions).
 
-        Usage: Brinemaw.RoomServer [--port N] [--config FILE] [--http PORT] [--help]
+        Usage: Brinemaw.RoomServer [--port N] [--config FILE] [--http PORT] [--services PORT] [--help]
 
           --port N       UDP port of the name server (default 5055; wins over the config's "port").
                          Regions without a port take the free ports after it (N+1, N+2, ...).
@@ -27,6 +28,12 @@ public sealed class ServerOptions
           --http PORT    also serve GET /status (room and player counts per region, JSON), GET /time (the
                          current Japan time, for the login bonus) and GET /health
                          on http://127.0.0.1:PORT ("httpAllInterfaces": true in the config opens it).
+          --services PORT  also host the game service (accounts, achievements, leaderboards, advert
+                         rewards, and the public page /leaderboards) on TCP PORT, all interfaces. It
+                         stores into brinemaw-services.db in the working directory, or the config's
+                         "services": { "port", "allInterfaces", "dataDirectory", "postgresConnectionString" };
+                         the environment variable BRINEMAW_SERVICES_POSTGRES sets PostgreSQL instead.
+                         Games use it with --services-url http://HOST:PORT.
           --help         this text.
 
         The server listens on all network interfaces. Games connect with --server HOST:PORT.
@@ -54,6 +61,7 @@ public sealed class ServerOptions
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
                 case "--port": o.Port = PortValue(a, Value()); break;
                 case "--http": o.HttpPort = PortValue(a, Value()); break;
+                case "--services": o.ServicesPort = PortValue(a, Value()); break;
                 case "--config": o.ConfigPath = Value(); break;
                 default: throw new ConfigException($"unknown option \"{args[i]}\"; see --help");
             }

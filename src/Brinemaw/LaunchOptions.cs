@@ -11,6 +11,7 @@ public sealed class LaunchOptions
     public string? ServerHost { get; private set; }
     public int ServerPort { get; private set; }
     public bool HostOpen { get; private set; }
+    public Uri? ServicesUrl { get; private set; }
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -40,6 +41,8 @@ public sealed class LaunchOptions
                                   (default: the per-user data folder)
           --server HOST:PORT      play through a dedicated room service instead of the embedded one
           --host                  open the embedded room service to the network so others can join
+          --services-url URL      use a dedicated game service (accounts, achievements, leaderboards,
+                                  advert rewards), e.g. http://192.168.1.20:5080, instead of the embedded one
           --windowed WxH          run in a window of this size, e.g. 1280x720
           --fullscreen            run full screen
           --lang N                language: 0 simplified Chinese, 1 English, 2 Japanese, 3 traditional Chinese
@@ -98,6 +101,7 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDirectory = Value(); break;
                 case "--server": (o.ServerHost, o.ServerPort) = ParseEndpoint(Value()); break;
                 case "--host": NoValue(); o.HostOpen = true; break;
+                case "--services-url": o.ServicesUrl = ParseServiceUrl(Value()); break;
                 case "--windowed": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--lang": o.Language = ParseInt(flag, Value(), 0, 3); break;
@@ -138,6 +142,10 @@ public sealed class LaunchOptions
                 : min == int.MinValue ? $"{flag} takes a whole number, not \"{value}\"" : $"{flag} takes a whole number from {min} to {max}, not \"{value}\"");
         return n;
     }
+
+    private static Uri ParseServiceUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.AbsolutePath == "/" && string.IsNullOrEmpty(u.Query)
+            ? u : throw new LaunchOptionsException($"--services-url takes the service's address, http://HOST:PORT or https://HOST:PORT, not \"{value}\"");
 
     private static (int, int) ParseSize(string value)
     {

@@ -12,6 +12,7 @@ public static partial class Program
         // separate steps, so one that fails is logged and the others still run
         boot.WorldSetup.Add(ContentSetup.Setup);
         boot.WorldSetup.Add(static (world, _) => FishTemplates.Register(world));
+        boot.WorldSetup.Add(static (world, _) => FishTemplates.RegisterComputerFish(world));
         boot.WorldSetup.Add(static (world, _) => MatchScenes.Register(world));
         boot.WorldSetup.Add(static (world, _) => TitleScene.Register(world));
     }

@@ -26,6 +26,7 @@ public static partial class Program
         // (a partial class Program implementing one of these).
         PlugInProfile(boot);
         PlugInNet(boot);
+        PlugInServices(boot);
         PlugInContent(boot);
         PlugInWindow(boot);
         try
@@ -49,6 +50,7 @@ public static partial class Program
 
     static partial void PlugInProfile(GameBootstrap boot);
     static partial void PlugInNet(GameBootstrap boot);
+    static partial void PlugInServices(GameBootstrap boot);
     static partial void PlugInContent(GameBootstrap boot);
     static partial void PlugInWindow(GameBootstrap boot);
 }

@@ -33,6 +33,8 @@ public class RoomServerTests
     [InlineData("{ \"regions\": [ { \"code\": \"eu\", \"port\": -1 } ] }", "not a UDP port")]
     [InlineData("{ \"limits\": { \"maxPeers\": 0 } }", "maxPeers")]
     [InlineData("{ \"limits\": { \"messagesPerSecond\": -5 } }", "messagesPerSecond")]
+    [InlineData("{ \"services\": { \"port\": 70000 } }", "services port")]
+    [InlineData("{ \"services\": { \"postgres\": \"x\" } }", "postgres")]
     public void Bad_config_is_refused_with_a_reason(string json, string mentions)
     {
         var e = Assert.Throws<ConfigException>(() => ServerConfigFile.Parse(json, "test.json"));
@@ -74,6 +76,7 @@ public class RoomServerTests
     public void Command_line_is_read(string[] args, int? port, int? http, string? config, bool help)
     {
         var o = ServerOptions.Parse(args);
+        Assert.Null(o.ServicesPort);
         Assert.Equal(port, o.Port);
         Assert.Equal(http, o.HttpPort);
         Assert.Equal(config, o.ConfigPath);
@@ -87,6 +90,8 @@ public class RoomServerTests
     [InlineData("--port", "-1")]
     [InlineData("--port", "12ab")]
     [InlineData("--http", " 80")]
+    [InlineData("--services", "0")]
+    [InlineData("--services")]
     [InlineData("--config")]
     [InlineData("--verbose")]
     [InlineData("5055")]
@@ -140,5 +145,12 @@ public class RoomServerTests
         while (!client.IsConnectedAndReady && DateTime.UtcNow < deadline) { client.Service(); Thread.Sleep(1); }
         Assert.True(client.IsConnectedAndReady);
         Assert.Equal("127.0.0.1:" + open.RegionPort, client.ServerAddress);
+    }
+    [Fact]
+    public void The_services_section_and_flag_are_read()
+    {
+        var file = ServerConfigFile.Parse("{ \"services\": { \"port\": 5080, \"allInterfaces\": false, \"dataDirectory\": \"data\" } }");
+        Assert.Equal((5080, false, "data"), (file.Services!.Port, file.Services.AllInterfaces, file.Services.DataDirectory));
+        Assert.Equal(5090, ServerOptions.Parse(["--services", "5090"]).ServicesPort);
     }
 }

@@ -52,6 +52,7 @@ public static class AIRoomReport
         using (world.Enter())
         {
             FishTemplates.Register(world);
+            FishTemplates.RegisterComputerFish(world);
             MatchScenes.Register(world);
         }
         var s = service.ClientSettings("master");

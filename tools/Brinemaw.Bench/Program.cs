@@ -10,6 +10,7 @@ public static class Program
         "       Brinemaw.Bench fishroom [--frames N] [--window [--png FILE]]   a room of sixteen fish: headless per fixed step, or the window\n" +
         "       Brinemaw.Bench airoom [--frames N] [--window [--png FILE]]   a full Arena room of computer fish on its master client\n" +
         "       Brinemaw.Bench content   painting and building the art\n" +
+        "       Brinemaw.Bench services [--rate N] [--seconds S] [--players P] [--postgres CONNSTR]   score reports against the game service\n" +
         "       Brinemaw.Bench bdn [BenchmarkDotNet arguments]   the same scenes under BenchmarkDotNet";
 
     /// <summary>Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- engine</c>.</summary>
@@ -30,6 +31,8 @@ public static class Program
                 return AIRoomReport.Run(args[1..]);
             case "content":
                 return ContentReport.Run(args[1..]);
+            case "services":
+                return ServicesReport.Run(args[1..]);
             case "engine":
                 return EngineReport.Run(args[1..]);
             case "bdn":

@@ -36,7 +36,6 @@ public static class FishTemplates
             world.Templates.Register(FishCatalog.TemplateName(fishId), () => BuildFish(world, fishId));
             world.Templates.Register(FishCatalog.AITemplateName(fishId), () => BuildAIFish(world, fishId));
         }
-        world.Templates.Register(AISpawnerTemplate, () => BuildSpawner(world));
         world.Templates.Register(Brinemaw.Hud.PlayerDataUI.TemplateName, () => Brinemaw.Hud.PlayerDataUI.Build(world, null).gameObject);
         FishEffects.RegisterTemplates();
     }
@@ -60,6 +59,13 @@ public static class FishTemplates
 
     /// <summary>The room's computer-fish spawner, made by the master client when a match begins.</summary>
     public const string AISpawnerTemplate = "AISpawner";
+
+    /// <summary>
+    /// Registers the spawner, so that matches in this world get their computer fish. Apart from the fish
+    /// themselves: worlds that test or measure player fish alone leave it out.
+    /// </summary>
+    public static void RegisterComputerFish(World world) =>
+        world.Templates.Register(AISpawnerTemplate, () => BuildSpawner(world));
 
     /// <summary>Builds one player fish of the given id.</summary>
     public static GameObject BuildFish(World world, int fishId)

@@ -33,6 +33,8 @@ public sealed class FishBot : Component
     private float _lastSpotTime, _unstickUntil;
     // two bots chasing each other's tails circle for ever: after a long chase it eats for a while
     private float _chaseSince = -1, _huntAgainAt;
+    private CharacterBase? _prey;
+    private int _preyHealth;
     private Vector2 _wander;
     private float _wanderUntil;
 
@@ -83,8 +85,10 @@ public sealed class FishBot : Component
         var (kind, target) = Time.time < _unstickUntil ? ("wander", Wander(here)) : PickTarget(fish, here);
         if (kind == "fish")
         {
-            if (_chaseSince < 0) _chaseSince = Time.time;
+            // a chase that keeps landing bites goes on
+            if (_chaseSince < 0 || _prey == null || _prey.currHeal < _preyHealth) _chaseSince = Time.time;
             else if (Time.time - _chaseSince > 8f) { _huntAgainAt = Time.time + 10f; _chaseSince = -1; }
+            if (_prey != null) _preyHealth = _prey.currHeal;
         }
         else _chaseSince = -1;
         targetKind = kind;
@@ -118,10 +122,16 @@ public sealed class FishBot : Component
             if (d < bestDist) { bestDist = d; best = other; }
         }
         bool hunting = Time.time >= _huntAgainAt;
-        if (hunting && best != null && bestDist < huntDistance * huntDistance) return ("fish", Flat(best.transform.position));
+        if (hunting && best != null && bestDist < huntDistance * huntDistance) return Hunt(best);
         if (NearestPickup(self, here) is { } pickup) return pickup;
-        if (hunting && best != null) return ("fish", Flat(best.transform.position));
+        if (hunting && best != null) return Hunt(best);
         return ("wander", Wander(here));
+    }
+
+    private (string, Vector2) Hunt(CharacterBase prey)
+    {
+        if (!ReferenceEquals(prey, _prey)) { _prey = prey; _preyHealth = prey.currHeal; _chaseSince = -1; }
+        return ("fish", Flat(prey.transform.position));
     }
 
     private Vector2 Wander(Vector2 here)

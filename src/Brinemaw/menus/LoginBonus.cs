@@ -36,7 +36,7 @@ public sealed class LoginBonus : Component
             (2000, BonusType.Coin), (2, BonusType.Emoji), (2500, BonusType.Coin), (3000, BonusType.Coin), (2, BonusType.Emoji),
             (4000, BonusType.Coin), (6000, BonusType.Coin), (3, BonusType.Emoji), (10000, BonusType.Coin),
         ];
-        return days.Select(d => new BonusData(d.type == BonusType.Coin ? MenuArt.Coin(d.num > 9999) : MenuArt.Gift, d.num,
+        return days.Select(d => new BonusData(d.type == BonusType.Coin ? TitleArt.Coin(d.num > 9999) : TitleArt.Gift, d.num,
             d.type == BonusType.Coin ? CoinLabel(d.num) : "×" + d.num, d.type)).ToArray();
     }
 
@@ -167,7 +167,7 @@ public sealed class BonusItem : Component
     {
         if (m_background != null) m_background.color = _assetBgs[_Status == BonusStatus.Active ? 1 : 0];
         _completeObj?.SetActive(_Status == BonusStatus.Finish);
-        if (_day != null) _day.color = _Status == BonusStatus.Active ? new Color(0.2f, 0.1f, 0.02f) : MenuArt.Soft;
+        if (_day != null) _day.color = _Status == BonusStatus.Active ? new Color(0.2f, 0.1f, 0.02f) : TitleArt.Soft;
     }
 
     protected override void Update()
@@ -231,7 +231,7 @@ public sealed class GetBonusMsgBox : Component
         foreach (var n in won)
         {
             var picture = gm._AllEmotes.FirstOrDefault(m => m.ContainsKey(n))?[n];
-            AddRow(MenuArt.Emote(picture) ?? data.ItemImg, data.ItemStr);
+            AddRow(TitleArt.Emote(picture) ?? data.ItemImg, data.ItemStr);
         }
     }
 

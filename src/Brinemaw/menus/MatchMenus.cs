@@ -14,16 +14,16 @@ public static class MatchMenus
     {
         var go = b.Create("MatchMenus");
         go.AddComponent<MusicSelector>().musicName = GameMusic.MatchName;
-        var canvas = MenuKit.Canvas("LeaveDialogCanvas", 200, go);
-        var dialog = MenuKit.Child(canvas.transform, "LeaveGameDialogue");
+        var canvas = TitleKit.Canvas("LeaveDialogCanvas", 200, go);
+        var dialog = TitleKit.Child(canvas.transform, "LeaveGameDialogue");
         dialog.AddComponent<RectTransform>().Stretch();
-        MenuKit.Dimmer(dialog.transform, "Dim", 0.5f);
-        var panel = MenuKit.Panel(dialog.transform, "Panel", new Vector2(460, 330));
-        MenuKit.Title(panel.transform, MenuTexts.Extra("LeaveTitle"));
+        TitleKit.Dimmer(dialog.transform, "Dim", 0.5f);
+        var panel = TitleKit.Panel(dialog.transform, "Panel", new Vector2(460, 330));
+        TitleKit.Title(panel.transform, MenuTexts.Extra("LeaveTitle"));
         var leave = go.AddComponent<NetworkLeaveGameDialogue>();
         leave.leaveGameDialogue = dialog;
-        var cont = MenuKit.Button(panel.transform, "Continue", MenuTexts.Get("ESC_Menu_B1"), new Color(0.22f, 0.82f, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(320, 56), leave.CloseDialogue, 22, new Vector2(0.5f, 1));
-        leave.exitButton = MenuKit.Button(panel.transform, "ExitMatch", MenuTexts.Get("ESC_Menu_B2"), new Color(0.98f, 0.7f, 0.25f), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(320, 56), () =>
+        var cont = TitleKit.Button(panel.transform, "Continue", MenuTexts.Get("ESC_Menu_B1"), new Color(0.22f, 0.82f, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(320, 56), leave.CloseDialogue, 22, new Vector2(0.5f, 1));
+        leave.exitButton = TitleKit.Button(panel.transform, "ExitMatch", MenuTexts.Get("ESC_Menu_B2"), new Color(0.98f, 0.7f, 0.25f), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(320, 56), () =>
         {
             leave.CloseDialogue();
             if (MultiplayerGameManager.instance is not { } m) return;
@@ -32,7 +32,7 @@ public static class MatchMenus
             if (!b.World.Templates.Contains(m.resultsScreen)) m.LeaveRoom();
         }, 22, new Vector2(0.5f, 1));
         var script = go.AddComponent<ButtonScript>();
-        MenuKit.Button(panel.transform, "ExitGame", MenuTexts.Get("ESC_Menu_B3"), new Color(0.9f, 0.4f, 0.36f), new Vector2(0.5f, 1), new Vector2(0, -228), new Vector2(320, 56), script.GameQuit, 22, new Vector2(0.5f, 1));
+        TitleKit.Button(panel.transform, "ExitGame", MenuTexts.Get("ESC_Menu_B3"), new Color(0.9f, 0.4f, 0.36f), new Vector2(0.5f, 1), new Vector2(0, -228), new Vector2(320, 56), script.GameQuit, 22, new Vector2(0.5f, 1));
         // the dialog steers with the keys and the pad; Escape is the dialog's own toggle
         var screen = dialog.AddComponent<MenuScreen>();
         screen.canBack = false;

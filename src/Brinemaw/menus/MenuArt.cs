@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.MonoGame;
 using SkiaSharp;
@@ -6,226 +7,249 @@ using SkiaSharp;
 namespace Brinemaw.Menus;
 
 /// <summary>
-/// The menus' generated pictures, painted once per process: panels, buttons, wells, the check and arrow,
-/// coins and gift boxes for the calendar, a fish badge for the loading screen, and the game's logo.
+/// The menus' generated pictures: panels, tabs and buttons (light so tints read), coins, the lock, avatars and the
+/// two tutorial guides' portraits, painted in the fishes' own colours. Drawn once per process.
 /// </summary>
 public static class MenuArt
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, Sprite> Cache = new();
 
-    public static readonly Color Ink = new(0.95f, 0.98f, 1f), Soft = new(0.72f, 0.86f, 0.94f), Gold = new(1f, 0.84f, 0.32f),
-        Accent = new(0.35f, 0.88f, 1f), Deep = new(0.02f, 0.09f, 0.17f), Coral = new(1f, 0.48f, 0.36f), Kelp = new(0.36f, 0.86f, 0.56f);
+    public const int AvatarCount = 12;
+    /// <summary>The player level that unlocks each avatar.</summary>
+    public static readonly int[] AvatarUnlockLevels = [1, 1, 1, 1, 3, 5, 8, 10, 15, 20, 30, 50];
+    /// <summary>The fish each avatar shows.</summary>
+    static readonly int[] AvatarFish = [0, 2, 1, 3, 4, 6, 5, 7, 8, 11, 9, 10];
+    static readonly uint[] AvatarBacks = [0x2f8fb8, 0x3aa57a, 0x9a4fc0, 0xc0574a, 0x3f6fd0, 0x2fb0a8, 0x31507a, 0xd08a2f, 0x5a7f9a, 0x40a050, 0x7a2f4f, 0x2f6f9f];
 
-    static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    public static readonly Color Ink = new(0.96f, 0.98f, 1f), Soft = new(0.74f, 0.86f, 0.92f), Gold = new(1f, 0.84f, 0.32f);
+    public static readonly Color Wood = new(0.36f, 0.2f, 0f), Peach = new(1f, 0.8f, 0.6f), Sand = new(0.98f, 0.9f, 0.74f);
+    public static readonly Color PanelTint = new(0.05f, 0.2f, 0.3f, 0.94f), WellTint = new(0.02f, 0.09f, 0.15f, 0.8f);
 
-    static Sprite Get(string key, Func<Sprite> draw)
+    public static Color C(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+
+    static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = draw();
+            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
             return s;
         }
     }
 
-    /// <summary>A dialog panel: deep translucent water with a bright rim and a soft top light. White-tinted it shows as painted.</summary>
-    public static Sprite Panel => Get("Panel", () =>
+    /// <summary>A rounded panel, white with a soft top light and a rim, for tinting.</summary>
+    public static Sprite Panel => Cached("Panel", () =>
     {
-        using var v = new VectorArt(96, 96);
-        v.FillRoundRect(0, 0, 96, 96, 22, VectorArt.LinearGradient(new(0, 0), new(0, 96), (0f, C(0x0f3a5c, 0.94f)), (0.5f, C(0x0a2a48, 0.94f)), (1f, C(0x061c33, 0.96f))));
-        v.FillRoundRect(4, 4, 88, 30, 18, VectorArt.LinearGradient(new(0, 4), new(0, 34), (0f, C(0xffffff, 0.10f)), (1f, C(0xffffff, 0f))));
-        using var rim = VectorArt.Stroke(C(0x7fdcf5, 0.85f), 2.5f);
-        v.canvas.DrawRoundRect(1.5f, 1.5f, 93, 93, 20.5f, 20.5f, rim);
-        return v.ToSprite("MenuPanel", 100, null, new Vector4(28, 28, 28, 28));
+        using var v = new VectorArt(64, 64);
+        v.FillRoundRect(0, 0, 64, 64, 16, VectorArt.LinearGradient(new(0, 0), new(0, 64), (0f, C(0xffffff)), (1f, C(0xd8e4ee))));
+        using var rim = VectorArt.Stroke(C(0xfff4dc, 1f), 3f);
+        v.canvas.DrawRoundRect(1.5f, 1.5f, 61, 61, 15, 15, rim);
+        return v.ToSprite("MenuPanel", 100, null, new Vector4(20, 20, 20, 20));
     });
 
-    /// <summary>A recessed well for lists and fields.</summary>
-    public static Sprite Well => Get("Well", () =>
+    /// <summary>A button: a bright pill with a glossy top and a darker lip, for tinting.</summary>
+    public static Sprite Button => Cached("Button", () =>
     {
+        using var v = new VectorArt(64, 48);
+        v.FillRoundRect(0, 3, 64, 45, 14, Fill(0xb8c4cc));
+        v.FillRoundRect(0, 0, 64, 43, 14, VectorArt.LinearGradient(new(0, 0), new(0, 43), (0f, C(0xffffff)), (1f, C(0xe6edf2))));
+        v.FillRoundRect(5, 3, 54, 16, 8, Fill(0xffffff, 0.55f));
+        return v.ToSprite("MenuButton", 100, null, new Vector4(18, 18, 18, 18));
+    });
+
+    /// <summary>A tab: rounded on top, square at the foot.</summary>
+    public static Sprite Tab => Cached("Tab", () =>
+    {
+        using var v = new VectorArt(64, 48);
+        var p = new SKPath();
+        p.AddRoundRect(new SKRoundRect(new SKRect(0, 0, 64, 60), 14, 14));
+        v.canvas.Save();
+        v.canvas.ClipRect(new SKRect(0, 0, 64, 48));
+        v.DrawPath(p, VectorArt.LinearGradient(new(0, 0), new(0, 48), (0f, C(0xffffff)), (1f, C(0xe2e8ec))));
+        v.canvas.Restore();
+        return v.ToSprite("MenuTab", 100, null, new Vector4(18, 8, 18, 18));
+    });
+
+    public static Sprite Circle => Cached("Circle", () =>
+    {
+        using var v = new VectorArt(64, 64);
+        v.FillCircle(32, 32, 31, Fill(0xffffff));
+        return v.ToSprite("MenuCircle");
+    });
+
+    /// <summary>The three coins: gold, silver, copper.</summary>
+    public static Sprite Coin(int kind) => Cached("Coin" + kind, () =>
+    {
+        uint[] face = [0xffd34d, 0xdfe6ee, 0xe0884a], edge = [0xb8860b, 0x8a96a3, 0x9a4a1a], shine = [0xfff6c0, 0xffffff, 0xffc89a];
         using var v = new VectorArt(48, 48);
-        v.FillRoundRect(0, 0, 48, 48, 10, VectorArt.LinearGradient(new(0, 0), new(0, 48), (0f, C(0x010a14, 0.85f)), (1f, C(0x04182a, 0.75f))));
-        using var rim = VectorArt.Stroke(C(0x5fb8d8, 0.45f), 1.5f);
-        v.canvas.DrawRoundRect(0.75f, 0.75f, 46.5f, 46.5f, 9.5f, 9.5f, rim);
-        return v.ToSprite("MenuWell", 100, null, new Vector4(14, 14, 14, 14));
+        v.FillCircle(24, 25, 22, Fill(edge[kind]));
+        v.FillCircle(24, 23, 21, VectorArt.RadialGradient(new(18, 16), 26, (0f, C(shine[kind])), (0.5f, C(face[kind])), (1f, C(edge[kind]))));
+        using var ring = VectorArt.Stroke(C(edge[kind], 0.8f), 2f);
+        v.canvas.DrawCircle(24, 23, 15, ring);
+        // a little fish stamped on the face
+        var fish = new SKPath();
+        fish.MoveTo(14, 23); fish.QuadTo(22, 14, 31, 23); fish.QuadTo(22, 32, 14, 23); fish.Close();
+        fish.MoveTo(30, 23); fish.LineTo(36, 17); fish.LineTo(36, 29); fish.Close();
+        v.DrawPath(fish, Fill(edge[kind], 0.75f));
+        return v.ToSprite("Coin" + kind);
     });
 
-    /// <summary>A glossy pill button, white so it takes any tint.</summary>
-    public static Sprite Button => Get("Button", () =>
+    public static Sprite Lock => Cached("Lock", () =>
     {
-        using var v = new VectorArt(96, 64);
-        v.FillRoundRect(0, 4, 96, 60, 20, VectorArt.Fill(new Color(0, 0, 0, 0.35f)));
-        v.FillRoundRect(0, 0, 96, 58, 20, VectorArt.LinearGradient(new(0, 0), new(0, 58), (0f, C(0xffffff)), (0.48f, C(0xe8eef2)), (0.52f, C(0xd4dde4)), (1f, C(0xaebbc6))));
-        using var hl = VectorArt.Stroke(new Color(1, 1, 1, 0.9f), 2);
-        v.canvas.DrawRoundRect(2, 2, 92, 54, 18, 18, hl);
-        return v.ToSprite("MenuButton", 100, null, new Vector4(26, 26, 26, 30));
+        using var v = new VectorArt(48, 56);
+        using var shackle = VectorArt.Stroke(C(0xcfd8e0), 6);
+        v.canvas.DrawArc(new SKRect(11, 4, 37, 34), 180, 180, false, shackle);
+        v.canvas.DrawLine(11, 19, 11, 26, shackle);
+        v.canvas.DrawLine(37, 19, 37, 26, shackle);
+        v.FillRoundRect(4, 24, 40, 30, 7, VectorArt.LinearGradient(new(0, 24), new(0, 54), (0f, C(0xffd34d)), (1f, C(0xc08a1a))));
+        v.FillCircle(24, 36, 4.5f, Fill(0x5a3a12));
+        v.FillRect(22, 38, 4, 9, Fill(0x5a3a12));
+        return v.ToSprite("Lock");
     });
 
-    /// <summary>The keyboard and gamepad cursor: a bright rounded outline.</summary>
-    public static Sprite Focus => Get("Focus", () =>
-    {
-        using var v = new VectorArt(96, 64);
-        using var s = VectorArt.Stroke(Color.white, 4f);
-        v.canvas.DrawRoundRect(2, 2, 92, 60, 22, 22, s);
-        return v.ToSprite("MenuFocus", 100, null, new Vector4(28, 28, 28, 28));
-    });
-
-    public static Sprite Box => Get("Box", () =>
+    public static Sprite Check => Cached("Check", () =>
     {
         using var v = new VectorArt(32, 32);
-        v.FillRoundRect(0, 0, 32, 32, 9, VectorArt.Fill(Color.white));
-        return v.ToSprite("MenuBox", 100, null, new Vector4(10, 10, 10, 10));
-    });
-
-    public static Sprite Circle => Get("Circle", () =>
-    {
-        using var v = new VectorArt(64, 64);
-        v.FillCircle(32, 32, 31, VectorArt.Fill(Color.white));
-        return v.ToSprite("MenuCircle", 100);
-    });
-
-    public static Sprite Check => Get("Check", () =>
-    {
-        using var v = new VectorArt(64, 64);
-        var p = new SKPath(); p.MoveTo(12, 34); p.LineTo(27, 49); p.LineTo(53, 16);
-        using var s = VectorArt.Stroke(Color.white, 9); s.StrokeCap = SKStrokeCap.Round; s.StrokeJoin = SKStrokeJoin.Round;
+        using var s = VectorArt.Stroke(C(0xffffff), 5);
+        s.StrokeCap = SKStrokeCap.Round; s.StrokeJoin = SKStrokeJoin.Round;
+        var p = new SKPath(); p.MoveTo(6, 17); p.LineTo(13, 24); p.LineTo(26, 8);
         v.DrawPath(p, s);
-        return v.ToSprite("MenuCheck", 100);
+        return v.ToSprite("Check");
     });
 
-    public static Sprite Arrow => Get("Arrow", () =>
+    /// <summary>A soft glow used behind selections and tap targets.</summary>
+    public static Sprite Glow => Cached("Glow", () =>
     {
-        using var v = new VectorArt(32, 32);
-        var p = new SKPath(); p.MoveTo(6, 11); p.LineTo(26, 11); p.LineTo(16, 23); p.Close();
-        v.DrawPath(p, VectorArt.Fill(Color.white));
-        return v.ToSprite("MenuArrow", 100);
+        using var v = new VectorArt(64, 64);
+        v.FillCircle(32, 32, 32, VectorArt.RadialGradient(new(32, 32), 32, (0f, C(0xffffff, 1)), (0.55f, C(0xffffff, 0.5f)), (1f, C(0xffffff, 0))));
+        return v.ToSprite("Glow");
     });
 
-    /// <summary>A coin face: copper, or a stack of gold for big rewards.</summary>
-    public static Sprite Coin(bool big) => Get(big ? "CoinBig" : "Coin", () =>
+    /// <summary>A gradient of the sea behind the menus.</summary>
+    public static Sprite Backdrop => Cached("Backdrop", () =>
     {
-        using var v = new VectorArt(96, 96);
-        void Disc(float cx, float cy, float r, uint hi, uint lo)
+        using var v = new VectorArt(64, 512);
+        v.FillRect(0, 0, 64, 512, VectorArt.LinearGradient(new(0, 0), new(0, 512), (0f, C(0x3fb6d8)), (0.3f, C(0x13709e)), (0.75f, C(0x083a62)), (1f, C(0x03152b))));
+        return v.ToSprite("MenuBackdrop");
+    });
+
+    public static Sprite Avatar(int index) => Cached("Avatar" + index, () =>
+    {
+        int i = Math.Clamp(index, 0, AvatarCount - 1);
+        using var v = new VectorArt(128, 128);
+        v.FillCircle(64, 64, 62, VectorArt.RadialGradient(new(50, 40), 90, (0f, Color.Lerp(C(AvatarBacks[i]), Color.white, 0.45f)), (1f, C(AvatarBacks[i]))));
+        // bubbles
+        v.FillCircle(100, 30, 6, Fill(0xffffff, 0.35f));
+        v.FillCircle(108, 48, 3.5f, Fill(0xffffff, 0.3f));
+        DrawFishFace(v, FishDesigns.Get(AvatarFish[i] % FishArt.FishCount), 64, 70, 0.9f, i % 3);
+        using var rim = VectorArt.Stroke(C(0xfff4dc), 5);
+        v.canvas.DrawCircle(64, 64, 60, rim);
+        return v.ToSprite("Avatar" + i);
+    });
+
+    /// <summary>A fish's card for the shop and the fish grid: the fish on a soft disc of water.</summary>
+    public static Sprite FishCard(int fishId) => Cached("FishCard" + fishId, () =>
+    {
+        int id = Math.Clamp(fishId, 0, FishArt.FishCount - 1);
+        using var v = new VectorArt(128, 128);
+        v.FillCircle(64, 64, 58, VectorArt.RadialGradient(new(56, 50), 80, (0f, C(0xbfefff, 0.9f)), (1f, C(0x2f8fb8, 0.0f))));
+        DrawFishFace(v, FishDesigns.Get(id), 58, 66, 0.92f, id % 3);
+        return v.ToSprite("FishCard" + id);
+    });
+
+    /// <summary>An emote's picture as a sprite (the catalogue keeps straight-alpha pixels).</summary>
+    public static Sprite Emote(Profile.EmotePicture p) => Cached("Emote:" + p.name, () =>
+    {
+        var px = new byte[p.Rgba.Length];
+        for (int i = 0; i < px.Length; i += 4)
         {
-            v.FillCircle(cx, cy + 3, r, VectorArt.Fill(new Color(0, 0, 0, 0.3f)));
-            v.FillCircle(cx, cy, r, VectorArt.RadialGradient(new(cx - r * 0.35f, cy - r * 0.4f), r * 1.5f, (0f, C(hi)), (1f, C(lo))));
-            using var rim = VectorArt.Stroke(C(0xfff3c0, 0.9f), 2.5f);
-            v.canvas.DrawCircle(cx, cy, r * 0.78f, rim);
-            using var mark = VectorArt.Fill(C(0xfff6d0, 0.85f));
-            v.FillEllipse(cx, cy, r * 0.22f, r * 0.42f, mark);
+            int a = p.Rgba[i + 3];
+            px[i] = (byte)(p.Rgba[i] * a / 255); px[i + 1] = (byte)(p.Rgba[i + 1] * a / 255); px[i + 2] = (byte)(p.Rgba[i + 2] * a / 255); px[i + 3] = (byte)a;
         }
-        if (big) { Disc(30, 58, 22, 0xffe27a, 0xc98a12); Disc(64, 60, 22, 0xffe27a, 0xc98a12); Disc(47, 36, 26, 0xfff09a, 0xd99a1a); }
-        else Disc(48, 48, 34, 0xffc98a, 0xb8652a);
-        return v.ToSprite(big ? "CoinBig" : "Coin", 100);
+        var tex = new Texture(p.Width, p.Height, px) { name = p.name };
+        return new Sprite(tex, new Engine.Rect(0, 0, p.Width, p.Height), new Vector2(0.5f, 0.5f), 100) { name = p.name };
     });
 
-    /// <summary>A wrapped gift for an emote reward.</summary>
-    public static Sprite Gift => Get("Gift", () =>
+    /// <summary>A tutorial guide's portrait: 0 the clownfish guide, 1 the pufferfish newcomer.</summary>
+    public static Sprite Portrait(int who) => Cached("Portrait" + who, () =>
     {
-        using var v = new VectorArt(96, 96);
-        v.FillRoundRect(16, 40, 64, 46, 8, VectorArt.LinearGradient(new(0, 40), new(0, 86), (0f, C(0xff7aa8)), (1f, C(0xc93a72))));
-        v.FillRoundRect(10, 28, 76, 16, 6, VectorArt.LinearGradient(new(0, 28), new(0, 44), (0f, C(0xff9cc0)), (1f, C(0xe0508a))));
-        v.FillRect(42, 28, 12, 58, VectorArt.Fill(C(0xffe27a)));
-        using var bow = VectorArt.Fill(C(0xffe27a));
-        v.FillEllipse(36, 22, 12, 8, bow); v.FillEllipse(60, 22, 12, 8, bow);
-        v.FillCircle(48, 25, 6, VectorArt.Fill(C(0xf7b733)));
-        return v.ToSprite("Gift", 100);
+        using var v = new VectorArt(256, 256);
+        var d = FishDesigns.Get(who == 0 ? 0 : 8);
+        v.FillCircle(128, 132, 118, VectorArt.RadialGradient(new(110, 100), 150, (0f, C(who == 0 ? 0xbff0ffu : 0xfff0c8u, 0.95f)), (1f, C(who == 0 ? 0x3f9fd0u : 0xd0903fu, 0.95f))));
+        DrawFishFace(v, d, 128, 140, 1.85f, who == 0 ? 0 : 1, puffed: who == 1);
+        using var rim = VectorArt.Stroke(C(0xfff4dc), 8);
+        v.canvas.DrawCircle(128, 132, 114, rim);
+        return v.ToSprite("Portrait" + who);
     });
 
-    /// <summary>A round fish badge: the loading screen's little swimmer.</summary>
-    public static Sprite FishBadge => Get("FishBadge", () =>
-    {
-        using var v = new VectorArt(128, 96);
-        var body = new SKPath();
-        body.MoveTo(18, 48); body.CubicTo(34, 14, 84, 10, 104, 46); body.CubicTo(84, 84, 34, 82, 18, 48); body.Close();
-        v.DrawPath(body, VectorArt.LinearGradient(new(0, 14), new(0, 82), (0f, C(0xffa35a)), (0.55f, C(0xff6f3c)), (1f, C(0xffd7a8))));
-        var tail = new SKPath(); tail.MoveTo(24, 48); tail.LineTo(2, 24); tail.LineTo(8, 48); tail.LineTo(2, 72); tail.Close();
-        v.DrawPath(tail, VectorArt.Fill(C(0xff8a4a)));
-        using var stripe = VectorArt.Stroke(C(0xffffff, 0.9f), 7);
-        v.canvas.DrawLine(56, 20, 50, 76, stripe);
-        v.FillCircle(84, 40, 8, VectorArt.Fill(Color.white)); v.FillCircle(86, 40, 4.5f, VectorArt.Fill(C(0x0b1420)));
-        using var smile = VectorArt.Stroke(C(0x7a2a10), 3); smile.StrokeCap = SKStrokeCap.Round;
-        var m = new SKPath(); m.MoveTo(92, 56); m.QuadTo(98, 60, 103, 54); v.DrawPath(m, smile);
-        return v.ToSprite("FishBadge", 100);
-    });
+    static SKPaint Fill(uint rgb, float a = 1) => VectorArt.Fill(C(rgb, a));
 
-    /// <summary>
-    /// The game's name as a logo: chunky letters in a sea-green to gold gradient with a deep outline, a dorsal
-    /// fin rising from the first letter and a row of teeth under the word. Falls back to plain shapes without a font.
-    /// </summary>
-    public static Sprite Logo => Get("Logo", () =>
+    /// <summary>A fish seen three-quarters from the front: body in its colours, its pattern, fins, a big eye and a smile.</summary>
+    static void DrawFishFace(VectorArt v, FishDesign d, float cx, float cy, float s, int mood, bool puffed = false)
     {
-        const int W = 1024, H = 310;
-        using var v = new VectorArt(W, H);
-        using var typeface = LogoTypeface();
-        using var font = new SKFont(typeface, 190) { Embolden = true, Edging = SKFontEdging.Antialias };
-        const string word = "BRINEMAW";
-        float width = font.MeasureText(word);
-        float scale = Math.Min(1f, 900f / Math.Max(1, width));
-        font.Size *= scale;
-        width = font.MeasureText(word);
-        float x = (W - width) / 2, baseY = 232;
-        using var path = font.GetTextPath(word, new SKPoint(x, baseY));
-        // the fin, the teeth and the glow go behind the word
-        var fin = new SKPath();
-        fin.MoveTo(x + 40, baseY - 120); fin.CubicTo(x + 70, baseY - 205, x + 150, baseY - 225, x + 190, baseY - 215);
-        fin.CubicTo(x + 150, baseY - 180, x + 140, baseY - 150, x + 150, baseY - 120); fin.Close();
-        v.DrawPath(fin, VectorArt.LinearGradient(new(0, baseY - 220), new(0, baseY - 120), (0f, C(0x8ff0ff)), (1f, C(0x1a86b8))));
-        using (var finEdge = VectorArt.Stroke(C(0x031a2c), 8)) v.DrawPath(fin, finEdge);
-        using (var glow = new SKPaint { IsAntialias = true, Color = new SKColor(80, 220, 255, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 18) })
-            v.DrawPath(path, glow);
-        using (var outline = VectorArt.Stroke(C(0x031a2c), 22)) { outline.StrokeJoin = SKStrokeJoin.Round; v.DrawPath(path, outline); }
-        v.DrawPath(path, VectorArt.LinearGradient(new(0, baseY - 140), new(0, baseY + 10),
-            (0f, C(0xe8fdff)), (0.35f, C(0x6fe6f2)), (0.7f, C(0x1fb3c8)), (0.72f, C(0xffd45a)), (1f, C(0xff9f2a))));
-        using (var shine = VectorArt.Stroke(new Color(1, 1, 1, 0.55f), 3)) v.DrawPath(path, shine);
-        // teeth: a jagged bite along the bottom
-        var teeth = new SKPath();
-        float t0 = x + 20, t1 = x + width - 20, ty = baseY + 22;
-        teeth.MoveTo(t0, ty);
-        int n = 14;
-        for (int i = 0; i < n; i++)
-        {
-            float a = t0 + (t1 - t0) * i / n, b = t0 + (t1 - t0) * (i + 0.5f) / n, c = t0 + (t1 - t0) * (i + 1) / n;
-            teeth.LineTo(b, ty + 30); teeth.LineTo(c, ty);
-            _ = a;
-        }
-        teeth.LineTo(t1, ty - 8); teeth.LineTo(t0, ty - 8); teeth.Close();
-        using (var te = VectorArt.Stroke(C(0x031a2c), 8)) { te.StrokeJoin = SKStrokeJoin.Round; v.DrawPath(teeth, te); }
-        v.DrawPath(teeth, VectorArt.LinearGradient(new(0, ty - 8), new(0, ty + 30), (0f, C(0xffffff)), (1f, C(0xcfe6ee))));
-        return v.ToSprite("Logo", 100);
-    });
-
-    static SKTypeface LogoTypeface()
-    {
-        foreach (string family in new[] { "DejaVu Sans", "Liberation Sans", "Arial", "Noto Sans" })
-        {
-            var t = SKTypeface.FromFamilyName(family, SKFontStyleWeight.Black, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright);
-            if (t != null && t.FamilyName.Length > 0) return t;
-        }
-        try
-        {
-            foreach (var face in FontLocator.FindChain())
+        var c = v.canvas;
+        float rx = (puffed ? 44 : 46) * s, ry = (puffed ? 40 : 32) * s;
+        // tail behind
+        var tail = new SKPath();
+        tail.MoveTo(cx + rx * 0.7f, cy);
+        tail.LineTo(cx + rx * 1.25f, cy - ry * 0.85f);
+        tail.QuadTo(cx + rx * 1.05f, cy, cx + rx * 1.25f, cy + ry * 0.85f);
+        tail.Close();
+        v.DrawPath(tail, VectorArt.Fill(d.fin));
+        using (var edge = VectorArt.Stroke(d.finEdge, 2.5f * s)) v.DrawPath(tail, edge);
+        // dorsal fin
+        var dorsal = new SKPath();
+        dorsal.MoveTo(cx - rx * 0.45f, cy - ry * 0.8f);
+        dorsal.QuadTo(cx - rx * 0.1f, cy - ry * 1.55f, cx + rx * 0.5f, cy - ry * 0.75f);
+        dorsal.Close();
+        v.DrawPath(dorsal, VectorArt.Fill(d.fin));
+        // body
+        using (var body = VectorArt.LinearGradient(new(cx, cy - ry), new(cx, cy + ry), (0f, d.body), (0.62f, d.body), (1f, d.bellyColor)))
+            c.DrawOval(cx, cy, rx, ry, body);
+        // the pattern: bands across the body, clipped to it
+        c.Save();
+        var clip = new SKPath(); clip.AddOval(new SKRect(cx - rx, cy - ry, cx + rx, cy + ry));
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        if (d.pattern is PatternKind.Bands or PatternKind.TigerStripes or PatternKind.Stripes)
+            for (int k = -1; k <= 1; k++)
             {
-                var t = SKTypeface.FromData(SKData.CreateCopy(FontLocator.LoadFace(face)));
-                if (t != null) return t;
+                float x = cx + k * rx * 0.55f + rx * 0.1f;
+                using var band = VectorArt.Fill(d.pattern2);
+                c.DrawOval(x, cy, rx * 0.12f, ry * 1.1f, band);
             }
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
-        return SKTypeface.Default;
-    }
-
-    /// <summary>An emote's picture as a sprite (premultiplied as the textures want).</summary>
-    public static Sprite? Emote(Brinemaw.Profile.EmotePicture? picture)
-    {
-        if (picture is null) return null;
-        return Get("Emote:" + picture.name, () =>
-        {
-            var px = new byte[picture.Rgba.Length];
-            for (int i = 0; i + 3 < px.Length; i += 4)
+        else if (d.pattern is PatternKind.Spots or PatternKind.Speckles or PatternKind.Patches)
+            for (int k = 0; k < 7; k++)
             {
-                int a = picture.Rgba[i + 3];
-                px[i] = (byte)(picture.Rgba[i] * a / 255); px[i + 1] = (byte)(picture.Rgba[i + 1] * a / 255); px[i + 2] = (byte)(picture.Rgba[i + 2] * a / 255); px[i + 3] = (byte)a;
+                using var spot = VectorArt.Fill(d.pattern2.WithAlpha(0.8f));
+                c.DrawCircle(cx - rx * 0.6f + k * rx * 0.22f, cy - ry * 0.4f + (k % 3) * ry * 0.35f, 4.5f * s, spot);
             }
-            return new Sprite(new Texture(picture.Width, picture.Height, px) { name = picture.name }, null, null, 100, default) { name = picture.name };
-        });
+        c.Restore();
+        using (var outline = VectorArt.Stroke(Color.Lerp(d.body, Color.black, 0.45f), 3f * s)) c.DrawOval(cx, cy, rx, ry, outline);
+        // cheek and side fin
+        c.DrawOval(cx - rx * 0.1f, cy + ry * 0.35f, rx * 0.16f, ry * 0.1f, Fill(0xff8fa0, 0.45f));
+        var pec = new SKPath();
+        pec.MoveTo(cx + rx * 0.05f, cy + ry * 0.15f);
+        pec.QuadTo(cx + rx * 0.45f, cy + ry * 0.2f, cx + rx * 0.3f, cy + ry * 0.6f);
+        pec.Close();
+        v.DrawPath(pec, VectorArt.Fill(d.fin.WithAlpha(0.9f)));
+        // eye: white, iris in the fish's eye colour, a double highlight
+        float ex = cx - rx * 0.42f, ey = cy - ry * 0.18f, er = 13f * s;
+        c.DrawCircle(ex, ey, er, Fill(0xffffff));
+        using (var eo = VectorArt.Stroke(C(0x2a1a10), 2f * s)) c.DrawCircle(ex, ey, er, eo);
+        c.DrawCircle(ex - 1.5f * s, ey + 1f * s, er * 0.62f, VectorArt.Fill(Color.Lerp(d.eye, Color.black, 0.55f)));
+        c.DrawCircle(ex - 4f * s, ey - 3.5f * s, er * 0.26f, Fill(0xffffff));
+        c.DrawCircle(ex + 2.5f * s, ey + 4f * s, er * 0.12f, Fill(0xffffff, 0.85f));
+        // mouth: a smile, a grin or an "o"
+        float mx = cx - rx * 0.8f, my = cy + ry * 0.2f;
+        using var m = VectorArt.Stroke(C(0x4a1a12), 3f * s);
+        m.StrokeCap = SKStrokeCap.Round;
+        if (mood == 1) c.DrawCircle(mx + 2 * s, my, 4.5f * s, Fill(0x7a2a22));
+        else
+        {
+            var mp = new SKPath();
+            mp.MoveTo(mx - 4 * s, my - 3 * s);
+            mp.QuadTo(mx + 2 * s, my + (mood == 2 ? 9 : 6) * s, mx + 9 * s, my - 1 * s);
+            c.DrawPath(mp, m);
+        }
     }
 }

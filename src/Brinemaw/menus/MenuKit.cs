@@ -4,20 +4,10 @@ using Brinemaw.Engine.UI;
 
 namespace Brinemaw.Menus;
 
-/// <summary>Builds the menus' widgets in the game's look: panels, labels, buttons with sounds and a focus frame, sliders, toggles, choosers, fields.</summary>
+/// <summary>Builds the menus' widgets from <see cref="MenuArt"/>: one look for every panel.</summary>
 public static class MenuKit
 {
-    public static Canvas Canvas(string name, int order, GameObject? parent = null)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent.transform, false);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = order;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        return canvas;
-    }
+    public static readonly Vector2 TopLeft = new(0, 1), Centre = new(0.5f, 0.5f);
 
     public static GameObject Child(Transform parent, string name)
     {
@@ -26,172 +16,149 @@ public static class MenuKit
         return go;
     }
 
-    public static RectTransform Place(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    public static RectTransform Rect(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
     {
         var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor; rt.pivot = pivot ?? anchor; rt.anchoredPosition = pos; rt.sizeDelta = size;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot ?? anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
         return rt;
     }
 
-    public static Image Image(Transform parent, string name, Sprite? sprite, Color c, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    public static RectTransform Node(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null) =>
+        Rect(Child(parent, name), anchor, pos, size, pivot);
+
+    public static Image Box(Transform parent, string name, Sprite sprite, Color c, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
     {
-        var go = Child(parent, name);
-        Place(go, anchor, pos, size, pivot);
-        var img = go.AddComponent<Image>();
-        img.sprite = sprite; img.color = c;
-        img.type = sprite != null && sprite.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
-        img.raycastTarget = false;
+        var rt = Node(parent, name, anchor, pos, size, pivot);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = c;
+        img.type = sprite.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
         return img;
-    }
-
-    /// <summary>A dialog panel (it blocks the pointer to what lies behind), centred unless placed otherwise.</summary>
-    public static RectTransform Panel(Transform parent, string name, Vector2 size, Vector2? anchor = null, Vector2? pos = null)
-    {
-        var img = Image(parent, name, MenuArt.Panel, Color.white, anchor ?? new Vector2(0.5f, 0.5f), pos ?? Vector2.Zero, size);
-        img.raycastTarget = true;
-        return img.rectTransform;
-    }
-
-    /// <summary>A full-screen dimmer behind a modal dialog; it takes the pointer so nothing behind is clicked.</summary>
-    public static RectTransform Dimmer(Transform parent, string name, float alpha = 0.55f)
-    {
-        var go = Child(parent, name);
-        var rt = go.AddComponent<RectTransform>().Stretch();
-        var img = go.AddComponent<Image>();
-        img.color = new Color(0.0f, 0.03f, 0.07f, alpha);
-        return rt;
     }
 
     public static Text Label(Transform parent, string name, string text, int size, Color c, Vector2 anchor, Vector2 pos, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Vector2? pivot = null)
     {
-        var go = Child(parent, name);
-        Place(go, anchor, pos, box, pivot);
-        var t = go.AddComponent<Text>();
-        t.text = text; t.fontSize = size; t.color = c; t.alignment = align;
+        var rt = Node(parent, name, anchor, pos, box, pivot);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        if (text.IndexOf('\u0001') >= 0 || text.IndexOf('\u0003') >= 0)
+        {
+            t.text = "";
+            rt.gameObject.AddComponent<MenuText>().template = text;
+        }
+        t.fontSize = size;
+        t.color = c;
+        t.alignment = align;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         if (bold) t.fontStyle = FontStyle.Bold;
-        t.shadowColor = new Color(0, 0.03f, 0.08f, 0.7f);
+        t.shadowColor = new Color(0, 0.05f, 0.1f, 0.55f);
         return t;
     }
 
-    public static Text Title(Transform panel, string text, float top = -22)
+    public static ColorBlock ButtonColors => new()
     {
-        var t = Label(panel, "Title", text, 30, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(700, 44), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
-        t.outlineColor = new Color(0.01f, 0.08f, 0.16f, 0.9f); t.outlineWidth = 2;
-        return t;
-    }
-
-    static readonly ColorBlock ButtonColors = new()
-    {
-        normalColor = new Color(0.86f, 0.86f, 0.86f), highlightedColor = Color.white, pressedColor = new Color(0.62f, 0.62f, 0.62f),
-        selectedColor = Color.white, disabledColor = new Color(0.5f, 0.5f, 0.52f, 0.6f), colorMultiplier = 1, fadeDuration = 0.08f,
+        normalColor = new Color(0.92f, 0.92f, 0.92f), highlightedColor = Color.white, pressedColor = new Color(0.7f, 0.7f, 0.7f),
+        selectedColor = new Color(0.97f, 0.97f, 0.97f), disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.7f), colorMultiplier = 1, fadeDuration = 0.06f,
     };
 
-    /// <summary>A pill button with a label, hover and press sounds and the focus frame.</summary>
-    public static Button Button(Transform parent, string name, string label, Color tint, Vector2 anchor, Vector2 pos, Vector2 size, Action? onClick = null, int fontSize = 22, Vector2? pivot = null)
+    /// <summary>A tinted button with a centred label; the label is the button's first <see cref="Text"/>.</summary>
+    public static Button Button(Transform parent, string name, string label, Color tint, Vector2 anchor, Vector2 pos, Vector2 size, Action? onClick = null, int fontSize = 18)
     {
-        var img = Image(parent, name, MenuArt.Button, tint, anchor, pos, size, pivot);
-        img.raycastTarget = true;
-        var t = Label(img.transform, "Label", label, fontSize, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, 2), size - new Vector2(16, 8), TextAnchor.MiddleCenter, true);
-        t.outlineColor = new Color(0.02f, 0.08f, 0.14f, 0.75f); t.outlineWidth = 1.5f;
+        var img = Box(parent, name, MenuArt.Button, tint, anchor, pos, size);
+        var t = Label(img.transform, "Text", label, fontSize, Color.white, Centre, new Vector2(0, 2), size - new Vector2(12, 4), bold: true);
+        t.shadowColor = new Color(0, 0, 0, 0.45f);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.colors = ButtonColors;
-        b.onClick.AddListener(() => ButtonSound.instance?.SoundEFPlay(1));
-        if (onClick != null) b.onClick.AddListener(onClick);
-        img.gameObject.AddComponent<ButtonPointerHandler>();
-        AddFocusFrame(img.gameObject, size);
+        if (onClick is not null) b.onClick.AddListener(onClick);
         return b;
     }
 
-    public static void AddFocusFrame(GameObject go, Vector2 size)
+    /// <summary>A panel with a title bar.</summary>
+    public static RectTransform Panel(Transform parent, string name, string title, Vector2 anchor, Vector2 pos, Vector2 size, out Text titleText)
     {
-        var frame = Image(go.transform, "Focus", MenuArt.Focus, new Color(0.55f, 0.95f, 1f, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, size + new Vector2(12, 12));
-        frame.gameObject.SetActive(false);
-        var ff = go.AddComponent<FocusFrame>();
-        ff.frame = frame.gameObject; ff.frameImage = frame;
+        var img = Box(parent, name, MenuArt.Panel, MenuArt.PanelTint, anchor, pos, size);
+        var band = Box(img.transform, "TitleBand", MenuArt.Tab, new Color(0.36f, 0.2f, 0.04f, 0.95f), new Vector2(0.5f, 1), new Vector2(0, 18), new Vector2(Math.Min(360, size.X - 40), 44), new Vector2(0.5f, 1));
+        titleText = Label(band.transform, "Title", title, 22, MenuArt.Peach, Centre, new Vector2(0, -2), new Vector2(340, 40), bold: true);
+        return img.rectTransform;
     }
 
-    public static Text ButtonLabel(Button b) => b.transform.Find("Label")!.GetComponent<Text>()!;
-
-    /// <summary>A 0..1 slider with a fill, a round handle, arrow-key steps and the focus frame.</summary>
-    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    /// <summary>A vertical scroll view; returns the scroll rect (its content anchored to the top, full width).</summary>
+    public static ScrollRect Scroll(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, out Scrollbar bar)
     {
-        var go = Child(parent, name);
-        var rt = Place(go, anchor, pos, size);
-        var bg = Image(go.transform, "Background", MenuArt.Box, new Color(0.01f, 0.06f, 0.12f, 0.95f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        bg.raycastTarget = true;
-        var area = Child(go.transform, "Fill Area").AddComponent<RectTransform>().Stretch(3, 3, 3, 3);
-        var fill = Image(area.transform, "Fill", MenuArt.Box, MenuArt.Accent, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        fill.rectTransform.anchorMin = Vector2.Zero; fill.rectTransform.anchorMax = new Vector2(0, 1); fill.rectTransform.pivot = new Vector2(0, 0.5f);
-        var handleArea = Child(go.transform, "Handle Area").AddComponent<RectTransform>().Stretch(10, 0, 10, 0);
-        var handle = Image(handleArea.transform, "Handle", MenuArt.Circle, Color.white, Vector2.Zero, Vector2.Zero, new Vector2(size.Y + 12, 0));
-        handle.rectTransform.anchorMin = new Vector2(0, 0); handle.rectTransform.anchorMax = new Vector2(0, 1); handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        handle.rectTransform.sizeDelta = new Vector2(size.Y + 12, 12);
-        var s = go.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform; s.handleRect = handle.rectTransform; s.targetGraphic = handle;
-        s.colors = ButtonColors;
-        go.AddComponent<SliderSteps>().step = 0.025f;
-        go.AddComponent<ButtonPointerHandler>();
-        AddFocusFrame(go, size + new Vector2(18, 14));
-        _ = rt;
-        return s;
+        var bg = Box(parent, name, MenuArt.Panel, MenuArt.WellTint, anchor, pos, size);
+        var viewport = Child(bg.transform, "Viewport").AddComponent<RectTransform>().Stretch(8, 8, 24, 8);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var vimg = viewport.gameObject.AddComponent<Image>();
+        vimg.color = Color.clear;
+        var content = Child(viewport.transform, "Content").AddComponent<RectTransform>();
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = Vector2.Zero;
+        var barImg = Box(bg.transform, "Scrollbar", MenuArt.Panel, new Color(0, 0.03f, 0.06f, 0.9f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(12, size.Y - 16), new Vector2(1, 0.5f));
+        var handle = Box(barImg.transform, "Handle", MenuArt.Panel, MenuArt.Sand, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        handle.rectTransform.anchorMin = Vector2.Zero; handle.rectTransform.anchorMax = Vector2.One;
+        bar = barImg.gameObject.AddComponent<Scrollbar>();
+        bar.handleRect = handle.rectTransform; bar.targetGraphic = handle; bar.direction = SliderDirection.BottomToTop;
+        var sr = bg.gameObject.AddComponent<ScrollRect>();
+        sr.content = content; sr.viewport = viewport; sr.verticalScrollbar = bar;
+        return sr;
     }
 
-    /// <summary>An on/off box with a check mark and a label to its right.</summary>
-    public static Toggle Toggle(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, float width)
+    /// <summary>The three coin groups side by side: icon and number for gold, silver and copper.</summary>
+    public static Text[] Wallet(Transform parent, string name, Vector2 anchor, Vector2 pos, float scale = 1f)
     {
-        var go = Child(parent, name);
-        Place(go, anchor, pos, new Vector2(width, 40));
-        var box = Image(go.transform, "Box", MenuArt.Box, new Color(0.01f, 0.06f, 0.12f, 0.95f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
-        box.raycastTarget = true;
-        var check = Image(box.transform, "Checkmark", MenuArt.Check, MenuArt.Kelp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
-        Label(go.transform, "Label", label, 20, MenuArt.Ink, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(width - 54, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
-        var hit = go.AddComponent<Image>(); hit.color = Color.clear;
-        var t = go.AddComponent<Toggle>();
-        t.targetGraphic = box; t.graphic = check;
-        t.colors = ButtonColors;
-        t.onValueChanged.AddListener(_ => ButtonSound.instance?.SoundEFPlay(1));
-        go.AddComponent<ButtonPointerHandler>();
-        AddFocusFrame(go, new Vector2(width + 8, 44));
-        return t;
+        var row = Node(parent, name, anchor, pos, new Vector2(300 * scale, 36 * scale));
+        var texts = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Box(row.transform, "Coin" + i, MenuArt.Coin(i), Color.white, new Vector2(0, 0.5f), new Vector2(i * 100 * scale, 0), new Vector2(30, 30) * scale, new Vector2(0, 0.5f));
+            texts[i] = Label(row.transform, "Amount" + i, "0", (int)(20 * scale), MenuArt.Ink, new Vector2(0, 0.5f), new Vector2(i * 100 * scale + 34 * scale, 0), new Vector2(64, 30) * scale, TextAnchor.MiddleLeft, bold: true, pivot: new Vector2(0, 0.5f));
+        }
+        return texts;
     }
 
-    /// <summary>A chooser: ◀ caption ▶, stepping with the arrows, a click or Return.</summary>
-    public static OptionStepper Stepper(Transform parent, string name, IEnumerable<string> options, Vector2 anchor, Vector2 pos, Vector2 size)
+    /// <summary>
+    /// A text of the language table, filled in when the label shows first (the table may load after the menus
+    /// are built). Marks can be joined with plain text.
+    /// </summary>
+    public static string Txt(string key) => "\u0001" + key + "\u0002";
+}
+
+/// <summary>Fills its label's marked texts from the language table (and the menus' own tables) on its first frame.</summary>
+public sealed class MenuText : Component
+{
+    public string template = "";
+
+    protected override void Start() => Apply();
+
+    public void Apply()
     {
-        var img = Image(parent, name, MenuArt.Box, new Color(0.09f, 0.3f, 0.46f, 0.95f), anchor, pos, size);
-        img.raycastTarget = true;
-        var left = Image(img.transform, "Left", MenuArt.Arrow, MenuArt.Gold, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(22, 22));
-        left.transform.localEulerAngles = new Vector3(0, 0, -90);
-        var right = Image(img.transform, "Right", MenuArt.Arrow, MenuArt.Gold, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(22, 22));
-        right.transform.localEulerAngles = new Vector3(0, 0, 90);
-        var caption = Label(img.transform, "Caption", "", 20, MenuArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(70, 4), TextAnchor.MiddleCenter, true);
-        var s = img.gameObject.AddComponent<OptionStepper>();
-        s.caption = caption; s.targetGraphic = img; s.colors = ButtonColors;
-        s.options.AddRange(options);
-        s.Refresh();
-        img.gameObject.AddComponent<ButtonPointerHandler>();
-        AddFocusFrame(img.gameObject, size);
-        return s;
+        if (GetComponent<Text>() is { } t) t.text = Resolve(template);
     }
 
-    /// <summary>A text field with a placeholder.</summary>
-    public static InputField Field(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 pos, Vector2 size, int limit = 0)
+    public static string Resolve(string s)
     {
-        var img = Image(parent, name, MenuArt.Box, new Color(0.92f, 0.97f, 1f, 0.97f), anchor, pos, size);
-        img.raycastTarget = true;
-        var textGo = Child(img.transform, "Text");
-        textGo.AddComponent<RectTransform>().Stretch(14, 2, 14, 2);
-        var t = textGo.AddComponent<Text>();
-        t.fontSize = 20; t.color = new Color(0.04f, 0.12f, 0.2f); t.alignment = TextAnchor.MiddleLeft; t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var ph = Label(img.transform, "Placeholder", placeholder, 20, new Color(0.25f, 0.36f, 0.46f, 0.7f), new Vector2(0, 0.5f), new Vector2(14, 0), size - new Vector2(28, 4), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
-        ph.shadowColor = null;
-        var f = img.gameObject.AddComponent<InputField>();
-        f.textComponent = t; f.placeholder = ph; f.characterLimit = limit;
-        f.colors = ButtonColors;
-        img.gameObject.AddComponent<ButtonPointerHandler>();
-        AddFocusFrame(img.gameObject, size);
-        return f;
+        if (s.IndexOf('\u0001') < 0 && s.IndexOf('\u0003') < 0) return s;
+        var gm = Profile.GameManager.instance;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c is '\u0001' or '\u0003')
+            {
+                int end = s.IndexOf('\u0002', i + 1);
+                if (end < 0) break;
+                string key = s[(i + 1)..end];
+                sb.Append(c == '\u0001' ? gm?.GetTextUI(key) ?? "" : ServiceTexts.Get(key));
+                i = end;
+            }
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 }

@@ -32,8 +32,8 @@ public static class PersistentUi
         sounds.soundEfs = GameMusic.ButtonSounds;
 
         // the cover: above every scene's interface
-        var canvas = MenuKit.Canvas("FadeCanvas", 1000, go);
-        var coverGo = MenuKit.Child(canvas.transform, "Fade");
+        var canvas = TitleKit.Canvas("FadeCanvas", 1000, go);
+        var coverGo = TitleKit.Child(canvas.transform, "Fade");
         coverGo.AddComponent<RectTransform>().Stretch();
         var cover = coverGo.AddComponent<Image>();
         cover.color = new Color(0.01f, 0.05f, 0.1f, 0f);
@@ -41,16 +41,16 @@ public static class PersistentUi
         fade.image = cover;
         fade.color = cover.color;
 
-        var fishBadge = MenuKit.Image(coverGo.transform, "LoadingFish", MenuArt.FishBadge, Color.white, new Vector2(1, 0), new Vector2(-120, 110), new Vector2(128, 96));
+        var fishBadge = TitleKit.Image(coverGo.transform, "LoadingFish", TitleArt.FishBadge, Color.white, new Vector2(1, 0), new Vector2(-120, 110), new Vector2(128, 96));
         fishBadge.raycastTarget = true;
         fishBadge.gameObject.AddComponent<LodingAnimTion>().Animation = fishBadge.rectTransform;
         fishBadge.gameObject.SetActive(false);
         fade.child = [fishBadge.gameObject];
 
-        var barBack = MenuKit.Image(coverGo.transform, "LoadBarBack", MenuArt.Box, new Color(0.04f, 0.16f, 0.26f, 1f), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, 16));
-        var bar = MenuKit.Image(barBack.transform, "LoadBar", MenuArt.Box, MenuArt.Accent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(516, 12));
+        var barBack = TitleKit.Image(coverGo.transform, "LoadBarBack", TitleArt.Box, new Color(0.04f, 0.16f, 0.26f, 1f), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, 16));
+        var bar = TitleKit.Image(barBack.transform, "LoadBar", TitleArt.Box, TitleArt.Accent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(516, 12));
         bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0;
-        var loadText = MenuKit.Label(coverGo.transform, "LoadText", "Now Loading: 0%", 22, MenuArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(520, 32), TextAnchor.MiddleCenter, true);
+        var loadText = TitleKit.Label(coverGo.transform, "LoadText", "Now Loading: 0%", 22, TitleArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(520, 32), TextAnchor.MiddleCenter, true);
         controller.fade = fade;
         controller.loadText = loadText;
         controller.loadBar = bar;
@@ -63,29 +63,29 @@ public static class PersistentUi
 
     private static void BuildErrorDialog(GameObject keeper)
     {
-        var canvas = MenuKit.Canvas("ErrorDialogCanvas", 900, keeper);
+        var canvas = TitleKit.Canvas("ErrorDialogCanvas", 900, keeper);
         var dialog = canvas.gameObject.AddComponent<ErrorDialog>();
-        var window = MenuKit.Child(canvas.transform, "ErrorWindow");
+        var window = TitleKit.Child(canvas.transform, "ErrorWindow");
         window.AddComponent<RectTransform>().Stretch();
-        MenuKit.Dimmer(window.transform, "Dim", 0.6f);
-        var panel = MenuKit.Panel(window.transform, "Panel", new Vector2(620, 300));
-        var icon = MenuKit.Image(panel.transform, "Icon", MenuArt.Circle, MenuArt.Coral, new Vector2(0.5f, 1), new Vector2(0, 26), new Vector2(56, 56));
-        MenuKit.Label(icon.transform, "Mark", "!", 36, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(56, 56), TextAnchor.MiddleCenter, true);
-        dialog.headerText = MenuKit.Title(panel.transform, "Error", -36);
-        dialog.dialogText = MenuKit.Label(panel.transform, "Text", "", 21, MenuArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(560, 120));
-        var close = MenuKit.Button(panel.transform, "Close", MenuTexts.Extra("Close"), MenuArt.Coral, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 54), dialog.CloseDialog, pivot: new Vector2(0.5f, 0));
+        TitleKit.Dimmer(window.transform, "Dim", 0.6f);
+        var panel = TitleKit.Panel(window.transform, "Panel", new Vector2(620, 300));
+        var icon = TitleKit.Image(panel.transform, "Icon", TitleArt.Circle, TitleArt.Coral, new Vector2(0.5f, 1), new Vector2(0, 26), new Vector2(56, 56));
+        TitleKit.Label(icon.transform, "Mark", "!", 36, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(56, 56), TextAnchor.MiddleCenter, true);
+        dialog.headerText = TitleKit.Title(panel.transform, "Error", -36);
+        dialog.dialogText = TitleKit.Label(panel.transform, "Text", "", 21, TitleArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(560, 120));
+        var close = TitleKit.Button(panel.transform, "Close", MenuTexts.Extra("Close"), TitleArt.Coral, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 54), dialog.CloseDialog, pivot: new Vector2(0.5f, 0));
         var screen = window.AddComponent<MenuScreen>();
         screen.firstSelected = close;
         screen.onBack = dialog.CloseDialog;
         dialog.dialogWindow = window;
-        window.AddComponent<RefreshLabel>().Set(MenuKit.ButtonLabel(close), () => MenuTexts.Extra("Close"));
+        window.AddComponent<RefreshLabel>().Set(TitleKit.ButtonLabel(close), () => MenuTexts.Extra("Close"));
     }
 
     private static void BuildStatusOverlay(GameObject keeper)
     {
-        var canvas = MenuKit.Canvas("StatusCanvas", 950, keeper);
+        var canvas = TitleKit.Canvas("StatusCanvas", 950, keeper);
         var overlay = canvas.gameObject.AddComponent<ProgressDisplayOverlay>();
-        var text = MenuKit.Label(canvas.transform, "Status", "", 16, MenuArt.Soft, new Vector2(0, 0), new Vector2(16, 12), new Vector2(640, 24), TextAnchor.LowerLeft, false, new Vector2(0, 0));
+        var text = TitleKit.Label(canvas.transform, "Status", "", 16, TitleArt.Soft, new Vector2(0, 0), new Vector2(16, 12), new Vector2(640, 24), TextAnchor.LowerLeft, false, new Vector2(0, 0));
         overlay.displayText = text;
         // the line is a diagnostic: on only where asked (BRINEMAW_STATUS_OVERLAY=1)
         overlay.testMode = Environment.GetEnvironmentVariable("BRINEMAW_STATUS_OVERLAY") == "1";

@@ -113,9 +113,6 @@ public sealed partial class GameManager : Component
     /// <summary>Starts the web-clock routine; the network-time code fills this in.</summary>
     partial void StartNetworkTime();
 
-    /// <summary>Pushes the saved profile to the game service; the cloud code fills this in.</summary>
-    partial void CloudSync();
-
     // ---- profile ----
 
     public void PlayerDataCreate()

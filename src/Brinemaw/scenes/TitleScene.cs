@@ -7,7 +7,7 @@ using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Menus;
 using Brinemaw.Profile;
-using static Brinemaw.Menus.MenuKit;
+using static Brinemaw.Menus.TitleKit;
 
 namespace Brinemaw.Scenes;
 
@@ -33,7 +33,7 @@ public static class TitleScene
     {
         var world = b.World;
         BuildSea(b);
-        var canvas = MenuKit.Canvas("TitleCanvas", 10);
+        var canvas = TitleKit.Canvas("TitleCanvas", 10);
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<TitleMenu>();
         var music = canvas.gameObject.AddComponent<MusicSelector>();
@@ -48,7 +48,7 @@ public static class TitleScene
         var main = mainGo.AddComponent<MenuScreen>();
         main.canBack = false;
 
-        var logo = Image(mainGo.transform, "Logo", MenuArt.Logo, Color.white, new Vector2(0.5f, 1), new Vector2(10, -4), new Vector2(640, 194), new Vector2(0.5f, 1));
+        var logo = Image(mainGo.transform, "Logo", TitleArt.Logo, Color.white, new Vector2(0.5f, 1), new Vector2(10, -4), new Vector2(640, 194), new Vector2(0.5f, 1));
         logo.gameObject.AddComponent<LogoSway>();
 
         BuildProfileCard(mainGo.transform, world);
@@ -56,8 +56,8 @@ public static class TitleScene
         var play = Button(mainGo.transform, "Play", T("T_MenuBtn_Play"), PlayGreen, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(360, 78), lobby.ConnectToRandom, 32);
         main.firstSelected = play;
         var modeStepper = Stepper(mainGo.transform, "Mode", [T("T_GMode_Name01"), T("T_GMode_Name02")], new Vector2(0.5f, 0.5f), new Vector2(0, -54), new Vector2(360, 46));
-        var descBand = Image(mainGo.transform, "ModeBand", MenuArt.Box, new Color(0.01f, 0.08f, 0.15f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(0, -106), new Vector2(660, 46));
-        var modeDesc = Label(descBand.transform, "ModeDescription", "", 17, MenuArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 44));
+        var descBand = Image(mainGo.transform, "ModeBand", TitleArt.Box, new Color(0.01f, 0.08f, 0.15f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(0, -106), new Vector2(660, 46));
+        var modeDesc = Label(descBand.transform, "ModeDescription", "", 17, TitleArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 44));
         var modeSelect = modeStepper.gameObject.AddComponent<GameModeSelect>();
         modeSelect.ModeName = modeStepper.caption;
         modeSelect.ModeContent = modeDesc;
@@ -93,9 +93,9 @@ public static class TitleScene
             [entryButtons["Tutorial"]] = TitleEntryPoints.Tutorial,
         });
 
-        var serverLine = Label(mainGo.transform, "ServerLine", "", 14, MenuArt.Soft, new Vector2(1, 0), new Vector2(-16, 8), new Vector2(520, 22), TextAnchor.LowerRight, false, new Vector2(1, 0));
+        var serverLine = Label(mainGo.transform, "ServerLine", "", 14, TitleArt.Soft, new Vector2(1, 0), new Vector2(-16, 8), new Vector2(520, 22), TextAnchor.LowerRight, false, new Vector2(1, 0));
         serverLine.gameObject.AddComponent<ServerLine>().text = serverLine;
-        Label(mainGo.transform, "Tips", X("Tips"), 14, MenuArt.Soft, new Vector2(0, 0), new Vector2(16, 8), new Vector2(640, 22), TextAnchor.LowerLeft, false, new Vector2(0, 0));
+        Label(mainGo.transform, "Tips", X("Tips"), 14, TitleArt.Soft, new Vector2(0, 0), new Vector2(16, 8), new Vector2(640, 22), TextAnchor.LowerLeft, false, new Vector2(0, 0));
 
         // ---- screens over the main one
         var screens = Child(root, "Screens");
@@ -105,7 +105,7 @@ public static class TitleScene
         menu.screens["Create"] = BuildCreateDialog(screens.transform, menu);
         menu.screens["Regions"] = BuildRegions(screens.transform, menu);
         // the lobby's own server line (region, address, counts) sits at the foot of the region screen
-        lobby.serverInfoText = Label(menu.screens["Regions"].transform.Find("Panel")!, "ServerLine", "", 14, MenuArt.Soft,
+        lobby.serverInfoText = Label(menu.screens["Regions"].transform.Find("Panel")!, "ServerLine", "", 14, TitleArt.Soft,
             new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 62), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 0));
         menu.screens["Languages"] = BuildLanguages(screens.transform);
         var (bonusScreen, bonus) = BuildLoginBonus(screens.transform);
@@ -167,15 +167,15 @@ public static class TitleScene
         var card = Panel(parent, "Profile", new Vector2(300, 128), new Vector2(0, 1), new Vector2(16, -16));
         card.pivot = new Vector2(0, 1);
         var p = GameManager.instance?.Pdata;
-        Label(card.transform, "NickCaption", X("Nickname"), 15, MenuArt.Soft, new Vector2(0, 1), new Vector2(18, -12), new Vector2(200, 20), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
+        Label(card.transform, "NickCaption", X("Nickname"), 15, TitleArt.Soft, new Vector2(0, 1), new Vector2(18, -12), new Vector2(200, 20), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
         var field = Field(card.transform, "Nickname", T("T_MenuBtn_InputName"), new Vector2(0, 1), new Vector2(16, -36), new Vector2(268, 40), 24);
         field.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         field.gameObject.AddComponent<PlayerNameInputField>().field = field;
         string level = string.Format(CultureInfo.InvariantCulture, X("Level"), p?.Level ?? 1);
-        Label(card.transform, "Level", "<color=#ffd54a><b>" + level + "</b></color>", 18, MenuArt.Ink, new Vector2(0, 1), new Vector2(18, -86), new Vector2(110, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
-        var coins = Image(card.transform, "CoinIcon", MenuArt.Coin(false), Color.white, new Vector2(0, 1), new Vector2(130, -86), new Vector2(28, 28), new Vector2(0, 1));
+        Label(card.transform, "Level", "<color=#ffd54a><b>" + level + "</b></color>", 18, TitleArt.Ink, new Vector2(0, 1), new Vector2(18, -86), new Vector2(110, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
+        var coins = Image(card.transform, "CoinIcon", TitleArt.Coin(false), Color.white, new Vector2(0, 1), new Vector2(130, -86), new Vector2(28, 28), new Vector2(0, 1));
         _ = coins;
-        var wallet = Label(card.transform, "Wallet", "", 18, MenuArt.Ink, new Vector2(0, 1), new Vector2(164, -86), new Vector2(130, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
+        var wallet = Label(card.transform, "Wallet", "", 18, TitleArt.Ink, new Vector2(0, 1), new Vector2(164, -86), new Vector2(130, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
         wallet.gameObject.AddComponent<WalletLabel>().text = wallet;
     }
 
@@ -199,16 +199,16 @@ public static class TitleScene
         var browser = go.AddComponent<RoomBrowser>();
         browser.listHeaderHeight = 0;
         browser.listItemHeight = 46;
-        var well = Image(panel.transform, "List", MenuArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(860, 360), new Vector2(0.5f, 1));
-        Label(panel.transform, "HeadName", T("T_CMM_RL_Name"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(-214, -86), new Vector2(400, 26), TextAnchor.MiddleLeft, true);
-        Label(panel.transform, "HeadMode", T("T_CMM_RL_MatchMode"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
-        Label(panel.transform, "HeadPlayers", T("T_CMM_RL_Players"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(330, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
+        var well = Image(panel.transform, "List", TitleArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(860, 360), new Vector2(0.5f, 1));
+        Label(panel.transform, "HeadName", T("T_CMM_RL_Name"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(-214, -86), new Vector2(400, 26), TextAnchor.MiddleLeft, true);
+        Label(panel.transform, "HeadMode", T("T_CMM_RL_MatchMode"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
+        Label(panel.transform, "HeadPlayers", T("T_CMM_RL_Players"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(330, -86), new Vector2(140, 26), TextAnchor.MiddleCenter, true);
         var list = Child(well.transform, "Rows").AddComponent<RectTransform>();
         list.anchorMin = new Vector2(0, 1); list.anchorMax = new Vector2(1, 1); list.pivot = new Vector2(0.5f, 1);
         list.anchoredPosition = new Vector2(0, -6); list.sizeDelta = new Vector2(-12, 0);
         browser.roomListParent = list;
         browser.rowTemplate = RoomRow;
-        var empty = Label(well.transform, "NoRooms", X("NoRooms"), 20, MenuArt.Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 40));
+        var empty = Label(well.transform, "NoRooms", X("NoRooms"), 20, TitleArt.Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 40));
         browser.emptyLine = empty.gameObject;
         var join = Button(panel.transform, "Join", T("T_CMM_JoinGame"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-250, 30), new Vector2(230, 58), () => RoomLobby.instance?.ConnectAndJoinGame(), 21, new Vector2(0.5f, 0));
         browser.JoinButton = join;
@@ -220,7 +220,7 @@ public static class TitleScene
 
     static RoomInfoRow RoomRow(RectTransform list)
     {
-        var img = Image(list.transform, "Row", MenuArt.Box, RoomInfoRow.RowColour, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(836, 42), new Vector2(0.5f, 1));
+        var img = Image(list.transform, "Row", TitleArt.Box, RoomInfoRow.RowColour, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(836, 42), new Vector2(0.5f, 1));
         img.raycastTarget = true;
         img.gameObject.SetActive(false);
         var name = Label(img.transform, "Name", "", 18, Color.white, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(520, 34), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
@@ -241,11 +241,11 @@ public static class TitleScene
     static GameObject BuildCreateDialog(Transform parent, TitleMenu menu)
     {
         var go = Screen(parent, "Create", new Vector2(600, 420), out var panel, T("T_CMM_CreateGame"));
-        Label(panel.transform, "NameCaption", T("T_CMM_Create_RoomName"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -118), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "NameCaption", T("T_CMM_Create_RoomName"), 18, TitleArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -118), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var name = Field(panel.transform, "RoomName", T("T_CMM_Create_RoomName"), new Vector2(0.5f, 1), new Vector2(90, -96), new Vector2(320, 44), 32);
-        Label(panel.transform, "ModeCaption", X("Mode"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -182), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "ModeCaption", X("Mode"), 18, TitleArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -182), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var mode = Stepper(panel.transform, "MatchMode", [T("T_GMode_Name01"), T("T_GMode_Name02")], new Vector2(0.5f, 1), new Vector2(90, -160), new Vector2(320, 44));
-        Label(panel.transform, "SizeCaption", X("RoomSize"), 18, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -246), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Label(panel.transform, "SizeCaption", X("RoomSize"), 18, TitleArt.Soft, new Vector2(0.5f, 1), new Vector2(-250, -246), new Vector2(200, 40), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         var size = Stepper(panel.transform, "RoomSize", new[] { 8, 16, 32 }.Select(n => string.Format(CultureInfo.InvariantCulture, X("PlayersCount"), n)), new Vector2(0.5f, 1), new Vector2(90, -224), new Vector2(320, 44));
         var browser = menu.screens.TryGetValue("Browser", out var b) ? b.GetComponent<RoomBrowser>() : null;
         if (browser != null) { browser.roomNameInput = name; browser.matchModeMenu = mode; browser.roomSizeDropdown = size; }
@@ -266,17 +266,17 @@ public static class TitleScene
     {
         var go = Screen(parent, "Regions", new Vector2(820, 560), out var panel, T("T_ServerSettings"));
         var selector = go.AddComponent<RegionSelector>();
-        selector.serverInfoText = Label(panel.transform, "Info", "", 20, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(760, 30));
+        selector.serverInfoText = Label(panel.transform, "Info", "", 20, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(760, 30));
         string[] captions = [T("T_SS_NumPlayers"), T("T_SS_NumInLobby"), T("T_SS_NumInRooms")];
         var counts = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            var well = Image(panel.transform, "Count" + i, MenuArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2((i - 1) * 240, -124), new Vector2(220, 80), new Vector2(0.5f, 1));
-            counts[i] = Label(well.transform, "Value", "0", 30, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(200, 40), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
-            Label(well.transform, "Caption", captions[i], 16, MenuArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(200, 24), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 0));
+            var well = Image(panel.transform, "Count" + i, TitleArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2((i - 1) * 240, -124), new Vector2(220, 80), new Vector2(0.5f, 1));
+            counts[i] = Label(well.transform, "Value", "0", 30, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(200, 40), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
+            Label(well.transform, "Caption", captions[i], 16, TitleArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(200, 24), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 0));
         }
         selector.totalPlayerCountDisplay = counts[0]; selector.lobbyCountDisplay = counts[1]; selector.inGameCountDisplay = counts[2];
-        Label(panel.transform, "RegionCaption", X("Region"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -222), new Vector2(400, 26), TextAnchor.MiddleCenter, true);
+        Label(panel.transform, "RegionCaption", X("Region"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -222), new Vector2(400, 26), TextAnchor.MiddleCenter, true);
         var grid = Child(panel.transform, "RegionButtons");
         Place(grid, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(760, 190), new Vector2(0.5f, 1));
         var back = Button(panel.transform, "Back", T("T_CMM_Back"), Grey, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(230, 58), () => go.SetActive(false), 21, new Vector2(0.5f, 0));
@@ -292,7 +292,7 @@ public static class TitleScene
                 int inRow = Math.Min(4, codes.Count - row * 4);
                 var btn = Button(grid.transform, "Region " + code, RegionSelector.ButtonLabel(code), code == "AUTO" ? Amber : Teal,
                     new Vector2(0.5f, 1), new Vector2((col - (inRow - 1) / 2f) * 186, -row * 64), new Vector2(176, 54), () => selector.ConnectToRegion(code), 18, new Vector2(0.5f, 1));
-                var mark = Image(btn.transform, "Chosen", MenuArt.Check, Color.white, new Vector2(0, 0.5f), new Vector2(20, 2), new Vector2(22, 22));
+                var mark = Image(btn.transform, "Chosen", TitleArt.Check, Color.white, new Vector2(0, 0.5f), new Vector2(20, 2), new Vector2(22, 22));
                 btn.gameObject.AddComponent<RegionButtonMark>().Set(code, RoomLobby.instance, mark.gameObject);
                 first ??= btn;
             }
@@ -324,20 +324,20 @@ public static class TitleScene
     {
         var go = Screen(parent, "Settings", new Vector2(640, 470), out var panel, T("T_MenuBtn_Settings"));
         var order = go.AddComponent<SetingOder>();
-        Label(panel.transform, "SoundTitle", T("T_Settings_SoundTitle"), 20, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
+        Label(panel.transform, "SoundTitle", T("T_Settings_SoundTitle"), 20, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
         AudioSet Row(string name, string caption, float y, AudioSet.GaugeMode mode)
         {
-            Label(panel.transform, name + "Caption", caption, 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(-280, y), new Vector2(170, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
-            var slider = MenuKit.Slider(panel.transform, name, new Vector2(0.5f, 1), new Vector2(40, y), new Vector2(300, 18));
+            Label(panel.transform, name + "Caption", caption, 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(-280, y), new Vector2(170, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+            var slider = TitleKit.Slider(panel.transform, name, new Vector2(0.5f, 1), new Vector2(40, y), new Vector2(300, 18));
             slider.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-            var pct = Label(panel.transform, name + "Value", "50%", 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(250, y), new Vector2(80, 36), TextAnchor.MiddleRight, false, new Vector2(0.5f, 0.5f));
+            var pct = Label(panel.transform, name + "Value", "50%", 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(250, y), new Vector2(80, 36), TextAnchor.MiddleRight, false, new Vector2(0.5f, 0.5f));
             var set = slider.gameObject.AddComponent<AudioSet>();
             set.bar = slider; set.barText = pct; set.mode = mode;
             return set;
         }
         order.BGM = Row("Music", T("T_Settings_BGM"), -130, AudioSet.GaugeMode.Music);
         order._audio = Row("Sound", T("T_Settings_Sound"), -186, AudioSet.GaugeMode.Sound);
-        Label(panel.transform, "LanguageTitle", X("Language"), 20, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
+        Label(panel.transform, "LanguageTitle", X("Language"), 20, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
         var langOpen = Button(panel.transform, "Language", MenuTexts.LanguageNames[(int)MenuTexts.Current], Blue, new Vector2(0.5f, 1), new Vector2(0, -298), new Vector2(300, 52),
             () => TitleMenu.instance?.Show("Languages"), 20);
         _ = langOpen;
@@ -358,20 +358,20 @@ public static class TitleScene
     static GameObject BuildRanking(Transform parent)
     {
         var go = Screen(parent, "Ranking", new Vector2(620, 560), out var panel, X("Ranking"));
-        var well = Image(panel.transform, "List", MenuArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 330), new Vector2(0.5f, 1));
-        Label(panel.transform, "HeadScore", X("Score"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(-40, -90), new Vector2(200, 26), TextAnchor.MiddleCenter, true);
-        Label(panel.transform, "HeadDate", X("Date"), 17, MenuArt.Gold, new Vector2(0.5f, 1), new Vector2(170, -90), new Vector2(200, 26), TextAnchor.MiddleCenter, true);
+        var well = Image(panel.transform, "List", TitleArt.Well, Color.white, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 330), new Vector2(0.5f, 1));
+        Label(panel.transform, "HeadScore", X("Score"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(-40, -90), new Vector2(200, 26), TextAnchor.MiddleCenter, true);
+        Label(panel.transform, "HeadDate", X("Date"), 17, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(170, -90), new Vector2(200, 26), TextAnchor.MiddleCenter, true);
         var list = GameManager.instance?.MyRanking ?? [];
-        if (list.Count == 0) Label(well.transform, "Empty", X("Empty"), 20, MenuArt.Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 40));
+        if (list.Count == 0) Label(well.transform, "Empty", X("Empty"), 20, TitleArt.Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 40));
         string[] medal = ["#ffd54a", "#dfe8ee", "#e8a06a"];
         for (int i = 0; i < Math.Min(10, list.Count); i++)
         {
             var e = list[i];
             float y = -8 - i * 32;
             string rank = i < 3 ? $"<color={medal[i]}><b>{i + 1}</b></color>" : (i + 1).ToString(CultureInfo.InvariantCulture);
-            Label(well.transform, "Rank" + i, rank, 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(-230, y), new Vector2(60, 30), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 1));
-            Label(well.transform, "Score" + i, e.Score.ToString("N0", CultureInfo.InvariantCulture), 19, MenuArt.Ink, new Vector2(0.5f, 1), new Vector2(-40, y), new Vector2(200, 30), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
-            Label(well.transform, "Date" + i, e.date ?? "", 17, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(170, y), new Vector2(200, 30), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 1));
+            Label(well.transform, "Rank" + i, rank, 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(-230, y), new Vector2(60, 30), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 1));
+            Label(well.transform, "Score" + i, e.Score.ToString("N0", CultureInfo.InvariantCulture), 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(-40, y), new Vector2(200, 30), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
+            Label(well.transform, "Date" + i, e.date ?? "", 17, TitleArt.Soft, new Vector2(0.5f, 1), new Vector2(170, y), new Vector2(200, 30), TextAnchor.MiddleCenter, false, new Vector2(0.5f, 1));
         }
         var back = Button(panel.transform, "Back", T("T_CMM_Back"), Grey, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(230, 58), () => go.SetActive(false), 21, new Vector2(0.5f, 0));
         go.GetComponent<MenuScreen>()!.firstSelected = back;
@@ -406,9 +406,9 @@ public static class TitleScene
         Place(rows, new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(600, 150));
         var box = boxGo.AddComponent<GetBonusMsgBox>();
         box.ItemCont = rows.transform;
-        box.CoinsSprite = [MenuArt.Coin(false), MenuArt.Coin(true)];
+        box.CoinsSprite = [TitleArt.Coin(false), TitleArt.Coin(true)];
         box.rowTemplate = RewardRow;
-        Label(boxPanel.transform, "ComeBack", X("ComeBack"), 16, MenuArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(580, 24));
+        Label(boxPanel.transform, "ComeBack", X("ComeBack"), 16, TitleArt.Soft, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(580, 24));
         var close = Button(boxPanel.transform, "Close", X("Close"), PlayGreen, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(210, 58), box.Close, 21, new Vector2(0.5f, 0));
         var boxScreen = boxGo.AddComponent<MenuScreen>();
         boxScreen.firstSelected = close;
@@ -421,14 +421,14 @@ public static class TitleScene
     static BonusItem DayCell(Transform group, int i)
     {
         int col = i % 7, row = i / 7;
-        var bg = Image(group, "Day" + (i + 1), MenuArt.Box, Color.white, new Vector2(0.5f, 1), new Vector2((col - 3) * 138, -row * 168), new Vector2(128, 156), new Vector2(0.5f, 1));
+        var bg = Image(group, "Day" + (i + 1), TitleArt.Box, Color.white, new Vector2(0.5f, 1), new Vector2((col - 3) * 138, -row * 168), new Vector2(128, 156), new Vector2(0.5f, 1));
         var cell = bg.gameObject.AddComponent<BonusItem>();
         cell.m_background = bg;
-        cell._day = Label(bg.transform, "DayNumber", "", 17, MenuArt.Soft, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(120, 24), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
+        cell._day = Label(bg.transform, "DayNumber", "", 17, TitleArt.Soft, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(120, 24), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
         cell._itemImg = Image(bg.transform, "Picture", null, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(72, 72));
-        cell._itemStr = Label(bg.transform, "Label", "", 16, MenuArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(124, 26), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 0));
-        var done = Image(bg.transform, "Collected", MenuArt.Circle, new Color(0.02f, 0.1f, 0.16f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(96, 96));
-        Image(done.transform, "Check", MenuArt.Check, MenuArt.Kelp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
+        cell._itemStr = Label(bg.transform, "Label", "", 16, TitleArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(124, 26), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 0));
+        var done = Image(bg.transform, "Collected", TitleArt.Circle, new Color(0.02f, 0.1f, 0.16f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(96, 96));
+        Image(done.transform, "Check", TitleArt.Check, TitleArt.Kelp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
         cell._completeObj = done.gameObject;
         return cell;
     }
@@ -439,7 +439,7 @@ public static class TitleScene
         Place(go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 150));
         var row = go.AddComponent<GetBonusItem>();
         row.ItemImg = Image(go.transform, "Picture", null, Color.white, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(96, 96), new Vector2(0.5f, 1));
-        row.ItemStr = Label(go.transform, "Label", "", 19, MenuArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(140, 30), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 0));
+        row.ItemStr = Label(go.transform, "Label", "", 19, TitleArt.Ink, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(140, 30), TextAnchor.MiddleCenter, true, new Vector2(0.5f, 0));
         return row;
     }
 
@@ -452,9 +452,9 @@ public static class TitleScene
         Dimmer(go.transform, "Dim");
         var panel = Panel(go.transform, "Panel", new Vector2(560, 320));
         Title(panel.transform, T("T_NetOff_Msg_title"));
-        Image(panel.transform, "Coin", MenuArt.Coin(false), Color.white, new Vector2(0.5f, 0.5f), new Vector2(-150, 30), new Vector2(44, 44));
-        var coins = Label(panel.transform, "Coins", "", 24, MenuArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
-        var exp = Label(panel.transform, "Exp", "", 24, MenuArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(30, -22), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
+        Image(panel.transform, "Coin", TitleArt.Coin(false), Color.white, new Vector2(0.5f, 0.5f), new Vector2(-150, 30), new Vector2(44, 44));
+        var coins = Label(panel.transform, "Coins", "", 24, TitleArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
+        var exp = Label(panel.transform, "Exp", "", 24, TitleArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(30, -22), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
         var reward = go.AddComponent<DisconnectRewardPanel>();
         reward.coinsText = coins; reward.expText = exp;
         var ok = Button(panel.transform, "OK", T("T_Settings_Confirm"), PlayGreen, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(210, 58), reward.Hide, 21, new Vector2(0.5f, 0));
@@ -471,9 +471,9 @@ public static class TitleScene
         go.AddComponent<RectTransform>().Stretch();
         Dimmer(go.transform, "Dim", 0.45f);
         var panel = Panel(go.transform, "Panel", new Vector2(640, 130));
-        var fish = Image(panel.transform, "Fish", MenuArt.FishBadge, Color.white, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(96, 72), new Vector2(0, 0.5f));
+        var fish = Image(panel.transform, "Fish", TitleArt.FishBadge, Color.white, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(96, 72), new Vector2(0, 0.5f));
         fish.gameObject.AddComponent<LodingAnimTion>().Animation = fish.rectTransform;
-        var text = Label(panel.transform, "Text", "", 22, MenuArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(480, 100), TextAnchor.MiddleLeft, true);
+        var text = Label(panel.transform, "Text", "", 22, TitleArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(480, 100), TextAnchor.MiddleLeft, true);
         go.SetActive(false);
         return (go, text);
     }

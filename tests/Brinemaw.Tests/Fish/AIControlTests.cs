@@ -174,6 +174,7 @@ public sealed class AIControlTests : IDisposable
     [Fact]
     public void A_wave_stops_at_the_fish_limit_and_skips_blocked_points()
     {
+        FishTemplates.RegisterComputerFish(_w.World);
         var spawner = EngineObject.Instantiate(FishTemplates.AISpawnerTemplate).GetComponent<AISpawner>()!;
         for (int i = 0; i < 14; i++) _w.Fish(0, new Vector3(-90 + i * 2, 95, 5));
         _w.Step();
@@ -189,6 +190,7 @@ public sealed class AIControlTests : IDisposable
     [Fact]
     public void A_fish_whose_every_spawn_point_is_blocked_is_not_made()
     {
+        FishTemplates.RegisterComputerFish(_w.World);
         var spawner = EngineObject.Instantiate(FishTemplates.AISpawnerTemplate).GetComponent<AISpawner>()!;
         var wall = _w.World.CreateObject("Reef");
         wall.layer = LayerMask.NameToLayer("Item");

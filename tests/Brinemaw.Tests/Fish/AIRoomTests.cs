@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Fish;
@@ -12,7 +13,7 @@ namespace Brinemaw.Tests.Fish;
 /// <summary>Computer fish in rooms of real clients: the fill to the fish limit, death and return, and a change of master.</summary>
 public sealed class AIRoomTests : IDisposable
 {
-    private readonly FishRoom _room = new(RegisterCorpse);
+    private readonly FishRoom _room = new(w => { FishTemplates.RegisterComputerFish(w); RegisterCorpse(w); });
     private MultiClientHarness H => _room.H;
 
     public void Dispose() => _room.Dispose();

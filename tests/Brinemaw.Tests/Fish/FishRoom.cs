@@ -21,7 +21,7 @@ public sealed class FishRoom : IDisposable
     public const float SeaBottomY = -110;
     public readonly MultiClientHarness H;
 
-    /// <param name="setUp">More templates every client registers after the fish.</param>
+    /// <param name="setUp">More templates every client registers after the fish (the computer-fish spawner, for one).</param>
     /// <param name="limits">the room service's bounds; its defaults unless given</param>
     public FishRoom(Action<World>? setUp = null, Brinemaw.Net.Server.ServerLimits? limits = null)
     {
@@ -74,9 +74,12 @@ public sealed class FishRoom : IDisposable
         using (w.Building())
         {
             go.AddComponent<NetworkView>().SceneViewId = MultiplayerGameManager.ManagerViewId;
-            go.AddComponent<MultiplayerGameManager>().defaultFishTemplate = FishCatalog.TemplateName(fishId);
+            var m = go.AddComponent<MultiplayerGameManager>();
+            m.defaultFishTemplate = FishCatalog.TemplateName(fishId);
         }
     });
+
+
 
     public void WaitForFish(TestClient[] clients, int count) =>
         H.RunUntil(() => clients.All(c => c.Get(() => PlayerControl.playerList.Count) == count), 60, $"{count} fish on every client");

@@ -95,7 +95,7 @@ public sealed class TitleFlowTests : IDisposable
         a.Do(() => chooser.SelectLang(2));
         _w.H.RunUntil(() => a.Log.Lines.Count(l => l.Text == "SWITCHING SCENE TO Title") > switches && TitleWorld.InTitle(a), 20, "the title again");
         Assert.Contains("Language=2", File.ReadAllText(a.DataDir + "Config.ini"));
-        Assert.Equal("ゲームスタート", a.Get(() => MenuKit.ButtonLabel(TitleWorld.Find<Button>(a, "Play")).text));
+        Assert.Equal("ゲームスタート", a.Get(() => TitleKit.ButtonLabel(TitleWorld.Find<Button>(a, "Play")).text));
     }
 
     [Fact]

@@ -156,6 +156,27 @@ public sealed class SeaRoomTests
     }
 
     [Fact]
+    public void A_client_joining_while_a_corpse_lies_there_sees_it_set_up()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
+        r.WaitForStart();
+        a.Do(() => FishOf(a, a).currentDNA = 12000);
+        Kill(b, FishOf(b, a));
+        r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "the corpse everywhere");
+        // the master set it up from its own fish: level 2 at 12000 DNA, fifteen bounty points
+        Assert.Equal((2, 15), a.Get(() => (Fish_Corpse.corpseList[0].level, Fish_Corpse.corpseList[0].LightPoint)));
+
+        var late = r.H.AddClient("late");
+        r.H.Join(late);
+        r.H.RunUntil(() => late.World.SceneManager.activeScene.name == MatchScenes.MultiPlay && late.Get(() => Fish_Corpse.corpseList.Count) == 1, 20, "the corpse at the late joiner");
+        r.H.StepFrames(10);
+        var corpse = late.Get(() => Fish_Corpse.corpseList[0]);
+        Assert.Equal((2, 15, 50), late.Get(() => (corpse.level, corpse.LightPoint, corpse.hp)));
+        Assert.Same(late.Get(() => corpse.FishSprite[1]), late.Get(() => corpse.corpseImg!.sprite));
+    }
+
+    [Fact]
     public void The_dead_player_respawns_from_the_death_menu_with_half_its_DNA_on_every_client()
     {
         using var r = new SeaRoom(stock: false);
