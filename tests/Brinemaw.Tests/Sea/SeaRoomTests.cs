@@ -132,6 +132,8 @@ public sealed class SeaRoomTests
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
         });
+        // and swims off, so that the bounties stay where they land
+        Hold(c, FishOf(c, c), new Vector3(70, -60, 5));
         r.H.RunUntil(() => r.Clients.All(x => x.View(corpseId) is null), 10, "the corpse gone everywhere");
         r.H.RunUntil(() => r.Clients.All(x => x.All<KillRewardItem>().Length == 3), 10, "three bounties everywhere");
         r.H.StepFrames(10);
@@ -162,7 +164,7 @@ public sealed class SeaRoomTests
         var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
         r.WaitForStart();
         a.Do(() => FishOf(a, a).currentDNA = 12000);
-        Kill(b, FishOf(b, a));
+        Kill(r, b, FishOf(b, a));
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "the corpse everywhere");
         // the master set it up from its own fish: level 2 at 12000 DNA, fifteen bounty points
         Assert.Equal((2, 15), a.Get(() => (Fish_Corpse.corpseList[0].level, Fish_Corpse.corpseList[0].LightPoint)));
