@@ -7,23 +7,41 @@ namespace Brinemaw.Engine.MonoGame;
 /// <summary>
 /// Reads the keyboard, mouse (y from the bottom, like every screen point of the engine), the first
 /// gamepad's buttons and sticks (as the analog axes "Joy X", "Joy Y", "Joy 4th", "Joy 5th", "Joy 6th",
-/// "Joy 7th", "Joy 9th", "Joy 10th") and typed text, once per frame.
+/// "Joy 7th", "Joy 9th", "Joy 10th") and typed text, once per frame. Key and mouse button presses are
+/// also taken from the window's events as they happen, so a press released before the next frame still
+/// reads pressed on that frame.
 /// </summary>
-public sealed class DesktopInput : IInputSource
+public sealed class DesktopInput : IInputSource, IDisposable
 {
     readonly GameWindow _window;
     readonly System.Text.StringBuilder _typed = new();
+    readonly PressLatch _presses = new();
+    readonly SdlButtonWatch? _buttons;
     int _lastWheel;
     bool _firstPoll = true;
     public Func<(int w, int h)>? screenSize;
 
     static readonly Dictionary<Keys, KeyCode> KeyMap = BuildKeyMap();
 
-    public DesktopInput(GameWindow window)
+    public DesktopInput(GameWindow window, Action<string>? log = null)
     {
         _window = window;
         window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) _typed.Append(e.Character); };
+        window.KeyDown += (_, e) => { if (KeyMap.TryGetValue(e.Key, out var code)) _presses.Press(code); };
+        window.KeyUp += (_, e) => { if (KeyMap.TryGetValue(e.Key, out var code)) _presses.Release(code); };
+        _buttons = SdlButtonWatch.TryStart(window.Handle, OnButton, out var whyNot);
+        if (_buttons == null) log?.Invoke($"Mouse clicks shorter than a frame may be missed: {whyNot}");
     }
+
+    void OnButton(int button, bool down, int x, int y)
+    {
+        KeyCode code = button switch { 1 => KeyCode.Mouse0, 2 => KeyCode.Mouse2, 3 => KeyCode.Mouse1, _ => KeyCode.None };
+        if (code == KeyCode.None) return;
+        if (down) _presses.Press(code, new System.Numerics.Vector2(x, y));
+        else _presses.Release(code);
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 
     static Dictionary<Keys, KeyCode> BuildKeyMap()
     {
@@ -62,7 +80,8 @@ public sealed class DesktopInput : IInputSource
         var (w, h) = screenSize?.Invoke() ?? (_window.ClientBounds.Width, _window.ClientBounds.Height);
         var cb = _window.ClientBounds;
         float sx = cb.Width > 0 ? (float)w / cb.Width : 1, sy = cb.Height > 0 ? (float)h / cb.Height : 1;
-        d.mousePosition = new System.Numerics.Vector2(ms.X * sx, h - ms.Y * sy);
+        System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 p) => new(p.X * sx, h - p.Y * sy);
+        d.mousePosition = ToScreen(new(ms.X, ms.Y));
         d.SetKey(KeyCode.Mouse0, ms.LeftButton == ButtonState.Pressed);
         d.SetKey(KeyCode.Mouse1, ms.RightButton == ButtonState.Pressed);
         d.SetKey(KeyCode.Mouse2, ms.MiddleButton == ButtonState.Pressed);
@@ -89,6 +108,7 @@ public sealed class DesktopInput : IInputSource
             for (int i = 0; i < PadButtons.Length; i++) d.SetKey(KeyCode.JoystickButton0 + i, false);
             foreach (var n in new[] { "Joy X", "Joy Y", "Joy 4th", "Joy 5th", "Joy 6th", "Joy 7th", "Joy 9th", "Joy 10th" }) d.analog.Remove(n);
         }
+        _presses.ApplyTo(d, ToScreen);
         if (_typed.Length > 0) { d.inputString += _typed.ToString(); _typed.Clear(); }
     }
 }

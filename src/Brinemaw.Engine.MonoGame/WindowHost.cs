@@ -40,6 +40,7 @@ public sealed class WindowHost : Game
     double _last;
     SpriteBatch? _present;
     bool _screenshotTaken;
+    DesktopInput? _input;
     public World world { get; }
     public MonoGameRenderer? renderer { get; private set; }
     public int exitCode { get; private set; }
@@ -105,8 +106,8 @@ public sealed class WindowHost : Game
         var fonts = new FontService(_opt.fontPaths, Log);
         renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         world.Renderer = renderer;
-        var input = new DesktopInput(Window) { screenSize = () => (Screen.Of(world).width, Screen.Of(world).height) };
-        world.InputSource = input;
+        _input = new DesktopInput(Window, Log) { screenSize = () => (Screen.Of(world).width, Screen.Of(world).height) };
+        world.InputSource = _input;
         world.Input.mouseActsAsTouch = _opt.touch;
         AudioSystem.Of(world).output = DeviceAudioOutput.Create(Log);
         _clock.Start();
@@ -203,6 +204,13 @@ public sealed class WindowHost : Game
         // a screenshot without a frame count is the frame showing when the window closes
         if (_opt.screenshot != null && !_screenshotTaken && renderer?.frame != null) TakeScreenshot();
         base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // the button watch goes before SDL itself does
+        if (disposing) { _input?.Dispose(); _input = null; }
+        base.Dispose(disposing);
     }
 
     void TakeScreenshot()

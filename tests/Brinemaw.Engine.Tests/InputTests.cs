@@ -32,6 +32,72 @@ public class InputTests : IDisposable
         Assert.False(Input.GetKey(KeyCode.E));
     }
 
+    public static TheoryData<string[], string[]> LatchCases => new()
+    {
+        // key events between each two polls (p press, r release, x the poll finds it up with no event), what each frame reads
+        { ["pr", "", ""], ["DH", "U", ""] },                 // a tap inside one frame: one down frame, then up
+        { ["prpr", "", ""], ["DH", "U", ""] },               // two taps inside one frame are one press
+        { ["pr", "pr", ""], ["DH", "DH", "U"] },             // a tap on each of two frames is two presses
+        { ["p", "", "r", ""], ["DH", "H", "U", ""] },        // a held key is unchanged
+        { ["p", "p", "pp", "r"], ["DH", "H", "H", "U"] },    // auto-repeat is no new press
+        { ["p", "rp", "r"], ["DH", "DH", "U"] },             // let go and pressed again inside one frame
+        { ["prp", "", "r"], ["DH", "H", "U"] },              // tapped, then pressed and held
+        { ["p", "x", "p", "r"], ["DH", "U", "DH", "U"] },    // a release the events never told does not swallow the next press
+    };
+
+    [Theory]
+    [MemberData(nameof(LatchCases))]
+    public void Presses_between_two_polls_count_even_when_already_released(string[] events, string[] frames)
+    {
+        var latch = new PressLatch();
+        bool held = false;
+        var seen = new List<string>();
+        foreach (var between in events)
+        {
+            // what a desktop backend does at its poll: the held state it reads, then the presses its events saw
+            _t.Input.Next(d =>
+            {
+                foreach (char c in between)
+                {
+                    if (c == 'p') { held = true; latch.Press(KeyCode.Return); }
+                    else if (c == 'r') { held = false; latch.Release(KeyCode.Return); }
+                    else held = false;
+                }
+                d.SetKey(KeyCode.Return, held);
+                latch.ApplyTo(d);
+            });
+            _t.Step();
+            seen.Add($"{(Input.GetKeyDown(KeyCode.Return) ? "D" : "")}{(Input.GetKey(KeyCode.Return) ? "H" : "")}{(Input.GetKeyUp(KeyCode.Return) ? "U" : "")}");
+        }
+        Assert.Equal(frames, seen);
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_reads_the_pointer_where_it_was_made()
+    {
+        var latch = new PressLatch();
+        var flip = (Vector2 p) => new Vector2(p.X, 720 - p.Y);
+        _t.Input.Next(d =>
+        {
+            latch.Press(KeyCode.Mouse0, new Vector2(100, 70));
+            latch.Release(KeyCode.Mouse0);
+            d.mousePosition = new Vector2(400, 300); // the pointer has moved on by the poll
+            d.SetKey(KeyCode.Mouse0, false);
+            latch.ApplyTo(d, flip);
+        });
+        _t.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(100, 650), Input.mousePosition);
+        _t.Input.Next(d =>
+        {
+            d.mousePosition = new Vector2(400, 300);
+            latch.ApplyTo(d, flip);
+        });
+        _t.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(new Vector2(400, 300), Input.mousePosition);
+    }
+
     [Fact]
     public void Mouse_buttons_and_named_buttons_read_their_keys()
     {

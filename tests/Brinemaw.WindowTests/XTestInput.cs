@@ -9,7 +9,8 @@ namespace Brinemaw.WindowTests;
 public sealed class XTestInput : IDisposable
 {
     public const ulong Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54;
-    public const uint RightButton = 3;
+    public const ulong F9 = 0xffc6;
+    public const uint MiddleButton = 2, RightButton = 3;
 
     readonly IntPtr _display;
     readonly IntPtr _root;
@@ -98,6 +99,9 @@ public sealed class XTestInput : IDisposable
         _buttonsDown.Remove(button);
     }
 
+    /// <summary>Waits until the X server has handled every event sent so far.</summary>
+    public void Sync() => XSync(_display, 0);
+
     /// <summary>Lets go of everything still held and puts the pointer back, so later window tests see the screen as before.</summary>
     public void Dispose()
     {
@@ -167,6 +171,7 @@ public sealed class XTestInput : IDisposable
     [DllImport(X11)] static extern IntPtr XOpenDisplay(string? name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
+    [DllImport(X11)] static extern int XSync(IntPtr display, int discard);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
     [DllImport(X11)] static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);

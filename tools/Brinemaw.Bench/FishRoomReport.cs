@@ -254,6 +254,8 @@ public static class FishRoomReport
                 {
                     var corpse = RoomNetwork.InstantiateRoomObject(Scenes.PickupTemplates.Corpse, mid + new Vector3(-9 + 6 * i, -4, 0), Quaternion.Identity, null, OwnershipOption.Takeover);
                     corpse?.GetComponent<NetworkView>()?.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, 1 + 3 * i, PlayerControl.SkinIndex(1 + 3 * i), Vector3.One, 1, 4000 * i);
+                    // they hang by the shoal instead of sinking out of the window's view before they burst at 60 s
+                    if (corpse?.GetComponent<WaterCollider>() is { } water) water.underwaterGravity = 0;
                 }
                 for (int i = 0; i < 10; i++)
                     RoomNetwork.InstantiateRoomObject(i % 3 == 0 ? Scenes.PickupTemplates.BigBounty : Scenes.PickupTemplates.Bounty, mid + new Vector3(-12 + 2.6f * i, 3 + (i % 2) * 2, 0), Quaternion.Identity, null, OwnershipOption.Takeover);

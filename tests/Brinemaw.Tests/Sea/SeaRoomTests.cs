@@ -158,6 +158,34 @@ public sealed class SeaRoomTests
     }
 
     [Fact]
+    public void An_uneaten_corpse_bursts_after_its_minute_into_one_set_of_bounties_however_many_clients_watch()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b, c) = r.Start(3, OnlineMatchMode.Survival) switch { var x => (x[0], x[1], x[2]) };
+        r.WaitForStart();
+        Kill(c, FishOf(c, b));
+        r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "one corpse everywhere");
+        int points = a.Get(() => Fish_Corpse.corpseList[0].LightPoint);
+        // c takes a small bite, so the corpse passes to c, a client that is not the master
+        int corpseId = c.Get(() => Fish_Corpse.corpseList[0].networkView!.ViewId);
+        c.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            fish.attackPower = 5;
+            var mouth = fish.GetComponentInChildren<AttackCollider>()!;
+            mouth.ColliderOff();
+            mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
+        });
+        r.H.RunUntil(() => r.Clients.All(x => x.View(corpseId)?.OwnerActor == c.Actor), 10, "the corpse passed to c");
+        // its minute runs out on every copy; the owner's copy sets the burst off for all
+        foreach (var x in r.Clients) x.Do(() => Fish_Corpse.corpseList[0].selfDestructTimer = Fish_Corpse.selfDestructTime + 1);
+        r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 0), 10, "the corpse gone everywhere");
+        r.H.RunUntil(() => r.Clients.All(x => x.All<KillRewardItem>().Length >= points), 10, "the bounties everywhere");
+        r.H.StepFrames(30);
+        Assert.All(r.Clients, x => Assert.Equal(points, x.All<KillRewardItem>().Length));
+    }
+
+    [Fact]
     public void A_client_joining_while_a_corpse_lies_there_sees_it_set_up()
     {
         using var r = new SeaRoom(stock: false);
