@@ -163,7 +163,7 @@ public sealed class SeaRoomTests
         using var r = new SeaRoom(stock: false);
         var (a, b, c) = r.Start(3, OnlineMatchMode.Survival) switch { var x => (x[0], x[1], x[2]) };
         r.WaitForStart();
-        Kill(c, FishOf(c, b));
+        Kill(r, c, FishOf(c, b));
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "one corpse everywhere");
         int points = a.Get(() => Fish_Corpse.corpseList[0].LightPoint);
         // c takes a small bite, so the corpse passes to c, a client that is not the master
