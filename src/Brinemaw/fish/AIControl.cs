@@ -534,6 +534,7 @@ public class AIControl : CharacterBase
         deaths++;
         Tally.deaths++;
         _diedAt = Time.time;
+        diedAtTime = _diedAt;
         skillFlag = false;
         active = false;
         _lineEffect?.LineEffctOff();

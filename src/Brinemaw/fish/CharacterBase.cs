@@ -104,6 +104,12 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public int MaxHealth => maxHeal;
     public int CurrentHealth => currHeal;
     public bool isDead => Dead;
+
+    /// <summary>When this fish last died (scaled time).</summary>
+    public float diedAtTime = float.NegativeInfinity;
+
+    /// <summary>Dead for no longer than a bite report can take to arrive.</summary>
+    public bool DiedJustNow => Dead && Time.time - diedAtTime <= RecentAttackSeconds;
     public List<KillInfo> KillList => killList;
     public float KillPercentBoost => FishRules.KillPercentBoost(killList);
     public float HydrationPercent => (timeToDehydrate - dehydrationTimer) / timeToDehydrate;
@@ -355,6 +361,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         if (dieFlag) return;
         Dead = true;
         dieFlag = true;
+        diedAtTime = Time.time;
     }
 
     /// <summary>
@@ -396,12 +403,11 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     /// <summary>
     /// A bounty is taken by the fish's own client, or, for a room-held fish, by whichever client saw it touch
-    /// the pickup; a bounty is worth a fish level at most.
+    /// the pickup (it may have died here meanwhile); a bounty is worth a fish level at most.
     /// </summary>
     protected string? TakeBountyAllowed(int level, RemoteCallInfo info)
     {
         if (level < 1 || level > FishRules.LevelCount) return "sent a bounty of level " + level;
-        if (isDead) return "sent a bounty for a dead fish";
         return networkView is { IsRoomObject: true } || BiteCheck.ControlledBy(this, info.SenderActor) ? null : "does not control the fish";
     }
 
