@@ -176,6 +176,8 @@ public sealed class SeaRoomTests
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
         });
+        // and swims off (it bit from beside the corpse), so that no fish draws the bounties
+        Hold(c, FishOf(c, c), new Vector3(70, -60, 5));
         r.H.RunUntil(() => r.Clients.All(x => x.View(corpseId)?.OwnerActor == c.Actor), 10, "the corpse passed to c");
         // its minute runs out on every copy; the owner's copy sets the burst off for all
         foreach (var x in r.Clients) x.Do(() => Fish_Corpse.corpseList[0].selfDestructTimer = Fish_Corpse.selfDestructTime + 1);
