@@ -101,7 +101,8 @@ public sealed class GameProcessTests
                 Assert.NotEqual(IntPtr.Zero, window);
                 x!.Close(window);
             }
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end after it was asked to");
+            // a stop asked for while the scene is still being built is taken at the first frame, which a busy machine delays
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(180)), "the game did not end after it was asked to");
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output}");
             var doc = JsonDocument.Parse(File.ReadAllText(report)).RootElement;

@@ -41,6 +41,11 @@ public sealed class TitleProcessTests
         File.Delete(shot);
         var data = Path.Combine(dir, "title-data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
+        // a returning player who has seen today already: the tutorial question answered, today's reward collected
+        // (a day later in Japan time, so that a start just before midnight there finds no new day either)
+        Directory.CreateDirectory(data);
+        Brinemaw.Profile.PlayerDataSave.SetData(Path.Combine(data, Brinemaw.Profile.GameManager.SaveFileName),
+            new Brinemaw.Profile.PlayerData { AvatarID = 0, Level = 1, Money = 10000, StartGame = false, LoginTime = DateTime.UtcNow.AddHours(9).Date.AddDays(1) });
         var (code, output) = RunGame("--data-dir", data, "--screenshot", shot, "--quit-after-frames", "200");
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains("SWITCHING SCENE TO Title", output);

@@ -170,24 +170,9 @@ public sealed class Ads_Video : Component
     }
 }
 
-/// <summary>The advert cool-down on the network clock: the remaining seconds and its start.</summary>
+/// <summary>The advert cool-down's countdown text.</summary>
 public static class AdvertClock
 {
-    /// <summary>Recomputes the seconds left of the cool-down from the last clock read.</summary>
-    public static void NetTimeUpdate(GameManager gm)
-    {
-        double left = (gm.Pdata.CMTime - gm.CurTime).TotalSeconds;
-        gm.CmOverTime = left > 0 ? left : 0;
-    }
-
-    /// <summary>Starts the cool-down: its end is six hours after the last clock read.</summary>
-    public static void AddCMTime(GameManager gm)
-    {
-        gm.Pdata.CMTime = gm.CurTime.AddHours(6);
-        gm.CmOverTime = (gm.Pdata.CMTime - gm.CurTime).TotalSeconds;
-        gm.PlayerDataSaveMethod();
-    }
-
     /// <summary>h:m:s without leading zeros (5 hours 4 minutes 3 seconds reads 5:4:3).</summary>
     public static string Countdown(double t)
     {
@@ -251,7 +236,8 @@ public sealed class ShopingCoinInfo : Component
     public void LoadTimer()
     {
         if (GameManager.instance is not { } gm) return;
-        AdvertClock.NetTimeUpdate(gm);
+        // a fresh read of the network clock starts; the time left is the one from the last read
+        gm.NetTimeUpdate();
         Timer = gm.CmOverTime;
     }
 
@@ -268,8 +254,8 @@ public sealed class ShopingCoinInfo : Component
         if (P is { CMClick: > 4 } && GameManager.instance is { } gm)
         {
             // a rest already running (the service told us of it, or this window's end was counted) is not restarted
-            AdvertClock.NetTimeUpdate(gm);
-            if (gm.CmOverTime <= 0) AdvertClock.AddCMTime(gm);
+            gm.CmOverTime = NetworkTime.CoolDownLeft(gm.CurTime, gm.Pdata.CMTime);
+            if (gm.CmOverTime <= 0) gm.AddCMTime();
             Timer = gm.CmOverTime;
         }
         AdsType();

@@ -77,10 +77,16 @@ public sealed class LoginBonus : Component
             return;
         }
         if (p.StartGame) return;
-        bonusUIObj?.SetActive(true);
         if (submitBtn != null) submitBtn.interactable = true;
+        // it opens by itself once on this title: a later clock read (the shop's advert offer asks for one) does not
+        // put it back over a screen the player has gone on to
+        if (_openedItself) return;
+        _openedItself = true;
+        bonusUIObj?.SetActive(true);
         Init();
     }
+
+    private bool _openedItself;
 
     /// <summary>Opens the calendar from the menu whatever the day (collect works only when a bonus waits).</summary>
     public void Open()

@@ -206,6 +206,10 @@ public static class MenuPanels
             box.lockImgs = [MenuArt.FishCard(id), MenuArt.FishCard(id)];
             box.Unlock_img = lockGroup.gameObject;
             box.SelectICO = sel;
+            // the keyboard and the pad land on the box as the pointer does
+            var pick = cell.gameObject.AddComponent<Button>();
+            pick.targetGraphic = null;
+            pick.onClick.AddListener(box.PointerDown);
             Label(cell.transform, "No", (id + 1).ToString(), 14, MenuArt.Soft, TopLeft, new Vector2(8, -4), new Vector2(30, 20), TextAnchor.UpperLeft, pivot: TopLeft);
         }
 

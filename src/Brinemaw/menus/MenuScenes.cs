@@ -24,6 +24,7 @@ public static class MenuScenes
             world.SceneManager.Register(name, b => Build(b.World, name));
         }
         RegisterQueryTemplates(world);
+        TitleMenus.Register(world);
     }
 
     /// <summary>The panels of one built menu, by name, and the navigation that shows one at a time.</summary>
@@ -31,22 +32,33 @@ public static class MenuScenes
     {
         public readonly Dictionary<string, GameObject> panels = new();
         public GameObject? shopkeeper;
+        /// <summary>Where the tour's openers live: an object that stays active while the host may be hidden (the host itself by default).</summary>
+        public Transform? openerParent;
+        /// <summary>Whether this host signs in quietly when it starts (the menu scenes; the title does it itself).</summary>
+        public bool signInOnStart = true;
+        /// <summary>The panel shown now.</summary>
+        public string current { get; private set; } = "";
+        private readonly Dictionary<string, GameObject> _openers = new();
 
         // the menus open as the title does: a player signed in on this device is signed in again silently
-        protected override void Start() => GameServicesControl.SilentSignIn();
+        protected override void Start() { if (signInOnStart) GameServicesControl.SilentSignIn(); }
 
-        /// <summary>An object that, shown, opens a panel (the tour's way of opening a part of the menu).</summary>
+        /// <summary>An object that, shown, opens a panel (the tour's way of opening a part of the menu); one per panel.</summary>
         public GameObject Opener(string name)
         {
+            if (_openers.TryGetValue(name, out var known) && known) return known;
             var go = new GameObject("Open" + name);
-            go.transform.SetParent(transform, false);
+            go.transform.SetParent(openerParent ?? transform, false);
             go.AddComponent<PanelOpener>().Bind(this, name);
             go.SetActive(false);
-            return go;
+            return _openers[name] = go;
         }
 
         public void Show(string name)
         {
+            current = name;
+            // a host that is a screen of its own (the title's) opens with its panel
+            if (!gameObject.activeSelf) gameObject.SetActive(true);
             foreach (var (n, p) in panels) p.SetActive(n == name);
             shopkeeper?.SetActive(name == "Shop");
         }
@@ -83,8 +95,21 @@ public static class MenuScenes
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
         var host = canvasGo.AddComponent<MenuHost>();
+        BuildMenus(root, host, null);
 
-        ShopListManager shop = MenuPanels.Shop(root.transform, out var shopPanel);
+        var tutorial = BuildTutorial(world, () => host, null);
+        host.Show(scene switch { "Shop" or "FishSelect" or "Profile" or "Help" or "Services" => scene, _ => "FishSelect" });
+        if (scene == "Tutorial") tutorial.askAtStart = true;
+        return host;
+    }
+
+    /// <summary>
+    /// Builds every panel under a root and the left column that goes between them (profile card, navigation,
+    /// the shopkeeper under them), into a host; a back button under the navigation when given.
+    /// </summary>
+    public static void BuildMenus(RectTransform root, MenuHost host, Action? back)
+    {
+        MenuPanels.Shop(root.transform, out var shopPanel);
         MenuPanels.FishSelection(root.transform, out var fishPanel);
         MenuPanels.ProfilePanel(root.transform, out var profilePanel);
         MenuPanels.Help(root.transform, out var helpPanel);
@@ -95,7 +120,6 @@ public static class MenuScenes
         host.panels["Help"] = helpPanel;
         host.panels["Services"] = servicesPanel;
 
-        // the left column: profile card, navigation, the shopkeeper under them
         MenuPanels.ProfileCard(root.transform, TopLeft, new Vector2(16, -16), () => host.Show("Profile"));
         var nav = new (string panel, string label, Color c)[]
         {
@@ -112,13 +136,14 @@ public static class MenuScenes
             if (p == "Shop") NavIcon(b, MenuArt.Coin(0), Txt("T_SHOP_Btn03") + " · " + Txt("T_SHOP_Btn04"));
             if (p == "Services") NavIcon(b, MenuArt.Coin(1), ServiceTexts.Mark("title"));
         }
-        MenuPanels.Shopkeeper(root.transform, new Vector2(0, 0), new Vector2(131, 110), new Vector2(220, 170));
+        if (back is not null)
+        {
+            var b = Button(root.transform, "Back", Txt("T_CMM_Back"), new Color(0.35f, 0.45f, 0.55f), TopLeft, new Vector2(16, -160 - nav.Length * 62), new Vector2(230, 52), back, 19);
+            b.GetComponent<RectTransform>()!.pivot = TopLeft;
+        }
+        // with a back button under the navigation the shopkeeper swims a little lower, clear of it
+        MenuPanels.Shopkeeper(root.transform, new Vector2(0, 0), new Vector2(131, back is null ? 110 : 40), new Vector2(220, 170));
         host.shopkeeper = root.transform.Find("Shopkeeper")?.gameObject;
-
-        var tutorial = BuildTutorial(world, host);
-        host.Show(scene switch { "Shop" or "FishSelect" or "Profile" or "Help" or "Services" => scene, _ => "FishSelect" });
-        if (scene == "Tutorial") tutorial.askAtStart = true;
-        return host;
     }
 
     static void NavIcon(Button b, Sprite icon, string label)
@@ -145,7 +170,12 @@ public static class MenuScenes
         }
     }
 
-    static TutorialStarter BuildTutorial(World world, MenuHost host)
+    /// <summary>
+    /// The tutorial's controller on a canvas of its own over the menus: message box, skip button, the tour
+    /// over the panels of the host it is given when each step starts; <paramref name="titlePart"/> names the
+    /// title's own controls where a title hosts the menus.
+    /// </summary>
+    public static TutorialStarter BuildTutorial(World world, Func<MenuHost?> host, Func<string, RectTransform?>? titlePart)
     {
         if (!world.Templates.Contains(TutorialSystem.StartQueryTemplate)) RegisterQueryTemplates(world);
         var go = new GameObject("Tutorial");
@@ -167,7 +197,15 @@ public static class MenuScenes
         var skip = Button(root.transform, "Skip", "»", new Color(0.36f, 0.2f, 0.04f), new Vector2(0, 0), new Vector2(16, 14), new Vector2(110, 60), sys.StopTutorial, 34);
         skip.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0);
         sys.skipBtn = skip.gameObject;
-        sys.Steps = TutorialScript.Steps(host, root);
+        sys.Steps = TutorialScript.Steps(host, root, titlePart);
+        // while the tour runs it owns the keyboard and the pad: a key reads on and presses nothing below; Escape skips
+        var block = Child(root.transform, "TourKeys");
+        block.AddComponent<RectTransform>().Stretch();
+        var keys = block.AddComponent<MenuScreen>();
+        keys.onBack = sys.StopTutorial;
+        keys.closeSound = false;
+        block.SetActive(false);
+        sys.keyBlock = block;
         var starter = go.AddComponent<TutorialStarter>();
         return starter;
     }
@@ -213,7 +251,21 @@ public static class MenuScenes
         q.cancel = Button(box.transform, "Cancel", Txt(cancelKey), new Color(0.55f, 0.6f, 0.66f), new Vector2(0.5f, 0), new Vector2(140, 24), new Vector2(240, 54), null, 20);
         q.conform.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
         q.cancel.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
+        // the keyboard and the pad answer too: the focus starts on "yes", Escape or B says no
+        TitleKit.AddFocusFrame(q.conform.gameObject, new Vector2(246, 60));
+        TitleKit.AddFocusFrame(q.cancel.gameObject, new Vector2(246, 60));
+        go.AddComponent<MenuScreen>().firstSelected = q.conform;
+        go.AddComponent<QueryKeys>();
         return go;
+    }
+}
+
+/// <summary>Escape (or the pad's B) on the tutorial question answers "no".</summary>
+public sealed class QueryKeys : Component
+{
+    protected override void Awake()
+    {
+        if (GetComponent<MenuScreen>() is { } screen) screen.onBack = () => GetComponent<QueryMsg>()?.cancel?.onClick.Invoke();
     }
 }
 

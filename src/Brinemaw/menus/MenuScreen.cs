@@ -46,6 +46,14 @@ public sealed class MenuScreen : Component
     private bool _focusPending;
     private GameObject? _pendingFocus;
 
+    /// <summary>Sets the control focused on opening and focuses it now (a screen told what it shows after it opened).</summary>
+    public void FocusFirst(Selectable? first)
+    {
+        firstSelected = first;
+        _pendingFocus = first?.gameObject;
+        _focusPending = true;
+    }
+
     protected override void LateUpdate()
     {
         if (!_focusPending) return;
@@ -152,7 +160,15 @@ public sealed class MenuScreen : Component
         var origin = from.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
         // the nearest row (or column) in that direction first, then the control closest across it
         var ahead = new List<(Selectable s, float along, float across)>();
-        foreach (var s in Controls())
+        // inside a group (a list, a panel of the menus) the cursor stays in it while it has somewhere to go there,
+        // then in the group around that
+        var controls = Controls();
+        for (var g = from.GetComponentInParent<NavGroup>(); g != null; g = g.transform.parent?.gameObject.GetComponentInParent<NavGroup>())
+        {
+            var inside = controls.Where(s => s.transform.IsChildOf(g.transform)).ToList();
+            if (inside.Any(s => s.gameObject != from && Vector2.Dot(Centre(s) - origin, dir) > 1f)) { controls = inside; break; }
+        }
+        foreach (var s in controls)
         {
             if (s.gameObject == from) continue;
             var d = Centre(s) - origin;
@@ -161,6 +177,9 @@ public sealed class MenuScreen : Component
             ahead.Add((s, along, MathF.Abs(dir.X != 0 ? d.Y : d.X)));
         }
         Selectable? best = null;
+        // sideways, the controls on the same line come first (a grid's next cell before a tab that sits a little to
+        // the side, the next tab before a cell below it)
+        if (dir.X != 0 && ahead.Where(a => a.across < 24f).ToList() is { Count: > 0 } line) ahead = line;
         if (ahead.Count > 0)
         {
             float nearest = ahead.Min(a => a.along);
@@ -180,6 +199,9 @@ public interface ISideways
     /// <returns>True when the step was used.</returns>
     bool Step(int direction);
 }
+
+/// <summary>Marks a group of controls (a panel) that the cursor keeps to while it can move inside it.</summary>
+public sealed class NavGroup : Component { }
 
 /// <summary>Marks a selectable that the cursor skips (a list's scroll bar).</summary>
 public sealed class NoFocus : Component { }

@@ -21,4 +21,30 @@ public static class TitleEntryPoints
 
     /// <summary>Registers only when nothing else has (the title's own settings and ranking panels).</summary>
     public static void RegisterDefault(World world, string name, Func<Transform, GameObject> build) => Panels.Get(world).TryAdd(name, build);
+
+    private static readonly WorldLocal<List<Action<TitleMenu>>> Openers = new(() => new());
+
+    /// <summary>
+    /// Adds something to do each time the title is built, once its menu stands (the tutorial's first-start
+    /// question, the quiet sign-in). Adding the same one twice keeps one.
+    /// </summary>
+    public static void OnTitleOpened(World world, Action<TitleMenu> opened)
+    {
+        var list = Openers.Get(world);
+        if (!list.Contains(opened)) list.Add(opened);
+    }
+
+    internal static void TitleOpened(World world, TitleMenu menu)
+    {
+        foreach (var opened in Openers.Get(world).ToArray()) opened(menu);
+    }
+}
+
+/// <summary>
+/// A panel behind more than one entry point (the menus behind Shop and Select Fish): told which entry opened
+/// it each time it is opened.
+/// </summary>
+public interface IEntryScreen
+{
+    void Opened(string entry);
 }

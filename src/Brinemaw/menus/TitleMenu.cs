@@ -14,6 +14,10 @@ public sealed class TitleMenu : Component
 
     public Transform? screensRoot;
     public readonly Dictionary<string, GameObject> screens = new();
+    /// <summary>The title's own controls by name (the tutorial points at them): Nickname, Mode, Play, CustomGame, ServerSettings, DailyRewards, ….</summary>
+    public readonly Dictionary<string, RectTransform> parts = new();
+    /// <summary>The login calendar's controller (it opens itself when a bonus waits and the first-start question is settled).</summary>
+    public LoginBonus? loginBonus;
     private readonly Dictionary<string, GameObject> _entryPanels = new();
 
     protected override void Awake() => instance = this;
@@ -41,16 +45,24 @@ public sealed class TitleMenu : Component
     /// <summary>Opens an entry point: its registered panel (built on first use) or its scene.</summary>
     public void OpenEntry(string entry)
     {
-        if (_entryPanels.TryGetValue(entry, out var built) && built) { built.SetActive(true); return; }
+        if (_entryPanels.TryGetValue(entry, out var built) && built) { Open(built, entry); return; }
         if (TitleEntryPoints.TryGet(world, entry, out var build) && screensRoot != null)
         {
             var panel = build(screensRoot);
             _entryPanels[entry] = panel;
-            panel.SetActive(true);
+            Open(panel, entry);
             return;
         }
         if (world.SceneManager.IsRegistered(entry)) SceneController.Instance?.SwitchScene(entry, false);
         else Debug.LogWarning($"the title has nothing to open for \"{entry}\"");
+    }
+
+    private static void Open(GameObject panel, string entry)
+    {
+        // the panel opened last lies on top
+        panel.transform.SetAsLastSibling();
+        panel.SetActive(true);
+        panel.GetComponent<IEntryScreen>()?.Opened(entry);
     }
 }
 

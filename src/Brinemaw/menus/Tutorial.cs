@@ -56,9 +56,13 @@ public sealed class TutorialSystem : Component
     public List<Func<Transform, TutorialStep>> Steps = new();
     public MsgBox? msgBox;
     public GameObject? skipBtn;
+    /// <summary>Shown while the tour runs, so that the keys it reads do not also press the menus below.</summary>
+    public GameObject? keyBlock;
     public bool SkipTutorial;
     public TutorialStep? currentStep;
     private Routine? _tour;
+    /// <summary>Raised when the question is declined, and when the tour ends or is skipped.</summary>
+    public event Action? answered;
 
     /// <summary>Whether the tour is running (for tests and the host scene).</summary>
     public bool Running => _tour is { IsDone: false };
@@ -123,6 +127,7 @@ public sealed class TutorialSystem : Component
         DiaMsgBox = null;
         if (background != null) background.enabled = false;
         if (GameManager.instance is { } gm) gm.Pdata.StartGame = false;
+        answered?.Invoke();
     }
 
     public void TutorialConform()
@@ -130,6 +135,7 @@ public sealed class TutorialSystem : Component
         if (DiaMsgBox != null) Destroy(DiaMsgBox);
         DiaMsgBox = null;
         _tour = StartRoutineAfresh("tour", Tour());
+        keyBlock?.SetActive(true);
         if (GameManager.instance is { } gm) gm.Pdata.StartGame = false;
     }
 
@@ -146,6 +152,8 @@ public sealed class TutorialSystem : Component
         msgBox?.gameObject.SetActive(false);
         if (background != null) background.enabled = false;
         skipBtn?.SetActive(false);
+        keyBlock?.SetActive(false);
+        answered?.Invoke();
     }
 
     public void StopTutorial()
@@ -158,6 +166,8 @@ public sealed class TutorialSystem : Component
         skipBtn?.SetActive(false);
         if (currentStep != null) Destroy(currentStep.gameObject);
         currentStep = null;
+        keyBlock?.SetActive(false);
+        answered?.Invoke();
     }
 }
 

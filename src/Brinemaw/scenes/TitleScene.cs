@@ -51,7 +51,8 @@ public static class TitleScene
         var logo = Image(mainGo.transform, "Logo", TitleArt.Logo, Color.white, new Vector2(0.5f, 1), new Vector2(10, -4), new Vector2(640, 194), new Vector2(0.5f, 1));
         logo.gameObject.AddComponent<LogoSway>();
 
-        BuildProfileCard(mainGo.transform, world);
+        var nickname = BuildProfileCard(mainGo.transform, world);
+        menu.parts["Nickname"] = nickname;
 
         var play = Button(mainGo.transform, "Play", T("T_MenuBtn_Play"), PlayGreen, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(360, 78), lobby.ConnectToRandom, 32);
         main.firstSelected = play;
@@ -62,6 +63,8 @@ public static class TitleScene
         modeSelect.ModeName = modeStepper.caption;
         modeSelect.ModeContent = modeDesc;
         modeStepper.onValueChanged.AddListener(v => modeSelect.ModeChange(v - modeSelect.index));
+        menu.parts["Play"] = play.GetComponent<RectTransform>()!;
+        menu.parts["Mode"] = modeStepper.GetComponent<RectTransform>()!;
 
         // two rows of menu buttons along the bottom
         var row1 = new (string name, string label, Color tint, Action click)[]
@@ -86,6 +89,7 @@ public static class TitleScene
             entryButtons[row1[i].name] = Button(mainGo.transform, row1[i].name, row1[i].label, row1[i].tint, new Vector2(0.5f, 0), new Vector2((i - 2) * 228, 122), new Vector2(214, 56), row1[i].click, 19);
         for (int i = 0; i < row2.Length; i++)
             entryButtons[row2[i].name] = Button(mainGo.transform, row2[i].name, row2[i].label, row2[i].tint, new Vector2(0.5f, 0), new Vector2((i - 2) * 228, 56), new Vector2(214, 56), row2[i].click, 19);
+        foreach (var (name, button) in entryButtons) menu.parts[name] = button.GetComponent<RectTransform>()!;
         canvas.gameObject.AddComponent<EntryButtonState>().Set(menu, new()
         {
             [entryButtons["SelectFish"]] = TitleEntryPoints.Fish, [entryButtons["Shop"]] = TitleEntryPoints.Shop,
@@ -119,8 +123,9 @@ public static class TitleScene
         TitleEntryPoints.RegisterDefault(world, TitleEntryPoints.Ranking, p => BuildRanking(p));
         // the calendar opens itself when a bonus waits; the menu button opens it any day
         menu.screens["LoginBonus"].SetActive(false);
+        menu.loginBonus = bonus;
+        TitleEntryPoints.TitleOpened(world, menu);
         b.Progress = 1;
-        _ = bonus;
     }
 
     // ------------------------------------------------------------------ the sea behind
@@ -162,7 +167,7 @@ public static class TitleScene
 
     // ------------------------------------------------------------------ profile card
 
-    static void BuildProfileCard(Transform parent, World world)
+    static RectTransform BuildProfileCard(Transform parent, World world)
     {
         var card = Panel(parent, "Profile", new Vector2(300, 128), new Vector2(0, 1), new Vector2(16, -16));
         card.pivot = new Vector2(0, 1);
@@ -177,6 +182,7 @@ public static class TitleScene
         _ = coins;
         var wallet = Label(card.transform, "Wallet", "", 18, TitleArt.Ink, new Vector2(0, 1), new Vector2(164, -86), new Vector2(130, 30), TextAnchor.MiddleLeft, false, new Vector2(0, 1));
         wallet.gameObject.AddComponent<WalletLabel>().text = wallet;
+        return field.GetComponent<RectTransform>()!;
     }
 
     // ------------------------------------------------------------------ room browser

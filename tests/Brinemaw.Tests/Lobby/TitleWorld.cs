@@ -15,7 +15,14 @@ public sealed class TitleWorld : IDisposable
 {
     public readonly MultiClientHarness H;
 
-    public TitleWorld(Net.EmbeddedRoomServiceOptions? service = null) => H = new MultiClientHarness(SetUp, service: service);
+    private readonly bool _menus;
+
+    /// <param name="menus">register the menus as the game does (shop, fish selection, tutorial behind the title's buttons)</param>
+    public TitleWorld(Net.EmbeddedRoomServiceOptions? service = null, bool menus = false)
+    {
+        _menus = menus;
+        H = new MultiClientHarness(SetUp, service: service);
+    }
 
     private void SetUp(World world)
     {
@@ -24,6 +31,7 @@ public sealed class TitleWorld : IDisposable
         TitleScene.Register(world);
         FishTemplates.Register(world);
         MatchScenes.Register(world);
+        if (_menus) MenuScenes.Register(world);
     }
 
     /// <summary>A client in the title scene with the lobby connected to the master server.</summary>

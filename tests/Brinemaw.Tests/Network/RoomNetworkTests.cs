@@ -255,11 +255,11 @@ public sealed class RoomNetworkTests : IDisposable
         var copy = b.View(id)!;
         // The owner glides right at 5 units per second of shared time.
         double start = a.Client.ServerTime;
-        var samples = new List<float>();
+        var samples = new List<(float X, double T)>();
         _h.RunUntil(() =>
         {
             owner.transform.position = new Vector3((float)(a.Client.ServerTime - start) * 5f, 1, 0);
-            samples.Add(copy.transform.position.X);
+            samples.Add((copy.transform.position.X, b.Client.ServerTime));
             return a.Client.ServerTime - start > 1.5;
         }, 60, "a second and a half of movement");
 
@@ -267,9 +267,11 @@ public sealed class RoomNetworkTests : IDisposable
         Assert.InRange(shown, lead - 2.5f, lead + 0.01f); // a little behind, never ahead
         Assert.Equal(1f, copy.transform.position.Y, 3);
         // Between consecutive frames the copy moves in small steps, not in jumps of a whole update.
-        var steps = samples.Zip(samples.Skip(1), (x, y) => y - x).Where(d => d != 0).ToArray();
+        // A frame that stalls on a busy machine lets more shared time pass, so the allowed step follows
+        // the time between the two frames: the owner's speed over that time, never a jump beyond it.
+        var steps = samples.Zip(samples.Skip(1), (x, y) => (D: y.X - x.X, Dt: y.T - x.T)).Where(s => s.D != 0).ToArray();
         Assert.NotEmpty(steps);
-        Assert.All(steps, d => Assert.InRange(d, -0.05f, 0.5f));
+        Assert.All(steps, s => Assert.InRange(s.D, -0.05f, Math.Max(0.5f, (float)(s.Dt * 5 * 1.5) + 0.1f)));
         Assert.True(steps.Length > 20, $"only {steps.Length} distinct positions");
     }
 
