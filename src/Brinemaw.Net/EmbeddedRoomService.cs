@@ -21,6 +21,8 @@ public sealed class EmbeddedRoomServiceOptions
     public ServerLimits Limits { get; set; } = new();
     /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
     public Func<double>? Clock { get; set; }
+    /// <summary>Where the service logs.</summary>
+    public NetLog Log { get; set; } = new();
     /// <summary>TCP port of the HTTP status port ("/time"); 0 picks a free one, -1 serves none.</summary>
     public int HttpPort { get; set; }
 }
@@ -65,23 +67,24 @@ public sealed class EmbeddedRoomService : IDisposable
             BindAddress = options.BindAddress,
             Limits = options.Limits,
             Clock = options.Clock,
+            Log = options.Log,
             Regions = { new RegionConfig { Code = options.RegionCode, Host = options.AdvertisedHost, Port = options.RegionPort } },
         });
         Web.StatusHttpServer? http = null;
         if (options.HttpPort >= 0)
         {
-            try { http = Web.StatusHttpServer.Start(options.HttpPort, options.Host); }
+            try { http = Web.StatusHttpServer.Start(options.HttpPort, options.Host, log: options.Log); }
             catch (Exception e) when (e is System.Net.HttpListenerException or System.Net.Sockets.SocketException)
             {
                 // the rooms still work; only the web clock is missing, which the game survives
-                NetLog.Warn($"the status port could not open ({e.Message}); no /time page this run");
+                options.Log.Warn($"the status port could not open ({e.Message}); no /time page this run");
             }
         }
         var service = new EmbeddedRoomService(host, http);
         string reach = service.IsOpenToNetwork
             ? ", open to the network" + (service.JoinAddresses() is { Count: > 0 } a ? "; others join with --server " + string.Join(" or ", a) : "")
             : ", loopback only";
-        NetLog.Info($"embedded room service on {service.ListensOn}{reach}");
+        options.Log.Info($"embedded room service on {service.ListensOn}{reach}");
         return service;
     }
 

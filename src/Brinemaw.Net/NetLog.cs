@@ -2,25 +2,39 @@ namespace Brinemaw.Net;
 
 public enum NetLogLevel { Info, Warning, Error }
 
-/// <summary>Where the room service writes its log lines; the game points it at the engine log.</summary>
-public static class NetLog
+/// <summary>
+/// Where one client or one server writes its log lines. Each owner has its own, so clients that share a
+/// process (tests, bots, a host with several worlds) keep their own logs; the game points a world's at its log.
+/// </summary>
+public sealed class NetLog
 {
-    private static readonly object Gate = new();
+    private static readonly object ConsoleGate = new();
 
-    /// <summary>Receives every line; the default writes to the console. Called from server threads too.</summary>
-    public static Action<NetLogLevel, string> Sink { get; set; } = (level, msg) =>
-    {
-        lock (Gate) Console.WriteLine($"[{level}] {msg}");
-    };
+    /// <summary>Receives every line at or above <see cref="MinLevel"/>. Called from server threads too.</summary>
+    public Action<NetLogLevel, string> Sink { get; set; }
 
     /// <summary>Lowest level passed to the sink.</summary>
-    public static NetLogLevel MinLevel { get; set; } = NetLogLevel.Info;
+    public NetLogLevel MinLevel { get; set; }
 
-    public static void Info(string msg) => Write(NetLogLevel.Info, msg);
-    public static void Warn(string msg) => Write(NetLogLevel.Warning, msg);
-    public static void Error(string msg) => Write(NetLogLevel.Error, msg);
+    public NetLog(Action<NetLogLevel, string>? sink = null, NetLogLevel minLevel = NetLogLevel.Info)
+    {
+        Sink = sink ?? ToConsole;
+        MinLevel = minLevel;
+    }
 
-    private static void Write(NetLogLevel level, string msg)
+    /// <summary>A log that writes to the console, the default of every client and server.</summary>
+    public static NetLog Console(NetLogLevel minLevel = NetLogLevel.Info) => new(null, minLevel);
+
+    private static void ToConsole(NetLogLevel level, string msg)
+    {
+        lock (ConsoleGate) System.Console.WriteLine($"[{level}] {msg}");
+    }
+
+    public void Info(string msg) => Write(NetLogLevel.Info, msg);
+    public void Warn(string msg) => Write(NetLogLevel.Warning, msg);
+    public void Error(string msg) => Write(NetLogLevel.Error, msg);
+
+    private void Write(NetLogLevel level, string msg)
     {
         if (level < MinLevel) return;
         try { Sink(level, msg); } catch { /* a failing sink must not take the service down */ }

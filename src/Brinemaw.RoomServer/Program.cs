@@ -10,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NetLog.Sink = (level, msg) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{level}] {msg}");
+        var log = new NetLog((level, msg) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{level}] {msg}"));
         ServerOptions options;
         RoomServiceConfig config;
         ServerConfigFile file;
@@ -20,6 +20,8 @@ public static class Program
             if (options.ShowHelp) { Console.WriteLine(ServerOptions.Help); return 0; }
             file = options.ConfigPath != null ? ServerConfigFile.Load(options.ConfigPath) : new ServerConfigFile();
             config = file.ToServiceConfig(options.Port);
+            config.Log = log;
+            TransportLog.WriteTo(log);
         }
         catch (ConfigException e)
         {
@@ -35,7 +37,7 @@ public static class Program
                                     + string.Join(", ", config.Regions.Select(r => r.Port)) + $": {e.Message}");
             return 1;
         }
-        NetLog.Info("room service up: " + host.Describe());
+        log.Info("room service up: " + host.Describe());
 
         using var stop = new ManualResetEventSlim();
         void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Set(); }
@@ -75,15 +77,15 @@ public static class Program
                 host.Dispose();
                 return 1;
             }
-            NetLog.Info($"game service on {services.Url} (leaderboards: {services.Url}/leaderboards), storing into {services.Storage}");
+            log.Info($"game service on {services.Url} (leaderboards: {services.Url}/leaderboards), storing into {services.Storage}");
         }
 
         stop.Wait();
-        NetLog.Info("shutting down: telling every player");
+        log.Info("shutting down: telling every player");
         services?.Dispose();
         web?.Dispose();
         host.Dispose();
-        NetLog.Info("stopped");
+        log.Info("stopped");
         return 0;
     }
 }

@@ -63,14 +63,19 @@ public sealed class ServerConfigFile
                 else if (r.Code.Equals("AUTO", StringComparison.OrdinalIgnoreCase)) yield return "\"AUTO\" cannot be a region code";
                 else if (!codes.Add(r.Code)) yield return $"region code \"{r.Code}\" appears twice";
                 if (r.Port is < 0 or > 65535) yield return $"region \"{r.Code}\" port {r.Port} is not a UDP port";
+                if (r.AdvertisedPort is < 0 or > 65535) yield return $"region \"{r.Code}\" advertised port {r.AdvertisedPort} is not a UDP port";
                 if (r.Host == null) r.Host = "";
             }
         }
         if (Services?.Port is < 0 or > 65535) yield return $"services port {Services.Port} is not a TCP port";
         if (Limits != null)
             foreach (var prop in typeof(ServerLimits).GetProperties())
-                if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! <= 0)
-                    yield return $"limit {JsonNamingPolicy.CamelCase.ConvertName(prop.Name)} must be above 0";
+            {
+                // the stream tick may be 0 (send after every pass); every other limit must allow something
+                int min = prop.Name == nameof(ServerLimits.StreamTickMs) ? 0 : 1;
+                if (prop.PropertyType == typeof(int) && (int)prop.GetValue(Limits)! < min)
+                    yield return $"limit {JsonNamingPolicy.CamelCase.ConvertName(prop.Name)} must be {(min == 0 ? "0 or more" : "above 0")}";
+            }
     }
 
     /// <summary>The service configuration: the command-line port wins over the file's; regions without a port follow it.</summary>
@@ -78,7 +83,7 @@ public sealed class ServerConfigFile
     {
         int port = portArg ?? Port ?? ServerOptions.DefaultPort;
         var regions = Regions is { Count: > 0 }
-            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port }).ToList()
+            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort }).ToList()
             : [new RegionConfig { Code = "local" }];
         int next = port + 1;
         var taken = new HashSet<int> { port };

@@ -37,7 +37,7 @@ public sealed class StatusEndpoint : IDisposable
         app.StartAsync().GetAwaiter().GetResult();
         string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                      ?? $"http://127.0.0.1:{port}";
-        NetLog.Info($"status endpoint on {url}/status" + (allInterfaces ? " (all interfaces)" : ""));
+        host.Log.Info($"status endpoint on {url}/status" + (allInterfaces ? " (all interfaces)" : ""));
         return new StatusEndpoint(app, url);
     }
 

@@ -28,8 +28,9 @@ public static class ContentSetup
         FishEffects.RegisterTemplates();
         GalleryScene.Register(world);
         PickupGalleryScene.Register(world);
-        // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself
-        if (Interlocked.Exchange(ref _warming, 1) == 0)
+        // paint the fish on workers while the first scene loads; whatever is asked for first waits only for itself.
+        // A headless run draws and plays nothing: it paints only what is asked for, if anything is.
+        if (!boot.Options.Headless && Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 try { GameMusic.Warm(); FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }

@@ -48,15 +48,16 @@ public sealed class Loopback : IDisposable
 
     public Loopback(RoomServiceConfig? config = null)
     {
-        NetLog.MinLevel = NetLogLevel.Error;
-        Host = new RoomServiceHost(config ?? new RoomServiceConfig());
+        config ??= new RoomServiceConfig();
+        config.Log.MinLevel = NetLogLevel.Error;
+        Host = new RoomServiceHost(config);
     }
 
     public RegionServer Region => Host.RegionServers[0];
 
     public (RoomClient client, Recorder rec) NewClient(string nick = "p", Action<RoomClientSettings>? configure = null)
     {
-        var s = new RoomClientSettings { NameServerHost = "127.0.0.1", NameServerPort = Host.Port, NickName = nick, RegionPingTimeoutMs = 500 };
+        var s = new RoomClientSettings { NameServerHost = "127.0.0.1", NameServerPort = Host.Port, NickName = nick, RegionPingTimeoutMs = 500, Log = NetLog.Console(NetLogLevel.Error) };
         configure?.Invoke(s);
         var c = new RoomClient(s);
         var rec = new Recorder();

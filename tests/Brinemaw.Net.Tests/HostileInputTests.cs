@@ -95,6 +95,79 @@ public class HostileInputTests
         Assert.NotNull(scene);
     }
 
+    private static byte[] SetRoomProps(Dictionary<string, object?>? props, byte mask, bool open, bool visible) =>
+        RawPeer.Build(w => { w.U8((byte)OpCode.SetRoomProps); w.Props(props); w.U8(mask); w.Bool(open); w.Bool(visible); });
+
+    public static TheoryData<string> RoomChanges => new() { "close", "hide", "change gameMode", "remove gameMode" };
+
+    [Theory, MemberData(nameof(RoomChanges))]
+    public void Only_the_master_client_changes_the_room(string change)
+    {
+        using var r = new Room();
+        int before = r.Lb.Region.AuthorityRejects;
+        byte[] packet = change switch
+        {
+            "close" => SetRoomProps(null, 1, open: false, visible: true),
+            "hide" => SetRoomProps(null, 2, open: true, visible: false),
+            "change gameMode" => SetRoomProps(new() { ["gameMode"] = 0 }, 0, false, false),
+            "remove gameMode" => SetRoomProps(new() { ["gameMode"] = null }, 0, false, false),
+            _ => throw new ArgumentException(change),
+        };
+        r.X.Send(packet);
+        r.Lb.Until(() => r.Lb.Region.AuthorityRejects > before, what: "refusal");
+        // a real non-master client does not even send it
+        Assert.False(r.B.SetRoomOpen(false));
+        r.StillServing("p");
+
+        foreach (var c in new[] { r.A, r.B })
+        {
+            Assert.True(c.CurrentRoom!.IsOpen);
+            Assert.True(c.CurrentRoom.IsVisible);
+            Assert.Equal(1, c.CurrentRoom.CustomProperties["gameMode"]);
+        }
+        var (n, rn) = r.Lb.Connected("newcomer");
+        InRoom(r.Lb, n, "r");
+        Assert.Equal(1, n.CurrentRoom!.CustomProperties["gameMode"]);
+
+        // the master still can
+        r.A.SetRoomOpen(false);
+        r.Lb.Until(() => !r.B.CurrentRoom!.IsOpen, what: "closed by the master");
+    }
+
+    [Fact]
+    public void A_flood_of_buffered_calls_fills_only_the_flooders_share()
+    {
+        // three members: each may keep 60 / 2 / 3 = 10 buffered calls
+        using var r = new Room(new ServerLimits { MaxBufferedPerRoom = 60 });
+        int xView = Room.XActor * WireConstants.ViewIdsPerActor + 1;
+        r.X.Send(RawPeer.Instantiate(xView, "Fish", roomObject: false));
+        r.Lb.Until(() => r.A.GetView(xView) != null, what: "x's view on a");
+        for (int i = 0; i < 60; i++) r.X.Send(RawPeer.Rpc(xView, "Flood" + i, RpcTarget.OthersBuffered, i));
+        r.Lb.Until(() => r.RA.Calls.Count(c => c.Name.StartsWith("Flood")) == 60, what: "flood relayed");
+        for (int i = 0; i < 5; i++) r.B.Rpc(r.BView, "Honest" + i, RpcTarget.OthersBuffered, i);
+        r.Lb.Until(() => r.RA.Calls.Count(c => c.Name.StartsWith("Honest")) == 5, what: "b's calls relayed");
+
+        var (n, rn) = r.Lb.Connected("late");
+        InRoom(r.Lb, n, "r");
+        r.Lb.Until(() => rn.ReplayDone, what: "replay");
+        Assert.Equal(5, rn.Calls.Count(c => c.Name.StartsWith("Honest")));
+        Assert.Equal(10, rn.Calls.Count(c => c.Name.StartsWith("Flood")));
+    }
+
+    [Fact]
+    public void A_flood_of_objects_fills_only_the_flooders_share()
+    {
+        // three members: each may hold 30 / 2 / 3 = 5 objects, the room 15
+        using var r = new Room(new ServerLimits { MaxViewsPerRoom = 30 });
+        int first = Room.XActor * WireConstants.ViewIdsPerActor + 1;
+        for (int i = 0; i < 30; i++) r.X.Send(RawPeer.Instantiate(first + i, "Junk", roomObject: false));
+        r.Lb.Until(() => r.Lb.Region.AuthorityRejects >= 25, what: "x's objects beyond its share refused");
+        var mine = r.B.Instantiate("Fish", Vector3.Zero, Quaternion.Identity)!;
+        var room = r.A.InstantiateRoomObject("Spawner", Vector3.Zero, Quaternion.Identity)!;
+        r.Lb.Until(() => r.B.GetView(room.ViewId) != null && r.A.GetView(mine.ViewId) != null, what: "honest objects everywhere");
+        Assert.Equal(5, r.RA.Created.Count(v => v.Template == "Junk"));
+    }
+
     public static TheoryData<string, byte[]> Malformed => new()
     {
         { "unknown operation", [200] },
@@ -129,7 +202,7 @@ public class HostileInputTests
         {
             "wrong magic" => RawPeer.Build(w => { w.I32(1234); w.U16(WireConstants.ProtocolVersion); w.Str("0.1.7b"); w.Str("u"); w.Str("n"); }),
             "wrong protocol version" => RawPeer.Build(w => { w.I32(unchecked((int)WireConstants.Magic)); w.U16(999); w.Str("0.1.7b"); w.Str("u"); w.Str("n"); }),
-            "no user id" => RawPeer.Build(w => Codec.WriteHandshake(w, "0.1.7b", "", "n")),
+            "no user id" => RawPeer.Build(w => new HandshakeMsg("0.1.7b", "", "n").Write(w)),
             _ => [1, 2, 3],
         };
         using var raw = new RawPeer(lb.Region.Port, handshake: hs);

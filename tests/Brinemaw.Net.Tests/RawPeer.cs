@@ -15,23 +15,27 @@ public sealed class RawPeer : IDisposable
     public readonly List<byte[]> Received = new();
 
     /// <param name="version">game version; by default the one real clients announce unless told otherwise</param>
-    public RawPeer(int port, string userId = "raw", string? version = null, byte[]? handshake = null)
+    /// <param name="statistics">count what this peer sends (<see cref="PacketsSent"/>)</param>
+    public RawPeer(int port, string userId = "raw", string? version = null, byte[]? handshake = null, bool statistics = false)
     {
         version ??= new Client.RoomClientSettings().GameVersion;
         // a busy test machine can starve the library's thread for seconds: only a real drop should end the connection
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 30000 };
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, DisconnectTimeout = 30000, EnableStatistics = statistics };
         _listener.PeerDisconnectedEvent += (_, info) => { Disconnected = true; LastDisconnect = info; };
         _listener.NetworkReceiveEvent += (_, r, _, _) => Received.Add(r.GetRemainingBytesSpan().ToArray());
         _net.Start();
         var w = new WireWriter();
         if (handshake != null) w.Bytes(handshake);
-        else Codec.WriteHandshake(w, version, userId, "raw");
+        else new HandshakeMsg(version, userId, "raw").Write(w);
         Peer = _net.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), w.Span);
     }
 
     public bool Connected => Peer?.ConnectionState == ConnectionState.Connected;
 
     public void Poll() => _net.PollEvents();
+
+    /// <summary>Datagrams this peer has sent (with statistics on).</summary>
+    public long PacketsSent => _net.Statistics.PacketsSent;
 
     public void Send(byte[] packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {

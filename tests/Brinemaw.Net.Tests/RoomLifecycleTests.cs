@@ -137,7 +137,7 @@ public class RoomLifecycleTests
         a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = 123.25 });
         lb.Until(() => rb.Has("props st") && ra.Has("props st"), what: "st");
         Assert.Equal(123.25, b.CurrentRoom!.CustomProperties["st"]);
-        b.SetRoomProperties(new Dictionary<string, object?> { ["st"] = null });
+        a.SetRoomProperties(new Dictionary<string, object?> { ["st"] = null });
         lb.Until(() => !a.CurrentRoom!.CustomProperties.ContainsKey("st"), what: "st removed");
 
         // a late joiner reads the current properties on entry
@@ -158,5 +158,26 @@ public class RoomLifecycleTests
         InRoom(lb, b, "r");
         b.NickName = "Bob ";
         lb.Until(() => a.CurrentRoom!.Players.Any(p => p.NickName == "Bob "), what: "nickname");
+    }
+
+    [Theory]
+    [InlineData(-1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-1, -1)]
+    public void Room_lifetimes_asked_for_are_capped_to_the_servers_maxima(int playerTtl, int emptyTtl)
+    {
+        using var lb = new Loopback(new Server.RoomServiceConfig { Limits = new Server.ServerLimits { MaxPlayerTtlMs = 400, MaxEmptyRoomTtlMs = 400 } });
+        var (a, ra) = lb.Connected("a");
+        var (b, _) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1, playerTtl: playerTtl, emptyTtl: emptyTtl));
+        InRoom(lb, b, "r");
+        Assert.Equal(400, a.CurrentRoom!.PlayerTtl);
+        Assert.InRange(a.CurrentRoom.EmptyRoomTtl, 0, 400);
+
+        b.Dispose(); // gone without leaving: its place is kept for the capped time only
+        lb.Until(() => ra.Has("playerleft 2 inactive"), what: "b inactive");
+        lb.Until(() => ra.Has("playerleft 2"), what: "b's place given up");
+        a.LeaveRoom();
+        lb.Until(() => lb.Region.Stats.Rooms == 0, what: "the empty room closed");
     }
 }

@@ -123,8 +123,8 @@ public class RoomServerTests
     [Fact]
     public void Embedded_service_listens_on_loopback_unless_asked_to_open()
     {
-        NetLog.MinLevel = NetLogLevel.Error;
-        using (var local = EmbeddedRoomService.Start())
+        var quiet = NetLog.Console(NetLogLevel.Error);
+        using (var local = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = quiet }))
         {
             Assert.Equal(IPAddress.Loopback, local.Address);
             Assert.False(local.IsOpenToNetwork);
@@ -132,7 +132,7 @@ public class RoomServerTests
             Assert.Contains(local.Port.ToString(), local.ListensOn);
             Assert.Empty(local.JoinAddresses());
         }
-        using var open = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true });
+        using var open = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true, Log = quiet });
         Assert.Equal(IPAddress.Any, open.Address);
         Assert.True(open.IsOpenToNetwork);
         Assert.Contains("all interfaces", open.ListensOn);

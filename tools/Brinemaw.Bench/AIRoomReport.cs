@@ -46,8 +46,7 @@ public static class AIRoomReport
                     return 2;
             }
         }
-        NetLog.MinLevel = NetLogLevel.Warning;
-        using var service = EmbeddedRoomService.Start();
+        using var service = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = NetLog.Console(NetLogLevel.Warning) });
         var world = new World(new WorldOptions { Name = "master", Seed = 5, LogToConsole = false });
         using (world.Enter())
         {
@@ -57,6 +56,7 @@ public static class AIRoomReport
         }
         var s = service.ClientSettings("master");
         s.ManualTransport = true;
+        s.Log = NetLog.Console(NetLogLevel.Warning);
         using var client = new RoomClient(s);
         RoomNetwork.Attach(world, client);
         try

@@ -21,7 +21,8 @@ namespace Brinemaw.Bench;
 /// sixteen fish, unpaced.
 /// With --stocked the sea is full as in a busy match: the master client (the measured one) fills both food
 /// budgets from its spawn points and puts corpses, bounties, coins and powerups around the shoal.
-/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--stocked] [--frames N] [--window [--png FILE]]</c>.
+/// --no-hud hides the match interface, --hide NAME[,NAME] hides named parts of the scene, to see what they cost.
+/// Run with <c>dotnet run -c Release --project tools/Brinemaw.Bench -- fishroom [--stocked] [--frames N] [--window [--png FILE]] [--no-hud] [--hide NAMES]</c>.
 /// </summary>
 public static class FishRoomReport
 {
@@ -31,7 +32,8 @@ public static class FishRoomReport
     public static int Run(string[] args)
     {
         int frames = 1500, warmUp = 200;
-        bool window = false, stocked = false;
+        bool window = false, stocked = false, noHud = false;
+        var hide = new List<string>();
         string? png = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,17 +42,23 @@ public static class FishRoomReport
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
                 case "--window": window = true; break;
                 case "--stocked": stocked = true; break;
+                case "--no-hud": noHud = true; break;
+                case "--hide" when i + 1 < args.Length: hide.AddRange(args[++i].Split(',')); break;
                 case "--png" when i + 1 < args.Length: png = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --stocked, --frames N, --window and --png FILE)");
+                    Console.Error.WriteLine($"fishroom: unknown argument '{args[i]}' (takes --stocked, --frames N, --window, --no-hud, --hide NAMES and --png FILE)");
                     return 2;
             }
         }
-        NetLog.MinLevel = NetLogLevel.Warning;
-        using var service = EmbeddedRoomService.Start();
+        using var service = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = NetLog.Console(NetLogLevel.Warning) });
         using var room = FishRoom.Open(service);
         if (room == null) return 1;
         if (stocked && !room.Stock()) return 1;
+        if (noHud) using (room.Measured.Enter()) SetHud(false);
+        using (room.Measured.Enter())
+            foreach (var name in hide)
+                if (GameObject.Find(name) is { } go) go.SetActive(false);
+                else Console.Error.WriteLine($"fishroom: nothing named {name} to hide");
         return window ? RunWindow(room, frames, warmUp, png) : RunHeadless(room, frames, warmUp);
     }
 
@@ -93,7 +101,34 @@ public static class FishRoomReport
             gen0, (double)allocated / Math.Max(1, times.Count)));
         Console.WriteLine(room.SeaSummary(room.Measured));
         Console.WriteLine(string.Format(inv, "fish swam       : {0:0.0} units each on average over the measured {1:0} s of game time", path, frames * Step));
+        // what the match interface costs in allocations: the same frames with its canvases on, then off
+        double withHud = AllocatedPerFrame(room, frames);
+        using (room.Measured.Enter()) SetHud(false);
+        double withoutHud = AllocatedPerFrame(room, frames);
+        using (room.Measured.Enter()) SetHud(true);
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame with the HUD, {1:0} without it: the HUD's own {2:0} bytes a frame", withHud, withoutHud, withHud - withoutHud));
         return 0;
+    }
+
+    /// <summary>Managed bytes the measured client allocates per frame on this thread, the other client's frame left out.</summary>
+    private static double AllocatedPerFrame(FishRoom room, int frames)
+    {
+        for (int f = 0; f < 60; f++) { room.Other.RunFrame(Step); room.Measured.RunFrame(Step); }
+        long total = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            room.Other.RunFrame(Step);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            room.Measured.RunFrame(Step);
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return (double)total / frames;
+    }
+
+    private static void SetHud(bool on)
+    {
+        foreach (var name in new[] { "MatchCanvas", "NametagCanvas" })
+            GameObject.Find(name)?.SetActive(on);
     }
 
     private static int RunWindow(FishRoom room, int frames, int warmUp, string? png)
@@ -108,10 +143,15 @@ public static class FishRoomReport
         var drawMs = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
+        long allocStart = 0, allocated = 0;
         try
         {
             using var host = new WindowHost(room.Measured, options);
-            void MarkStart(WindowHost _) => frameStart = clock.Elapsed.TotalMilliseconds;
+            void MarkStart(WindowHost _)
+            {
+                frameStart = clock.Elapsed.TotalMilliseconds;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
@@ -119,6 +159,7 @@ public static class FishRoomReport
                 {
                     worldFrame.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 }
                 // The other client shares this thread; its frame is left out of the window's time.
                 double before = clock.Elapsed.TotalMilliseconds;
@@ -155,6 +196,7 @@ public static class FishRoomReport
         drawMs.Sort();
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
+        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame on the game thread (updates and drawing, the other client's frame left out)", (double)allocated / Math.Max(1, worldFrame.Count)));
         return 0;
     }
 

@@ -16,11 +16,13 @@ internal sealed class EchoRelay : IDisposable
     private readonly Thread _thread;
     private volatile bool _running = true;
     public int Port => _net.LocalPort;
+    public Brinemaw.Net.Server.TransportTotals Traffic => new(_net.Statistics.PacketsSent, _net.Statistics.BytesSent,
+        _net.Statistics.PacketsReceived, _net.Statistics.BytesReceived);
 
     public EchoRelay(int port, bool allInterfaces)
     {
         // the room server's transport settings, so the two differ only in what they do with a packet
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, EnableStatistics = true };
         _listener.ConnectionRequestEvent += req =>
         {
             if (req.Data.AvailableBytes != 4) { req.Reject(); return; }

@@ -19,7 +19,7 @@ internal interface ILoadClient : IDisposable
     int CallsFrom(int seat);
 }
 
-/// <summary>Drives R×P clients on a few worker threads through join, warm-up, measure and drain.</summary>
+/// <summary>Drives this process's share of R×P clients on a few worker threads through join, warm-up, measure and drain.</summary>
 internal sealed class LoadRun
 {
     public required int Rooms { get; init; }
@@ -27,18 +27,23 @@ internal sealed class LoadRun
     public required double MeasureSeconds { get; init; }
     public required int Threads { get; init; }
     public required Func<int, int, ILoadClient> NewClient { get; init; }
-    /// <summary>Server CPU time so far, or null when the server is out of reach.</summary>
-    public Func<TimeSpan?>? ServerCpu { get; init; }
     public required string Label { get; init; }
+    /// <summary>Which of the rooms this process runs: every one, or its share when clients are spread over processes.</summary>
+    public Func<int, bool> RunsRoom { get; init; } = _ => true;
+    /// <summary>Called once every client settled (or the wait gave up), before the warm-up; a child process waits here for the others.</summary>
+    public Action? AfterSettling { get; init; }
+    /// <summary>Called at the start and the end of the measured window (the server's CPU and traffic are read there).</summary>
+    public Action<bool>? AtWindowEdge { get; init; }
 
     private volatile Phase _phase = Phase.Joining;
 
-    public RunFigures Run()
+    public RunTally Run()
     {
         var clients = new List<ILoadClient>();
         for (int r = 0; r < Rooms; r++)
-            for (int s = 0; s < Players; s++)
-                clients.Add(NewClient(r, s));
+            if (RunsRoom(r))
+                for (int s = 0; s < Players; s++)
+                    clients.Add(NewClient(r, s));
         var tallies = new WorkerTally[Threads];
         var workers = new Thread[Threads];
         for (int t = 0; t < Threads; t++)
@@ -59,16 +64,17 @@ internal sealed class LoadRun
             if (sw.ElapsedMilliseconds % 5000 < 250) Log($"{settled}/{total} clients in their rooms after {sw.Elapsed.TotalSeconds:F0} s");
         }
         Log($"{clients.Count(c => c.Settled)}/{total} settled after {sw.Elapsed.TotalSeconds:F1} s; warming up");
+        AfterSettling?.Invoke();
         _phase = Phase.Warmup;
         Thread.Sleep(2000);
 
-        var cpu0 = ServerCpu?.Invoke();
+        AtWindowEdge?.Invoke(true);
         _phase = Phase.Measure;
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         _phase = Phase.Drain;
         double seconds = window.Elapsed.TotalSeconds;
-        var cpu1 = ServerCpu?.Invoke();
+        AtWindowEdge?.Invoke(false);
         // reliable calls still in flight get their chance to arrive: late is not lost
         var drain = Stopwatch.StartNew();
         do Thread.Sleep(250);
@@ -77,16 +83,17 @@ internal sealed class LoadRun
         _phase = Phase.Done;
         foreach (var w in workers) w.Join();
 
-        var all = new Histogram();
-        long delivered = 0;
-        foreach (var t in tallies) { all.Merge(t.Latency); delivered += t.Delivered; }
-        Log($"client passes: {tallies.Average(t => t.PassMs / Math.Max(1, t.Passes)):F2} ms on average over {Threads} threads; "
-            + $"p90 {all.Percentile(0.9):F2} ms, p999 {all.Percentile(0.999):F2} ms");
-        long lost = Missing(clients);
-        int held = clients.Count(c => c.Held);
-        double cpuPct = cpu0 is { } a && cpu1 is { } b ? (b - a).TotalSeconds / seconds * 100 : -1;
+        var run = new RunTally { Seconds = seconds, Lost = Missing(clients), Held = clients.Count(c => c.Held), Total = total };
+        foreach (var t in tallies)
+        {
+            run.Latency.Merge(t.Latency);
+            run.Passes.Merge(t.Passes);
+            run.Delivered += t.Delivered;
+        }
+        Log($"client passes over {Threads} threads: p50 {run.Passes.Percentile(0.5):F2} ms, p99 {run.Passes.Percentile(0.99):F2} ms; "
+            + $"latency p90 {run.Latency.Percentile(0.9):F2} ms, p999 {run.Latency.Percentile(0.999):F2} ms");
         foreach (var c in clients) c.Dispose();
-        return new RunFigures(Rooms, held, total, delivered / seconds, all.Percentile(0.5), all.Percentile(0.99), lost, cpuPct);
+        return run;
     }
 
     /// <summary>Calls sent between two held clients of a room that have not arrived (yet).</summary>
@@ -116,7 +123,7 @@ internal sealed class LoadRun
                 try { c.Service(phase, tally); }
                 catch (Exception e) { Log($"client {c.Room}/{c.Seat}: {e.Message}"); }
             }
-            if (phase == Phase.Measure) { tally.Passes++; tally.PassMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+            if (phase == Phase.Measure) tally.Passes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             // every pass gives the core back: clients that spin starve the server they measure
             Thread.Sleep(1);
         }

@@ -31,15 +31,23 @@ public static class Program
           --baseline-only run only the echo relay
           --repeat N      N runs of each, alternating; each figure is the median of its runs (default 1)
           --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
+          --processes N   spread the clients over N child processes (whole rooms each), so the harness is not the
+                          limit; each gets its share of --threads (default 1: all clients in this process)
 
         Output (stdout), progress on stderr:
-          baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C
-          rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C
+          baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
+          rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
         players counts clients still in full rooms at the end; latency is send to delivery, client to client
-        through the server; server_cpu_pct is the server process's CPU in percent of one core.
+        through the server; server_cpu_pct is the server process's CPU in percent of one core; datagrams and
+        bytes are what the server's transport sent and received per second; client_pass_p99_ms is the harness's
+        own time for one pass over a worker's clients (over 10 ms the harness, not the server, set the latency,
+        and stderr says so).
         """;
 
     private const int StreamBytes = 75, CallBytes = 37;
+
+    /// <summary>Warnings and errors of the service and clients this tool runs, on standard error.</summary>
+    internal static readonly NetLog Log = new((level, msg) => Console.Error.WriteLine($"[{level}] {msg}"), NetLogLevel.Warning);
 
     public static int Main(string[] args)
     {
@@ -47,7 +55,8 @@ public static class Program
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;
-        int repeat = 1;
+        int repeat = 1, processes = 1, share = -1, childPort = 0;
+        string? child = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -67,7 +76,11 @@ public static class Program
                     case "--baseline-only": roomService = false; break;
                     case "--repeat": repeat = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--processes": processes = Positive(Next()); break;
                     case "--serve": serve = Next(); break; // the child process side
+                    case "--child": child = Next(); break; // a child process of clients: kind, its share and the server's port
+                    case "--share": share = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--port": childPort = Positive(Next()); break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"; see --help");
                 }
             }
@@ -78,9 +91,8 @@ public static class Program
             Console.Error.WriteLine("Brinemaw.LoadGen: " + e.Message);
             return 2;
         }
-        NetLog.MinLevel = NetLogLevel.Warning;
-        NetLog.Sink = (level, msg) => Console.Error.WriteLine($"[{level}] {msg}");
         if (serve != null) return Serve(serve);
+        if (child != null) return ClientsChild(child, rooms, players, seconds, threads, processes, share, childPort);
 
         string host = "127.0.0.1";
         int port = 0;
@@ -91,29 +103,33 @@ public static class Program
             host = server[..colon].Trim('[', ']');
         }
 
-        RunFigures RunBaseline()
+        RunFigures RunKind(string kind)
         {
-            using var echo = ServerHandle.Start("echo", inProcess);
-            var ep = new IPEndPoint(IPAddress.Loopback, echo.Port);
-            return new LoadRun
+            using var own = kind == "echo" || server == null ? ServerHandle.Start(kind, inProcess) : null;
+            int p = own?.Port ?? port;
+            string label = kind == "echo" ? "baseline" : "room service";
+            double cpuPct = -1;
+            TimeSpan? cpu0 = null;
+            TransportTotals? traffic0 = null, traffic = null;
+            void Edge(bool start)
             {
-                Label = "baseline", Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, ServerCpu = echo.Cpu,
-                NewClient = (r, s) => new EchoLoadClient(r, s, players, ep, Stagger(r, s, players), StreamBytes, CallBytes),
-            }.Run();
+                if (start) { cpu0 = own?.Cpu(); traffic0 = own?.Traffic(); return; }
+                var cpu1 = own?.Cpu();
+                var traffic1 = own?.Traffic();
+                if (traffic0 is { } t0 && traffic1 is { } t1) traffic = t1 - t0;
+                if (cpu0 is { } a && cpu1 is { } b) cpuPct = (b - a).TotalSeconds / seconds * 100;
+            }
+            RunTally tally;
+            if (processes > 1) tally = ClientProcesses.Run(kind, p, rooms, players, seconds, Math.Max(1, threads / processes), processes, label, Edge);
+            else tally = ClientShare(kind, host, p, kind == "echo" ? "" : own != null ? "local" : region, rooms, players, seconds, threads, label, _ => true, null, Edge).Run();
+            var figures = RunFigures.From(rooms, tally, cpuPct, traffic);
+            if (figures.ClientPassP99 > RunFigures.HarnessLimitMs)
+                Console.Error.WriteLine($"[{label}] the harness was the limit: its passes took {figures.ClientPassP99:F1} ms at p99 (over {RunFigures.HarnessLimitMs} ms); use more --processes or --threads, or fewer clients");
+            return figures;
         }
 
-        RunFigures RunRoomService()
-        {
-            using var own = server == null ? ServerHandle.Start("room", inProcess) : null;
-            int p = own?.Port ?? port;
-            string code = own != null ? "local" : region;
-            RoomLoadClient.RoomReady = new bool[rooms];
-            return new LoadRun
-            {
-                Label = "room service", Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, ServerCpu = own != null ? own.Cpu : null,
-                NewClient = (r, s) => new RoomLoadClient(r, s, players, host, p, code, Stagger(r, s, players)),
-            }.Run();
-        }
+        RunFigures RunBaseline() => RunKind("echo");
+        RunFigures RunRoomService() => RunKind("room");
 
         // runs alternate so both meet the same machine; the medians are printed
         var baselineRuns = new List<RunFigures>();
@@ -134,6 +150,39 @@ public static class Program
     private static int Positive(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new FormatException($"\"{s}\" is not a positive number");
 
+    /// <summary>The clients of one process: every room, or those of its share.</summary>
+    internal static LoadRun ClientShare(string kind, string host, int port, string region, int rooms, int players, double seconds, int threads,
+        string label, Func<int, bool> runsRoom, Action? afterSettling, Action<bool>? edge)
+    {
+        var ep = new IPEndPoint(IPAddress.Loopback, port);
+        if (kind == "room") RoomLoadClient.RoomReady = new bool[rooms];
+        return new LoadRun
+        {
+            Label = label, Rooms = rooms, Players = players, MeasureSeconds = seconds, Threads = threads, RunsRoom = runsRoom,
+            AfterSettling = afterSettling, AtWindowEdge = edge,
+            NewClient = kind == "echo"
+                ? (r, s) => new EchoLoadClient(r, s, players, ep, Stagger(r, s, players), StreamBytes, CallBytes)
+                : (r, s) => new RoomLoadClient(r, s, players, host, port, region, Stagger(r, s, players)),
+        };
+    }
+
+    /// <summary>Child process of clients: its share of the rooms; says "settled", waits for "go", measures, prints "result ...".</summary>
+    private static int ClientsChild(string kind, int rooms, int players, double seconds, int threads, int processes, int share, int port)
+    {
+        var run = ClientShare(kind, "127.0.0.1", port, kind == "echo" ? "" : "local", rooms, players, seconds, threads,
+            $"{(kind == "echo" ? "baseline" : "room service")} {share + 1}/{processes}", r => r % processes == share,
+            () =>
+            {
+                Console.WriteLine("settled");
+                Console.Out.Flush();
+                Console.In.ReadLine();
+            }, null);
+        var tally = run.Run();
+        Console.WriteLine("result " + tally.ToText());
+        Console.Out.Flush();
+        return 0;
+    }
+
     /// <summary>Child process: runs one server until its standard input closes.</summary>
     private static int Serve(string kind)
     {
@@ -141,7 +190,7 @@ public static class Program
         int port;
         if (kind == "room")
         {
-            var host = new RoomServiceHost(new RoomServiceConfig { Regions = { new RegionConfig { Code = "local" } } });
+            var host = new RoomServiceHost(new RoomServiceConfig { Log = Log, Regions = { new RegionConfig { Code = "local" } } });
             server = host; port = host.Port;
         }
         else
@@ -151,7 +200,14 @@ public static class Program
         }
         Console.WriteLine("port " + port);
         Console.Out.Flush();
-        Console.In.ReadToEnd();
+        // "traffic" asks for the transport's totals; the end of input stops the server
+        while (Console.In.ReadLine() is { } line)
+            if (line == "traffic")
+            {
+                var t = server is RoomServiceHost h ? h.Traffic : ((EchoRelay)server).Traffic;
+                Console.WriteLine(FormattableString.Invariant($"traffic {t.DatagramsSent} {t.BytesSent} {t.DatagramsReceived} {t.BytesReceived}"));
+                Console.Out.Flush();
+            }
         server.Dispose();
         return 0;
     }
@@ -172,16 +228,13 @@ internal sealed class ServerHandle : IDisposable
         {
             if (kind == "room")
             {
-                var host = new RoomServiceHost(new RoomServiceConfig { Regions = { new RegionConfig { Code = "local" } } });
+                var host = new RoomServiceHost(new RoomServiceConfig { Log = Program.Log, Regions = { new RegionConfig { Code = "local" } } });
                 return new ServerHandle(null, host, host.Port);
             }
             var echo = new EchoRelay(0, false);
             return new ServerHandle(null, echo, echo.Port);
         }
-        var psi = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
+        var psi = ClientProcesses.StartInfo();
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(kind);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server process");
@@ -207,6 +260,23 @@ internal sealed class ServerHandle : IDisposable
         catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Console.Error.WriteLine("cannot pin cores: " + e.Message);
+        }
+    }
+
+    /// <summary>What the server's transport has carried so far.</summary>
+    public TransportTotals? Traffic()
+    {
+        if (_inProcess is RoomServiceHost h) return h.Traffic;
+        if (_inProcess is EchoRelay e) return e.Traffic;
+        if (_process == null) return null;
+        lock (this)
+        {
+            _process.StandardInput.WriteLine("traffic");
+            _process.StandardInput.Flush();
+            var f = _process.StandardOutput.ReadLine()?.Split(' ');
+            if (f is not { Length: 5 } || f[0] != "traffic") return null;
+            return new TransportTotals(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture),
+                long.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture));
         }
     }
 

@@ -27,6 +27,8 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
     private WorkerTally? _tally;
     private Phase _phase;
     private float _t;
+    private Vector3 _lastSeen;
+    private float _lastVitals;
 
     public int Room { get; }
     public int Seat { get; }
@@ -50,7 +52,7 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         _client = new RoomClient(new RoomClientSettings
         {
             NameServerHost = host, NameServerPort = port, FixedRegion = region, NickName = $"r{room}s{seat}",
-            ManualTransport = true, SendRate = 20, AutomaticallySyncScene = false,
+            ManualTransport = true, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
         });
         _client.AddCallbackTarget(this);
         _nextCall = connectAt + 3000 + seat * (1000.0 / players);
@@ -106,8 +108,12 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
 
     private void ReadStream(StreamReader r, StreamInfo info)
     {
-        double stamp = 0;
-        while (r.HasMore) if (r.Next() is double d) stamp = d;
+        // every field read, as the game's fish reads its own, typed so nothing is allocated
+        _lastSeen = r.Read<Vector3>();
+        float sum = 0;
+        for (int i = 0; i < 7; i++) sum += r.Read<float>();
+        _lastVitals = sum;
+        double stamp = r.Read<double>();
         _streamsSeen.Add(info.SenderActor);
         if (_phase == Phase.Measure && _tally != null)
         {

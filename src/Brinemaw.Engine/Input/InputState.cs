@@ -98,6 +98,8 @@ public sealed class InputState
         AddAxis(new AxisBinding("Vertical") { Negative = [KeyCode.DownArrow, KeyCode.S], Positive = [KeyCode.UpArrow, KeyCode.W], Analog = "Joy Y" });
         // Cursor of the skill panel: shoulder-free left/right on the gamepad's d-pad axis.
         AddAxis(new AxisBinding("SkillSelect") { Analog = "Joy 6th", Snap = true });
+        // and up/down on the same d-pad, for lists laid out in rows
+        AddAxis(new AxisBinding("VerticalSelect") { Analog = "Joy 7th", Snap = true });
         AddAxis(new AxisBinding("Mouse X") { Pointer = PointerAxis.X });
         AddAxis(new AxisBinding("Mouse Y") { Pointer = PointerAxis.Y });
         AddAxis(new AxisBinding("Mouse ScrollWheel") { Pointer = PointerAxis.Scroll });

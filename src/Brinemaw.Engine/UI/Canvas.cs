@@ -41,9 +41,27 @@ public sealed class Canvas : Component
     /// <summary>Root canvases of a world in drawing order.</summary>
     public static List<Canvas> Sorted(World world)
     {
-        var list = RenderRegistry.Of(world).canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas).ToList();
-        list.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        var list = new List<Canvas>();
+        Sorted(world, list);
         return list;
+    }
+
+    static readonly Comparison<Canvas> ByOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
+
+    /// <summary>Root canvases of a world in drawing order, into a list the caller keeps (nothing allocated per call).</summary>
+    public static void Sorted(World world, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in RenderRegistry.Of(world).canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        // stable for equal orders, as the list sort above was not: insertion keeps registration order
+        for (int i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            int j = i - 1;
+            while (j >= 0 && ByOrder(into[j], x) > 0) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = x;
+        }
     }
 }
 

@@ -60,6 +60,11 @@ public sealed class EventSystem : Component
 
     GameObject? _selected;
     readonly Dictionary<int, PointerEventData> _pointers = new();
+    // kept between frames: the pointer pass allocates nothing in a steady frame
+    readonly List<Canvas> _canvases = new();
+    readonly HashSet<int> _seen = new();
+    readonly List<int> _gone = new();
+    static readonly List<GameObject> _hoverNow = new();
 
     public GameObject? currentSelectedGameObject => _selected is { removed: false } s && s.activeInHierarchy ? s : null;
 
@@ -98,7 +103,8 @@ public sealed class EventSystem : Component
     /// <summary>The topmost graphic under a screen point that takes hits, over every canvas.</summary>
     public Graphic? RaycastTop(Vector2 screen)
     {
-        var canvases = Canvas.Sorted(world);
+        var canvases = _canvases;
+        Canvas.Sorted(world, canvases);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             Graphic? hit = null;
@@ -137,7 +143,8 @@ public sealed class EventSystem : Component
     protected internal override void Update()
     {
         var input = world.Input;
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         if (!input.mouseActsAsTouch && input.mousePresent)
         {
             seen.Add(-1);
@@ -149,9 +156,10 @@ public sealed class EventSystem : Component
             bool down = t.phase == TouchPhase.Began, up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
             Process(t.fingerId, t.position, down, up, Vector2.Zero);
         }
-        foreach (var id in _pointers.Keys.ToArray())
+        _gone.Clear();
+        foreach (var id in _pointers.Keys) if (!seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (seen.Contains(id)) continue;
             // a finger that vanished without an end phase still releases what it held
             var e = _pointers[id];
             if (e.pressed) Release(e);
@@ -239,12 +247,14 @@ public sealed class EventSystem : Component
 
     static void Hover(PointerEventData e, GameObject? hit)
     {
-        var now = new List<GameObject>();
+        if (hit == e.pointerEnter && e.hovered.Count > 0 && e.hovered[0] == hit) return;   // the same object as last frame
+        var now = _hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
-        foreach (var old in e.hovered)
+        foreach (var old in e.hovered.ToArray())
             if (!now.Contains(old) && !old.removed)
                 foreach (var h in old.GetComponents<IPointerExitHandler>()) h.OnPointerExit(e);
-        foreach (var n in now)
+        foreach (var n in now.ToArray())
             if (!e.hovered.Contains(n))
                 foreach (var h in n.GetComponents<IPointerEnterHandler>()) h.OnPointerEnter(e);
         e.hovered.Clear();

@@ -1,3 +1,4 @@
+using Brinemaw.Net.Protocol;
 using System.Numerics;
 
 namespace Brinemaw.Net.Client;
@@ -26,16 +27,97 @@ public sealed class StreamWriter
     public int Count => Values.Count;
 }
 
-/// <summary>The receiver's side of a stream: fields read back in the order the owner wrote them.</summary>
+/// <summary>
+/// The receiver's side of a stream: fields read back in the order the owner wrote them. The client reads
+/// them straight from the received datagram, one reader for all updates, so typed reads
+/// (<see cref="Read{T}"/>, <see cref="Skip"/>) allocate nothing; <see cref="Next"/> boxes the value.
+/// Valid only inside the stream handler it was given to.
+/// </summary>
 public sealed class StreamReader
 {
-    private readonly object?[] _values;
-    private int _next;
-    public StreamReader(object?[] values) => _values = values;
-    public int Count => _values.Length;
-    public bool HasMore => _next < _values.Length;
-    public object? Next() => _next < _values.Length ? _values[_next++] : throw new InvalidOperationException("stream has no more fields");
-    public T Read<T>() => Next() is T t ? t : throw new InvalidCastException($"stream field {_next - 1} is not {typeof(T).Name}");
+    private object?[]? _values;
+    private ReadOnlyMemory<byte> _bytes;
+    private int _pos, _count, _next;
+
+    public StreamReader(object?[] values) { _values = values; _count = values.Length; }
+
+    internal StreamReader() { }
+
+    /// <summary>Points the reader at one entry's fields, checked whole first (tags, lengths, UTF-8).</summary>
+    internal void Reset(ReadOnlyMemory<byte> fields, int maxValues)
+    {
+        var check = new WireReader(fields.Span);
+        check.SkipValues(maxValues);
+        check.End();
+        _values = null;
+        _bytes = fields;
+        _count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(fields.Span);
+        _pos = 2;
+        _next = 0;
+    }
+
+    public int Count => _count;
+    public bool HasMore => _next < _count;
+
+    private void Take()
+    {
+        if (_next >= _count) throw new InvalidOperationException("stream has no more fields");
+        _next++;
+    }
+
+    public object? Next()
+    {
+        Take();
+        if (_values != null) return _values[_next - 1];
+        var r = new WireReader(_bytes.Span[_pos..]);
+        var v = r.Value();
+        _pos += r.Position;
+        return v;
+    }
+
+    /// <summary>Passes over the next field without building it.</summary>
+    public void Skip()
+    {
+        if (_values != null) { Take(); return; }
+        Take();
+        var r = new WireReader(_bytes.Span[_pos..]);
+        r.SkipValue();
+        _pos += r.Position;
+    }
+
+    public T Read<T>()
+    {
+        if (TryRead(out T value)) return value;
+        return Next() is T t ? t : throw new InvalidCastException($"stream field {_next - 1} is not {typeof(T).Name}");
+    }
+
+    /// <summary>Reads the next field when it is exactly a <typeparamref name="T"/> of the kinds read without boxing; otherwise reads nothing.</summary>
+    public bool TryRead<T>(out T value)
+    {
+        value = default!;
+        return _values == null && _next < _count && TryReadTyped(out value);
+    }
+
+    // the fixed-size types a stream carries most, read without boxing; anything else goes through Next
+    private bool TryReadTyped<T>(out T value)
+    {
+        var span = _bytes.Span[_pos..];
+        var tag = (ValueTag)span[0];
+        var r = new WireReader(span[1..]);
+        value = default!;
+        if (typeof(T) == typeof(float) && tag == ValueTag.Float) value = (T)(object)r.F32();
+        else if (typeof(T) == typeof(int) && tag == ValueTag.Int) value = (T)(object)r.I32();
+        else if (typeof(T) == typeof(double) && tag == ValueTag.Double) value = (T)(object)r.F64();
+        else if (typeof(T) == typeof(long) && tag == ValueTag.Long) value = (T)(object)r.I64();
+        else if (typeof(T) == typeof(Vector3) && tag == ValueTag.Vector3) value = (T)(object)r.Vec3();
+        else if (typeof(T) == typeof(Quaternion) && tag == ValueTag.Quaternion) value = (T)(object)r.Quat();
+        else if (typeof(T) == typeof(Vector2) && tag == ValueTag.Vector2) value = (T)(object)new Vector2(r.F32(), r.F32());
+        else if (typeof(T) == typeof(bool) && tag is ValueTag.True or ValueTag.False) value = (T)(object)(tag == ValueTag.True);
+        else return false;
+        _pos += 1 + r.Position;
+        _next++;
+        return true;
+    }
 }
 
 /// <summary>A networked object's identity on this client: id, owner, template, and the handlers the game attaches.</summary>

@@ -3,15 +3,6 @@ namespace Brinemaw.Net.Protocol;
 /// <summary>Encodings shared by server and client for the larger records.</summary>
 public static class Codec
 {
-    public static void WriteHandshake(WireWriter w, string gameVersion, string userId, string nickName)
-    {
-        w.I32(unchecked((int)WireConstants.Magic));
-        w.U16(WireConstants.ProtocolVersion);
-        w.Str(gameVersion);
-        w.Str(userId);
-        w.Str(nickName);
-    }
-
     public static void WriteRoomOptions(WireWriter w, RoomOptions o)
     {
         w.U8(o.MaxPlayers);

@@ -44,13 +44,14 @@ public enum OpCode : byte
     SceneLoad = 83,
     TimeResponse = 84,
     ReplayDone = 85,
+    StreamsBatch = 86,
 }
 
 /// <summary>Constants shared by both ends of the connection.</summary>
 public static class WireConstants
 {
     /// <summary>Bumped whenever the packet layout changes; peers with another number are refused.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
 
     /// <summary>"BRNM": opens connection requests and unconnected region pings.</summary>
     public const uint Magic = 0x4D4E5242;
@@ -72,6 +73,12 @@ public static class WireConstants
 
     /// <summary>Bytes before the first entry of the packet the server forwards (op, sender, send time, server time, count).</summary>
     public const int StreamsEventHeaderBytes = 1 + 4 + 8 + 8 + 1;
+
+    /// <summary>Bytes before the first section of a batch of stream updates (op, section count).</summary>
+    public const int StreamsBatchHeaderBytes = 1 + 1;
+
+    /// <summary>Bytes of one section of a batch around its entries (sender, send time, server time, count).</summary>
+    public const int StreamsSectionHeaderBytes = 4 + 8 + 8 + 1;
 
     /// <summary>Bytes of one stream entry around its fields (view id, length).</summary>
     public const int StreamEntryHeaderBytes = 4 + 2;

@@ -24,6 +24,8 @@ public sealed class WireWriter
 
     public void Reset() => Length = 0;
     public ReadOnlySpan<byte> Span => _buf.AsSpan(0, Length);
+    /// <summary>What was written, as memory over the writer's buffer: valid until the next write.</summary>
+    public ReadOnlyMemory<byte> Memory => _buf.AsMemory(0, Length);
     public byte[] ToArray() => _buf.AsSpan(0, Length).ToArray();
     /// <summary>Overwrites one byte already written, e.g. a count known only at the end.</summary>
     public void Patch(int at, byte v)
@@ -127,9 +129,21 @@ public sealed class WireWriter
 public ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> _buf;
+    private readonly ReadOnlyMemory<byte> _mem;
+    private readonly bool _hasMem;
     private int _pos;
 
     public WireReader(ReadOnlySpan<byte> buf) { _buf = buf; _pos = 0; }
+
+    /// <summary>A reader whose <see cref="Since"/> slices share the packet's memory instead of copying.</summary>
+    public WireReader(ReadOnlyMemory<byte> buf) { _buf = buf.Span; _mem = buf; _hasMem = true; _pos = 0; }
+
+    /// <summary>The bytes read from <paramref name="start"/> up to here: a slice of the packet (valid while it is), or a copy for a span reader.</summary>
+    public ReadOnlyMemory<byte> Since(int start)
+    {
+        if (start < 0 || start > _pos) throw new ArgumentOutOfRangeException(nameof(start));
+        return _hasMem ? _mem.Slice(start, _pos - start) : _buf.Slice(start, _pos - start).ToArray();
+    }
 
     public int Remaining => _buf.Length - _pos;
     public int Position => _pos;
@@ -246,7 +260,8 @@ public ref struct WireReader
         for (int i = 0; i < n; i++) SkipValue();
     }
 
-    private void SkipValue()
+    /// <summary>Checks and passes over one tagged value.</summary>
+    public void SkipValue()
     {
         var tag = (ValueTag)U8();
         switch (tag)

@@ -8,21 +8,22 @@ public sealed class NameServer : ServerEndpoint
 {
     private readonly IReadOnlyList<RegionInfo> _regions;
 
-    public NameServer(IReadOnlyList<RegionInfo> regions, ServerClock clock, ServerLimits limits)
-        : base("NameServer", clock, limits) => _regions = regions;
+    public NameServer(IReadOnlyList<RegionInfo> regions, ServerClock clock, ServerLimits limits, NetLog? log = null)
+        : base("NameServer", clock, limits, log) => _regions = regions;
 
-    private protected override void OnAccepted(NetPeer peer, Handshake hs)
+    private protected override void OnAccepted(NetPeer peer, HandshakeMsg hs)
     {
         var w = new WireWriter();
-        w.U8((byte)OpCode.Regions);
-        w.U16((ushort)_regions.Count);
-        foreach (var reg in _regions) { w.Str(reg.Code); w.Str(reg.Host); w.I32(reg.Port); }
+        Message.Encode(w, new RegionsMsg(_regions));
         peer.Send(w.ToArray(), WireConstants.ChannelReliable, DeliveryMethod.ReliableOrdered);
     }
 
     protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
 
-    protected override void OnMessage(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method)
+    // its clients only listen, then leave; the per-address bounds still hold them
+    protected override bool ExpectsFirstMessage => false;
+
+    protected override void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method)
     {
         // The name server expects nothing after the handshake.
         Drop(peer, "unexpected message to the name server");

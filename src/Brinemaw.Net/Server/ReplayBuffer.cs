@@ -7,6 +7,8 @@ internal sealed class BufferedEvent
     public BufferedKind Kind;
     public int ViewId;
     public int SenderActor;
+    /// <summary>Whose share of the buffer it fills (see <see cref="RoomPolicy.CallParty"/>).</summary>
+    public int Party;
     public string Name = "";
     /// <summary>Sent by the view's controller at the time (its owner, or the master client for room-held views).</summary>
     public bool ByController;
@@ -29,6 +31,8 @@ internal sealed class ReplayBuffer
     private readonly LinkedList<BufferedEvent> _order = new();
     private readonly Dictionary<int, List<LinkedListNode<BufferedEvent>>> _byView = new();
 
+    private readonly Dictionary<int, int> _callsByParty = new();
+
     public int Count => _order.Count;
     public int CallCount { get; private set; }
     public int CreationCount => _order.Count - CallCount;
@@ -38,9 +42,17 @@ internal sealed class ReplayBuffer
     public void AddCreation(int viewId, int sender) =>
         Append(new BufferedEvent { Kind = BufferedKind.Create, ViewId = viewId, SenderActor = sender });
 
-    /// <summary>Buffers a call; false (nothing kept) when it would add a call beyond <paramref name="maxCalls"/>.</summary>
-    public bool AddCall(int viewId, string name, int sender, bool byController, bool accumulating, byte[] packet, int maxCalls)
+    /// <summary>Calls kept that count against <paramref name="party"/>'s share.</summary>
+    public int CallsOf(int party) => _callsByParty.GetValueOrDefault(party);
+
+    /// <summary>
+    /// Buffers a call; false (nothing kept) when it would add a call beyond <paramref name="maxCalls"/> in all or
+    /// beyond <paramref name="partyMax"/> of <paramref name="party"/>'s own.
+    /// </summary>
+    public bool AddCall(int viewId, string name, int sender, bool byController, bool accumulating, byte[] packet, int maxCalls,
+        int party = -1, int partyMax = int.MaxValue)
     {
+        if (party < 0) party = sender;
         if (!accumulating && _byView.TryGetValue(viewId, out var nodes))
         {
             for (int i = nodes.Count - 1; i >= 0; i--)
@@ -50,13 +62,13 @@ internal sealed class ReplayBuffer
                 if (!byController && e.SenderActor != sender) continue;
                 _order.Remove(nodes[i]);
                 nodes.RemoveAt(i);
-                CallCount--;
+                Uncount(e);
             }
         }
-        if (CallCount >= maxCalls) return false;
+        if (CallCount >= maxCalls || CallsOf(party) >= partyMax) return false;
         Append(new BufferedEvent
         {
-            Kind = BufferedKind.Rpc, ViewId = viewId, Name = name, SenderActor = sender, ByController = byController,
+            Kind = BufferedKind.Rpc, ViewId = viewId, Name = name, SenderActor = sender, Party = party, ByController = byController,
             Accumulating = accumulating, Packet = packet,
         });
         return true;
@@ -67,7 +79,17 @@ internal sealed class ReplayBuffer
         var node = _order.AddLast(e);
         if (!_byView.TryGetValue(e.ViewId, out var nodes)) _byView[e.ViewId] = nodes = new();
         nodes.Add(node);
-        if (e.Kind == BufferedKind.Rpc) CallCount++;
+        if (e.Kind != BufferedKind.Rpc) return;
+        CallCount++;
+        _callsByParty[e.Party] = CallsOf(e.Party) + 1;
+    }
+
+    private void Uncount(BufferedEvent e)
+    {
+        if (e.Kind != BufferedKind.Rpc) return;
+        CallCount--;
+        int left = CallsOf(e.Party) - 1;
+        if (left > 0) _callsByParty[e.Party] = left; else _callsByParty.Remove(e.Party);
     }
 
     /// <summary>The view is gone: its creation and every call to it go.</summary>
@@ -76,7 +98,7 @@ internal sealed class ReplayBuffer
         if (!_byView.Remove(viewId, out var nodes)) return;
         foreach (var n in nodes)
         {
-            if (n.Value.Kind == BufferedKind.Rpc) CallCount--;
+            Uncount(n.Value);
             _order.Remove(n);
         }
     }
@@ -99,7 +121,7 @@ internal sealed class ReplayBuffer
                 if (e.Kind != BufferedKind.Rpc || !match(e)) continue;
                 _order.Remove(nodes[i]);
                 nodes.RemoveAt(i);
-                CallCount--;
+                Uncount(e);
             }
             if (nodes.Count == 0) (emptied ??= new()).Add(viewId);
         }

@@ -42,8 +42,6 @@ internal sealed class Room
     public int NextActor = 1;
     public readonly Dictionary<int, ServerView> Views = new();
     public readonly ReplayBuffer Buffer = new();
-    /// <summary>Times the buffer's bound turned a call away; the log names the first few only.</summary>
-    public int BufferFullWarnings;
     public string Scene = "";
     public long EmptySinceMs = -1;
     public long CreatedSeq;

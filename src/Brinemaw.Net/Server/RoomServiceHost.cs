@@ -9,6 +9,8 @@ public sealed class RegionConfig
     /// <summary>Address handed to clients; empty means the address they reached the name server on.</summary>
     public string Host { get; set; } = "";
     public int Port { get; set; }
+    /// <summary>Port handed to clients; 0 means the one listened on. For a port forwarded (or relayed) to this one.</summary>
+    public int AdvertisedPort { get; set; }
 }
 
 public sealed class RoomServiceConfig
@@ -24,6 +26,8 @@ public sealed class RoomServiceConfig
     public ServerLimits Limits { get; set; } = new();
     /// <summary>Seconds from another time source for the shared clock (tests that step time); null for real time.</summary>
     public Func<double>? Clock { get; set; }
+    /// <summary>Where the name server and the regions log.</summary>
+    public NetLog Log { get; set; } = new();
 }
 
 /// <summary>A name server and its region servers, started together and stopped together.</summary>
@@ -41,8 +45,12 @@ public sealed class RoomServiceHost : IDisposable
         $"name server on {ServerEndpoint.Describe(ListenAddress)} UDP port {Port}; regions: "
         + string.Join(", ", RegionServers.Select(r => $"\"{r.Code}\" on UDP port {r.Port}"));
 
+    /// <summary>Where the service logs.</summary>
+    public NetLog Log { get; }
+
     public RoomServiceHost(RoomServiceConfig config)
     {
+        Log = config.Log;
         Clock = new ServerClock(config.Clock);
         if (config.Regions.Count == 0) config.Regions.Add(new RegionConfig());
         var servers = new List<RegionServer>();
@@ -51,20 +59,31 @@ public sealed class RoomServiceHost : IDisposable
         {
             foreach (var rc in config.Regions)
             {
-                var rs = new RegionServer(rc.Code, Clock, config.Limits);
+                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log);
                 servers.Add(rs);
                 rs.Start(rc.Port, config.ListenAddress);
-                infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rs.Port });
+                infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port });
             }
             RegionServers = servers;
             Regions = infos;
-            NameServer = new NameServer(infos, Clock, config.Limits);
+            NameServer = new NameServer(infos, Clock, config.Limits, config.Log);
             NameServer.Start(config.Port, config.ListenAddress);
         }
         catch
         {
             foreach (var s in servers) s.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>What every endpoint's transport has carried so far.</summary>
+    public TransportTotals Traffic
+    {
+        get
+        {
+            var t = NameServer.Traffic;
+            foreach (var r in RegionServers) t += r.Traffic;
+            return t;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class StatusHttpServer : IDisposable
 
     /// <param name="port">TCP port; 0 picks a free one.</param>
     /// <param name="allInterfaces">Also answer other machines (a hosting game).</param>
-    public static StatusHttpServer Start(int port = 0, bool allInterfaces = false, Func<DateTime>? utcNow = null)
+    public static StatusHttpServer Start(int port = 0, bool allInterfaces = false, Func<DateTime>? utcNow = null, NetLog? log = null)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -41,7 +41,7 @@ public sealed class StatusHttpServer : IDisposable
             try
             {
                 listener.Start();
-                NetLog.Info($"status port: http://{(allInterfaces ? "*" : "127.0.0.1")}:{p}{JapanTimePage.Path}");
+                (log ?? new NetLog()).Info($"status port: http://{(allInterfaces ? "*" : "127.0.0.1")}:{p}{JapanTimePage.Path}");
                 return new StatusHttpServer(listener, p, utcNow ?? (() => DateTime.UtcNow));
             }
             catch (HttpListenerException) when (port == 0 && attempt < 5)

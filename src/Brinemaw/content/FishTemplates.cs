@@ -37,6 +37,7 @@ public static class FishTemplates
             world.Templates.Register(FishCatalog.AITemplateName(fishId), () => BuildAIFish(world, fishId));
         }
         world.Templates.Register(Brinemaw.Hud.PlayerDataUI.TemplateName, () => Brinemaw.Hud.PlayerDataUI.Build(world, null).gameObject);
+        Brinemaw.Hud.MatchHud.Register(world);
         FishEffects.RegisterTemplates();
     }
 
@@ -85,6 +86,8 @@ public static class FishTemplates
         fish.MoveAnim = "swim";
         fish.SkillAnim = "boost";
         fish.emptyAnim = "idle";
+        // the player's own icon on the minimap, shown instead of the mark that the others see
+        root.GetComponent<Brinemaw.Hud.MiniMapTarget>()!.defaultMark = Brinemaw.Hud.MiniMapICO.AddTo(root);
 
         BuildMouth(root, fish, kit);
         BuildTrail(root, fishId);
@@ -167,6 +170,9 @@ public static class FishTemplates
         var splash = root.AddComponent<SplashFX>();
         splash.smallSplash = SmallSplash;
         splash.largeSplash = LargeSplash;
+
+        // every fish places its mark on the minimap
+        root.AddComponent<Brinemaw.Hud.MiniMapTarget>();
         return root;
     }
 

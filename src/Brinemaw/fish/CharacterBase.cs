@@ -220,6 +220,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private void ShowEatEffect(Vector3 pos)
     {
+        NumDisplay.Spawn(pos);
         var canvas = CanvasData.instance;
         if (string.IsNullOrEmpty(eatEffect) || canvas is null || !world.Templates.Contains(eatEffect)) return;
         var cam = Camera.main;

@@ -9,7 +9,7 @@ namespace Brinemaw.Hud;
 /// The match HUD's generated pictures: translucent rounded frames, an outline, pips, a glow and one icon per skill.
 /// Drawn once per process and shared by every match world.
 /// </summary>
-public static class HudArt
+public static partial class HudArt
 {
     static readonly object Gate = new();
     static Sprite? _frame, _outline, _pip, _glow, _face, _disc, _band;

@@ -66,11 +66,17 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
         _keyCode?.SetActive(flag);
         SkillUpPrice?.SetActive(flag);
         _levelMark?.SetActive(!flag);
-        if (_levelMarkText is not null) _levelMarkText.text = "Lv." + level;
-        if (S_UpPriceText is not null) S_UpPriceText.text = (level + 1).ToString();
-        if (flag) { if (_levelText is not null) _levelText.text = "Lv." + level; }
+        if (_levelMarkText is not null) _levelMarkText.text = LevelName(level);
+        if (S_UpPriceText is not null) S_UpPriceText.text = Number(level + 1);
+        if (flag) { if (_levelText is not null) _levelText.text = LevelName(level); }
         else if (buttonImage is not null) buttonImage.color = Color.black;
     }
+
+    // the panel is refreshed every physics step: its texts come from tables, not new strings
+    static readonly string[] LevelNames = Enumerable.Range(0, 32).Select(i => "Lv." + i).ToArray();
+    static readonly string[] Numbers = Enumerable.Range(0, 33).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static string LevelName(int l) => (uint)l < LevelNames.Length ? LevelNames[l] : "Lv." + l;
+    static string Number(int n) => (uint)n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Buys the next level when it is affordable.</summary>
     public void LevelUp()
@@ -88,6 +94,7 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
     }
 
     static readonly Color PipEmpty = new(1, 1, 1, 0.16f);
+    public static readonly Color SelectedTint = new(0.14f, 0.22f, 0.34f);
     static readonly Color Cursor = new(0.35f, 0.88f, 1f, 0.95f);
     static readonly Color Buyable = new(1f, 0.84f, 0.32f, 1f);
 
@@ -95,7 +102,9 @@ public sealed class skill_up_button : Component, IPointerEnterHandler, IPointerC
     {
         var panel = PlayerDataUI.instance;
         bool selected = panel is not null && panel.selectedButton == this;
-        if (buttonImage is not null) buttonImage.color = selected ? new Color(0.5f, 0.5f, 0.5f) : Color.black;
+        // the cursor's row is a deep blue, not a grey: the frame is translucent, and over a bright sea a grey row
+        // came out light cyan under white text
+        if (buttonImage is not null) buttonImage.color = selected ? SelectedTint : Color.black;
 
         bool expanded = SkillUpPrice?.activeSelf ?? false;
         float pulse = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 5f);

@@ -9,8 +9,8 @@ using Brinemaw.Profile;
 namespace Brinemaw.Hud;
 
 /// <summary>
-/// The match screen's HUD. This part is the skill upgrade panel: six skill buttons with a keyboard and
-/// gamepad cursor, the skill point counter, the level-up button and the automatic upgrade.
+/// The match screen's HUD of the local fish. This part is the skill upgrade panel: six skill buttons with a
+/// keyboard and gamepad cursor, the skill point counter, the level-up button and the automatic upgrade.
 /// </summary>
 public sealed partial class PlayerDataUI : Component
 {
@@ -26,6 +26,7 @@ public sealed partial class PlayerDataUI : Component
     public float previousSelectAxisPos;
 
     private Text? _caption;
+    private int _shownPoints = int.MinValue;
 
     /// <summary>Set by the emote list while it is open: the selection axis then belongs to it.</summary>
     public bool emoteListOpen;
@@ -77,14 +78,19 @@ public sealed partial class PlayerDataUI : Component
     {
         var fish = PlayerControl.localInstance;
         if (fish is null) return;
-        if (SkillPoint is not null) SkillPoint.text = fish.fishSize.ToString();
+        RefreshUI();
+        if (SkillPoint is not null && _shownPoints != fish.fishSize)
+        {
+            _shownPoints = fish.fishSize;
+            SkillPoint.text = fish.fishSize.ToString();
+        }
         foreach (var b in SButtons) b.SkillLvUp(fish.fishSize);
         LvUpButton(!fish.isDead && fish.CurrentDNA >= fish.MaxDNA && fish.MaxDNA > 0);
         if (AutoSkill) AutoSkillUpGrade();
     }
 
     /// <summary>Starts the boost gauge's cool-down look.</summary>
-    public void skillCDeffct() => SkillCooldownStarted?.Invoke();
+    public void skillCDeffct() => SkillCDStart();
 
     /// <summary>Applies six skill levels to the local player fish.</summary>
     public void PlayerSkillUpData(int[] lvs) => PlayerControl.localInstance?.SkillUpData(lvs);
@@ -196,7 +202,8 @@ public sealed partial class PlayerDataUI : Component
         if (LevelUpButton is null) return;
         LevelUpButton.interactable = flag;
         if (LevelUpButton.targetGraphic is { } g) g.color = flag ? Color.white : Color.black;
-        LevelUpButton.transform.Find("EF")?.gameObject.SetActive(flag);
+        var glow = _lvUpGlow?.gameObject ?? LevelUpButton.transform.Find("EF")?.gameObject;
+        if (glow is not null && glow.activeSelf != flag) glow.SetActive(flag);
     }
 
     /// <summary>The death menu's respawn: revives the local fish everywhere, then the skills start again from 0.</summary>

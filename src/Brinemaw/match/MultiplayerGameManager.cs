@@ -299,24 +299,23 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         pointer.target = target.transform;
     }
 
-    /// <summary>Makes sure every other fish has a radar pointer, also fish that appear later.</summary>
+    /// <summary>Makes sure every other fish has a radar pointer, also fish that appear later; logs only when one is added.</summary>
     private IEnumerator CheckRadarCompasses()
     {
         while (true)
         {
-            Debug.Log("羅針盤をチェックします。");
-            foreach (var c in CharacterBase.characterList.ToArray())
+            var local = LocalFish;
+            var fish = CharacterBase.characterList;
+            for (int i = 0; i < fish.Count; i++)
             {
-                var local = LocalFish;
+                var c = fish[i];
                 if (!c || c == local) continue;
                 bool hasPointer = false;
-                foreach (var p in DistantPointer.PointerList.ToArray())
-                {
-                    if (p && p.target == c.transform) hasPointer = true;
-                    yield return null;
-                }
-                if (!hasPointer && c) CreatePointer(LocalFish, c);
-                yield return null;
+                foreach (var p in DistantPointer.PointerList)
+                    if (p && p.target == c.transform) { hasPointer = true; break; }
+                if (hasPointer) continue;
+                Debug.Log("羅針盤をチェックします：" + c.NickName + " に新しい羅針盤。");
+                CreatePointer(local, c);
             }
             yield return WaitEndOfFrame.Instance;
         }

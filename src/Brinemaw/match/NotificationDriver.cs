@@ -59,33 +59,37 @@ public sealed class NotificationDriver : Component
         {
             string text = notificationQueue[0];
             notificationQueue.RemoveAt(0);
+            anim?.SetBool("isActive", true);
             var line = scrollingText?.GetComponent<RectTransform>();
             if (scrollingText is null || line is null) continue;
             scrollingText.text = text;
             float y = line.anchoredPosition.Y;
-            int width = (int)scrollingText.preferredWidth;
-            int halfScreen = Screen.width / 2;
-            var start = new Vector2(width + halfScreen, y);
+            // just past either end of the band, whatever the window's size: the band is the line's parent
+            float half = (line.parentRect?.rect.width ?? Screen.width) / 2 + scrollingText.preferredWidth / 2 + 20;
+            var start = new Vector2(half, y);
             var stop = new Vector2(0, y);
-            var end = new Vector2(-width - halfScreen, y);
+            var end = new Vector2(-half, y);
 
-            foreach (var wait in Slide(line, start, stop)) yield return wait;
+            foreach (var wait in Slide(line, start, stop, null)) yield return wait;
             yield return new WaitSeconds(HoldSeconds);
-            foreach (var wait in Slide(line, stop, end)) yield return wait;
+            // the band fades as the last text is nearly gone, so it never stands empty
+            foreach (var wait in Slide(line, stop, end, () => { if (notificationQueue.Count == 0) anim?.SetBool("isActive", false); })) yield return wait;
         }
         anim?.SetBool("isActive", false);
         textIsAlreadyScrolling = false;
     }
 
-    /// <summary>Eases the line from one place to another over about two seconds of physics steps.</summary>
-    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to)
+    /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at three quarters of the way, so a fade it starts ends as the text goes.</summary>
+    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? nearlyThere)
     {
         float t = 0;
         line.anchoredPosition = from;
         while (t < 1)
         {
             yield return WaitFixedStep.Instance;
+            float before = t;
             t += Time.fixedDeltaTime * 0.5f;
+            if (before < 0.76f && t >= 0.76f) nearlyThere?.Invoke();
             line.anchoredPosition = Vector2.Lerp(from, to, MathF.Sin(MathF.Min(t, 1) * MathF.PI / 2));
         }
     }

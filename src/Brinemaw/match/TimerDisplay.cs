@@ -19,6 +19,8 @@ public sealed class TimerDisplay : Component
     {
         var m = MultiplayerGameManager.instance;
         if (m is null || timerText is null) return;
+        // this client's match is over: the clock stays where it ended, under the results
+        if (m.currentResultsScreen || m.GameOver) return;
         timerText.text = Compose(m.matchMode, m.Clock, m.TimeSinceIJoined, GameManager.instance);
     }
 

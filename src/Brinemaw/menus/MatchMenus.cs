@@ -27,8 +27,14 @@ public static class MatchMenus
         {
             leave.CloseDialogue();
             if (MultiplayerGameManager.instance is not { } m) return;
+            // over results already shown, exiting is their way back; otherwise the results come first and lead back
+            if (m.currentResultsScreen?.GetComponent<EndGameResults>() is { } shown)
+            {
+                shown.BackToMainMenu();
+                return;
+            }
             m.DropOutOfGame();
-            // the results screen leads back to the title; without one in this build the match is left at once
+            // without a results screen in this build the match is left at once
             if (!b.World.Templates.Contains(m.resultsScreen)) m.LeaveRoom();
         }, 22, new Vector2(0.5f, 1));
         var script = go.AddComponent<ButtonScript>();

@@ -20,7 +20,6 @@ public static class NetStartup
 
     public static void PlugIn(GameBootstrap boot)
     {
-        NetLogBridge.Install();
         boot.WorldSetup.Add(SetUpWorld);
         boot.ReportWriters.Add(MatchReport.Write);
         // A headless client that plays with others keeps to the wall clock, as the shared clock does.
@@ -42,7 +41,7 @@ public static class NetStartup
         RoomClientSettings settings;
         try
         {
-            settings = RoomServiceLink.ClientSettings(o, NickName(world, o.Bot), world.Log.Info);
+            settings = RoomServiceLink.ClientSettings(o, NickName(world, o.Bot), world.Log.Info, WorldNetLog.For(world));
         }
         catch (SocketException e)
         {
@@ -54,7 +53,6 @@ public static class NetStartup
         // the web clock of the login bonus is the room service's own page unless the preferences name another
         using (world.Enter()) Profile.GameManager.DefaultTimeUrl = RoomServiceLink.TimeUrl(o);
         RoomNetwork.Attach(world, client);
-        NetLogBridge.DrainInto(world);
         if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode, onlyWithoutTitle: o.Play is null);
         if (o.Bot) FishBot.Install(world);
     }
@@ -69,33 +67,18 @@ public static class NetStartup
 }
 
 /// <summary>
-/// The room service logs from its own threads; lines wait in a queue and are written to a world's log on
-/// the main loop, in that world's delivery slot.
+/// One world's room-service log: the client (and the embedded service, when this world starts it) log from
+/// their own threads too; lines wait in a queue and are written to the world's log on its main loop, in
+/// its delivery slot.
 /// </summary>
-internal static class NetLogBridge
+internal static class WorldNetLog
 {
-    private static readonly ConcurrentQueue<(NetLogLevel, string)> Lines = new();
-    private static bool _installed;
-    private static World? _drainer;
-
-    public static void Install()
+    public static NetLog For(World world)
     {
-        if (_installed) return;
-        _installed = true;
-        NetLog.Sink = (level, msg) =>
-        {
-            if (Lines.Count < 10_000) Lines.Enqueue((level, msg));
-        };
-    }
-
-    /// <summary>The first world set up writes the service's lines to its log.</summary>
-    public static void DrainInto(World world)
-    {
-        if (!_installed || _drainer != null) return;
-        _drainer = world;
+        var lines = new ConcurrentQueue<(NetLogLevel, string)>();
         world.AddDeliveryPump(() =>
         {
-            while (Lines.TryDequeue(out var line))
+            while (lines.TryDequeue(out var line))
             {
                 string text = "[net] " + line.Item2;
                 switch (line.Item1)
@@ -106,6 +89,7 @@ internal static class NetLogBridge
                 }
             }
         });
+        return new NetLog((level, msg) => { if (lines.Count < 10_000) lines.Enqueue((level, msg)); });
     }
 }
 

@@ -26,10 +26,10 @@ public static class RoomServiceLink
     public static EmbeddedRoomService? Embedded { get { lock (Gate) return _embedded; } }
 
     /// <summary>Name-server address and port the clients of this process use; starts the embedded service if it is needed and not running.</summary>
-    public static (string Host, int Port) Resolve(LaunchOptions options, Action<string>? log = null)
+    public static (string Host, int Port) Resolve(LaunchOptions options, Action<string>? log = null, NetLog? netLog = null)
     {
         if (options.UseDedicatedServer) return (options.ServerHost!, options.ServerPort);
-        var service = EnsureEmbedded(options.HostOpen, log);
+        var service = EnsureEmbedded(options.HostOpen, log, netLog);
         return ("127.0.0.1", service.Port);
     }
 
@@ -51,19 +51,23 @@ public static class RoomServiceLink
     }
 
     /// <summary>Settings for one room client of this process (its own secret user id, the given nickname, this build's game version).</summary>
-    public static RoomClientSettings ClientSettings(LaunchOptions options, string nickName, Action<string>? log = null)
+    /// <param name="netLog">where the client logs (and the embedded service, when this call starts it)</param>
+    public static RoomClientSettings ClientSettings(LaunchOptions options, string nickName, Action<string>? log = null, NetLog? netLog = null)
     {
-        var (host, port) = Resolve(options, log);
-        return new RoomClientSettings { NameServerHost = host, NameServerPort = port, NickName = nickName, GameVersion = BuildSettings.Version };
+        var (host, port) = Resolve(options, log, netLog);
+        var settings = new RoomClientSettings { NameServerHost = host, NameServerPort = port, NickName = nickName, GameVersion = BuildSettings.Version };
+        if (netLog != null) settings.Log = netLog;
+        return settings;
     }
 
     /// <summary>Starts the embedded service once; later calls return the running one.</summary>
-    public static EmbeddedRoomService EnsureEmbedded(bool openToNetwork, Action<string>? log = null)
+    public static EmbeddedRoomService EnsureEmbedded(bool openToNetwork, Action<string>? log = null, NetLog? netLog = null)
     {
         lock (Gate)
         {
             if (_embedded != null) return _embedded;
-            _embedded = openToNetwork ? StartOpen(log) : EmbeddedRoomService.Start();
+            netLog ??= NetLog.Console();
+            _embedded = openToNetwork ? StartOpen(log, netLog) : EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = netLog });
             if (!_exitHooked)
             {
                 _exitHooked = true;
@@ -73,7 +77,7 @@ public static class RoomServiceLink
         }
     }
 
-    private static EmbeddedRoomService StartOpen(Action<string>? log)
+    private static EmbeddedRoomService StartOpen(Action<string>? log, NetLog netLog)
     {
         // The region is listed without an address: each client uses the one it reached the name server on,
         // so clients on this machine stay on loopback and others use the address they were given.
@@ -82,7 +86,7 @@ public static class RoomServiceLink
         {
             var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions
             {
-                Host = true, Port = HostNameServerPort, RegionPort = HostRegionPort, AdvertisedHost = "",
+                Host = true, Port = HostNameServerPort, RegionPort = HostRegionPort, AdvertisedHost = "", Log = netLog,
             });
             log?.Invoke($"hosting: others join with --server {address}:{s.Port}");
             return s;
@@ -91,7 +95,7 @@ public static class RoomServiceLink
         {
             // The usual ports are taken (another game hosting on this machine): any free ones still work.
             log?.Invoke($"ports {HostNameServerPort}/{HostRegionPort} are not free ({e.Message}); hosting on other ports");
-            var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true, AdvertisedHost = "" });
+            var s = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Host = true, AdvertisedHost = "", Log = netLog });
             log?.Invoke($"hosting: others join with --server {address}:{s.Port}");
             return s;
         }

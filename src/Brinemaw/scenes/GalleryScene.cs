@@ -93,7 +93,7 @@ public static class GalleryScene
 internal sealed class GalleryDriver : Component
 {
     public List<FishVisual> fish = new();
-    public static int Skin { get; private set; }
+    public int Skin { get; private set; }
     int _frame, _forced = -1;
     static readonly string[] Cycle = { "swim", "idle", "bite", "swim", "boost" };
 
@@ -125,8 +125,11 @@ internal sealed class GalleryDriver : Component
 internal sealed class GalleryTitle : Component
 {
     public Text? text;
+    GalleryDriver? _driver;
     protected override void LateUpdate()
     {
-        if (text != null) text.text = $"Brinemaw fish  ·  skin {GalleryDriver.Skin + 1} of {FishKit.SkinCount}  <size=16><color=#9fdcf0>(1 2 3: skin · space: bite)</color></size>";
+        _driver ??= FindObjectOfType<GalleryDriver>();
+        int skin = _driver?.Skin ?? 0;
+        if (text != null) text.text = $"Brinemaw fish  ·  skin {skin + 1} of {FishKit.SkinCount}  <size=16><color=#9fdcf0>(1 2 3: skin · space: bite)</color></size>";
     }
 }

@@ -133,10 +133,13 @@ public static class MultiPlayScene
         var minimap = b.Create("Minimap Camera");
         var mapCam = minimap.AddComponent<Camera>();
         mapCam.orthographic = true;
-        mapCam.orthographicSize = 40;
+        mapCam.orthographicSize = 68;   // the whole strip from the seabed to the sky, a little more than one arena wide
         mapCam.targetTexture = new RenderTexture(256, 160) { name = "Minimap" };
         mapCam.backgroundColor = DeepSea;
         mapCam.depth = -10;
+        // only the minimap's own chart and marks: the arena's scenery stays with the cameras that show it up close
+        int mapLayer = LayerMask.NameToLayer(ArenaLayout.MinimapLayer);
+        if (mapLayer >= 0) mapCam.cullingMask = 1 << mapLayer;
         minimap.transform.position = new Vector3(start.X, start.Y, -30);
 
         controller.mMainCamera = main.transform;
@@ -157,7 +160,7 @@ public static class MultiPlayScene
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvas.rectTransform;
-        var playerUi = Brinemaw.Hud.PlayerDataUI.Build(b.World, canvasGo.transform);
+        var playerUi = Brinemaw.Hud.MatchHud.Build(b.World, canvasGo);
 
         // the clock, top centre
         var timerGo = Child(b, root, "Timer");

@@ -49,9 +49,10 @@ public sealed class LongFishRoomTests : IDisposable
         H.RunUntil(() => players.All(owner => players.All(on => Seen(on, FishRoom.FishOf(on, owner)) == Seen(owner, FishRoom.FishOf(owner, owner)))),
             10, "every member agreeing on every fish");
         var load = H.Service.Region.Load("test-room");
-        H.RunUntil(() => (load = H.Service.Region.Load("test-room")) is { Views: 3 }, 5, "the server's count of the room");
-        // a stat block and a skin per fish, and the match's start time
-        Assert.InRange(load!.Value.BufferedCalls, 1, 3 * 2 + 2);
+        // each fish and the emote point that follows it
+        H.RunUntil(() => (load = H.Service.Region.Load("test-room")) is { Views: 3 * 2 }, 5, "the server's count of the room");
+        // a stat block and a skin per fish, each emote point's fish, and the match's start time
+        Assert.InRange(load!.Value.BufferedCalls, 1, 3 * 2 + 3 + 2);
 
         var late = H.AddClient("late", settings: s => s.NickName = "Late");
         H.Join(late);

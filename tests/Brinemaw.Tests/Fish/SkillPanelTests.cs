@@ -101,12 +101,12 @@ public class SkillPanelTests
     }
 
     [Fact]
-    public void Selected_buttons_show_grey_and_the_others_black()
+    public void Selected_buttons_show_deep_blue_and_the_others_black()
     {
         using var p = new Panel();
         p.Ui.SelectButton(2);
         p.W.Step();
-        Assert.Equal(new Brinemaw.Engine.Color(0.5f, 0.5f, 0.5f), p.Button(2).buttonImage!.color);
+        Assert.Equal(skill_up_button.SelectedTint, p.Button(2).buttonImage!.color);
         Assert.Equal(Brinemaw.Engine.Color.black, p.Button(1).buttonImage!.color);
     }
 

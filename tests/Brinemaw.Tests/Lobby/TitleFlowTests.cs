@@ -53,12 +53,20 @@ public sealed class TitleFlowTests : IDisposable
         Assert.Equal(20, room.MaxPlayers);
         Assert.Matches(@"'s Game #\d{10}$", room.Name);
 
-        // Escape opens the leave dialog; Exit Match credits the match and returns to a fresh title
+        // Escape opens the leave dialog; Exit Match credits the match, the results count up (a key hurries them),
+        // and their button returns to a fresh title
         a.Input.Tap(KeyCode.Escape);
         _w.H.StepFrames(2);
         var exit = TitleWorld.Find<Button>(a, "ExitMatch");
         Assert.True(a.Get(() => exit.gameObject.activeInHierarchy));
         a.Do(() => exit.onClick.Invoke());
+        EndGameResults results = null!;
+        _w.H.RunUntil(() =>
+        {
+            a.Input.Tap(KeyCode.Space);
+            return a.Get(() => EngineObject.FindObjectOfType<EndGameResults>()) is { _button: { gameObject.activeSelf: true } } r && (results = r) is not null;
+        }, 20, "Ann's results counted up");
+        a.Do(() => results._button!.onClick.Invoke());
         _w.H.RunUntil(() => TitleWorld.InTitle(a), 20, "Ann back at the title");
         Assert.False(a.Client.InRoom);
         Assert.False(a.Get(() => EndGameResults.suddenDisconnectFlag));

@@ -94,6 +94,45 @@ public sealed class AnnouncementTests
         Assert.True(first.Last().x < 0);
         Assert.Contains(shown, s => s.text == "second" && s.x == 0);
     }
+
+    [Fact]
+    public void The_band_is_fading_before_its_last_text_has_left_it()
+    {
+        using var w = new MatchWorld();
+        Screen.Of(w.World).width = 1280;
+        var band = w.World.CreateObject("Band");
+        Text text;
+        Animator anim;
+        using (w.World.Building())
+        {
+            var brt = band.AddComponent<RectTransform>();
+            brt.sizeDelta = new System.Numerics.Vector2(1280, 56);
+            var textGo = w.World.CreateObject("Text");
+            textGo.transform.SetParent(band.transform, false);
+            textGo.AddComponent<RectTransform>();
+            text = textGo.AddComponent<Text>();
+            anim = band.AddComponent<Animator>();
+            var c = new AnimatorController();
+            c.AddParameter("isActive", AnimatorControllerParameterType.Bool);
+            c.defaultState = c.AddState("Idle");
+            anim.runtimeAnimatorController = c;
+            band.AddComponent<NotificationDriver>();
+        }
+        NotificationDriver.Notify("THE MATCH HAS BEGUN!");
+        var rect = text.GetComponent<RectTransform>()!;
+        bool left = false, openAfterLeaving = false, seenOpen = false;
+        for (float t = 0; t < 8; t += 0.02f)
+        {
+            w.Frame(0.02f);
+            // the text has left the band once its right end is past the band's left end
+            float edge = 640 + text.preferredWidth / 2;
+            seenOpen |= anim.GetBool("isActive");
+            if (seenOpen && rect.anchoredPosition.X < -edge) left = true;
+            if (left && anim.GetBool("isActive")) openAfterLeaving = true;
+        }
+        Assert.True(left);
+        Assert.False(openAfterLeaving);
+    }
 }
 
 public sealed class RadarPointerTests
@@ -128,4 +167,5 @@ public sealed class RadarPointerTests
         Assert.Contains(Brinemaw.Hud.DistantPointer.PointerList, p => p.target == late.transform);
         Assert.DoesNotContain(Brinemaw.Hud.DistantPointer.PointerList, p => p.target == local.transform);
     }
+
 }

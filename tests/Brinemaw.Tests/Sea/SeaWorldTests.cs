@@ -170,6 +170,11 @@ public sealed class SeaWorldTests : IDisposable
         menu.leave!.onClick.Invoke();
         Assert.False(menu.IsOpen);
         Assert.NotNull(MultiplayerGameManager.instance!.currentResultsScreen);
+        // the results count up, then their button goes back to the title
+        var results = MultiplayerGameManager.instance.currentResultsScreen!.GetComponent<EndGameResults>()!;
+        W.StepSeconds(9);
+        Assert.True(results._button!.gameObject.activeSelf);
+        results._button.onClick.Invoke();
         W.StepSeconds(0.5);
         Assert.Equal(MatchScenes.Title, W.World.SceneManager.activeScene.name);
     }

@@ -80,11 +80,11 @@ public sealed class MultiClientHarness : IDisposable
     /// frames are then paced at 1 ms so messages arrive within a frame or two of stepped time.</param>
     public MultiClientHarness(Action<World>? setUp = null, float frameTime = 1f / 60f, EmbeddedRoomServiceOptions? service = null, bool sharedClockFollowsFrames = false)
     {
-        NetLog.MinLevel = NetLogLevel.Warning;
         _setUp = setUp;
         _root = Directory.CreateTempSubdirectory("brinemaw-clients-").FullName;
         SharedClockFollowsFrames = sharedClockFollowsFrames;
         service ??= new EmbeddedRoomServiceOptions();
+        service.Log.MinLevel = NetLogLevel.Warning;
         if (sharedClockFollowsFrames)
         {
             service.Clock = () => SteppedTime;
@@ -108,6 +108,7 @@ public sealed class MultiClientHarness : IDisposable
         var log = new LogCapture(world);
         var s = Service.ClientSettings(name);
         s.ManualTransport = true;
+        s.Log = NetLog.Console(NetLogLevel.Warning);
         s.RegionPingTimeoutMs = 300;
         if (SharedClockFollowsFrames) s.LocalClock = () => SteppedTime;
         settings?.Invoke(s);

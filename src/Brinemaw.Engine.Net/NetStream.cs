@@ -39,6 +39,8 @@ public sealed class NetStream
     public T ReceiveNext<T>()
     {
         if (_reader == null) throw new InvalidOperationException("this stream is being written, not read");
+        // a field of exactly the asked type is read without boxing; others are converted
+        if (_reader.TryRead(out T exact)) return exact;
         return (T)ArgumentConverter.Convert(_reader.Next(), typeof(T))!;
     }
 

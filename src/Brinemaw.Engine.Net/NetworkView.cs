@@ -209,8 +209,8 @@ public sealed class NetworkView : Component
         {
             if (SyncTransform)
             {
-                var pos = (Vector3)ArgumentConverter.Convert(r.Next(), typeof(Vector3))!;
-                var rot = (Quaternion)ArgumentConverter.Convert(r.Next(), typeof(Quaternion))!;
+                var pos = r.TryRead(out Vector3 p) ? p : (Vector3)ArgumentConverter.Convert(r.Next(), typeof(Vector3))!;
+                var rot = r.TryRead(out Quaternion q) ? q : (Quaternion)ArgumentConverter.Convert(r.Next(), typeof(Quaternion))!;
                 _interp ??= new SnapshotInterpolator();
                 _interp.SnapDistance = SnapDistance;
                 _interp.Add(info.SendTime, pos, rot);

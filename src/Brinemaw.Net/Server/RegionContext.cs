@@ -1,0 +1,93 @@
+using Brinemaw.Net.Protocol;
+using LiteNetLib;
+
+namespace Brinemaw.Net.Server;
+
+internal sealed class RegionPeer
+{
+    public required NetPeer Peer;
+    public required string UserId;
+    public required string GameVersion;
+    public string NickName = "";
+    public bool InLobby;
+    public Room? Room;
+    public int Actor;
+    public RateWindow Rate;
+    public int AuthorityRejects;
+    public bool Gone;
+}
+
+/// <summary>What the parts of one region server share: its peers and rooms, its limits, log and outbox. Touched only on the service thread.</summary>
+internal sealed class RegionContext
+{
+    public required string Code { get; init; }
+    public required ServerClock Clock { get; init; }
+    public required ServerLimits Limits { get; init; }
+    public required NetLog Log { get; init; }
+    /// <summary>For lines a peer's doing causes: rate-limited per kind and source.</summary>
+    public required LimitedLog OutsideLog { get; init; }
+    public readonly Dictionary<int, RegionPeer> Peers = new();
+    public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
+    public readonly Outbox Out = new();
+    /// <summary>The lobby's room list changed since it was last sent.</summary>
+    public bool LobbyDirty;
+    public int AuthorityRejects;
+
+    public static string Source(RegionPeer p) => p.Peer.Address.ToString();
+
+    public static bool IsSceneView(int id) => id > 0 && id < WireConstants.SceneViewIdLimit;
+
+    /// <summary>Counts an act refused for want of authority; the log names a peer's first few only.</summary>
+    public void Reject(RegionPeer p, string what)
+    {
+        AuthorityRejects++;
+        p.AuthorityRejects++;
+        OutsideLog.Warn("refused act", Source(p), $"{Code}: #{p.Actor} ({p.Peer.Address}:{p.Peer.Port}) refused: {what}", Clock.NowMs);
+    }
+}
+
+/// <summary>
+/// Encodes a message and sends it in one step, so no caller depends on what another left in a shared writer.
+/// A message to a whole room is encoded once.
+/// </summary>
+internal sealed class Outbox
+{
+    private readonly WireWriter _w = new(512);
+
+    public void Send<T>(RegionPeer p, in T message) where T : struct, IWireMessage<T> => Send(p.Peer, message);
+
+    public void Send<T>(NetPeer peer, in T message) where T : struct, IWireMessage<T>
+    {
+        Message.Encode(_w, message);
+        peer.Send(_w.Span, WireConstants.ChannelReliable, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Sent once, unordered and unrepeated: answers whose next one replaces them (clock samples).</summary>
+    public void SendUnreliable<T>(RegionPeer p, in T message) where T : struct, IWireMessage<T>
+    {
+        Message.Encode(_w, message);
+        p.Peer.Send(_w.Span, WireConstants.ChannelStream, DeliveryMethod.Unreliable);
+    }
+
+    public void SendPacket(RegionPeer p, byte[] packet) => p.Peer.Send(packet, WireConstants.ChannelReliable, DeliveryMethod.ReliableOrdered);
+
+    /// <summary>To every active member but <paramref name="except"/> (-1: to all).</summary>
+    public void ToRoom<T>(Room room, in T message, int except) where T : struct, IWireMessage<T>
+    {
+        Message.Encode(_w, message);
+        foreach (var m in room.Members.Values)
+            if (m.Peer != null && m.Actor != except) m.Peer.Peer.Send(_w.Span, WireConstants.ChannelReliable, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>As <see cref="ToRoom{T}"/>, and gives the packet for keeping.</summary>
+    public byte[] ToRoomKept<T>(Room room, in T message, int except) where T : struct, IWireMessage<T>
+    {
+        ToRoom(room, message, except);
+        return _w.ToArray();
+    }
+
+    public void ToActor<T>(Room room, int actor, in T message) where T : struct, IWireMessage<T>
+    {
+        if (room.Members.TryGetValue(actor, out var m) && m.Peer != null) Send(m.Peer, message);
+    }
+}
