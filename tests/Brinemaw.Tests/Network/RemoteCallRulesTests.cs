@@ -51,7 +51,7 @@ public sealed class RemoteCallRulesTests
     }
 
     private static IEnumerable<(Type type, MethodInfo method, RemoteCallAttribute call)> GameCalls() =>
-        typeof(NetworkView).Assembly.GetTypes()
+        new[] { typeof(CharacterBase).Assembly, typeof(NetworkView).Assembly }.Distinct().SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Select(m => (t, m, m.GetCustomAttribute<RemoteCallAttribute>(false))))
             .Where(x => x.Item3 != null)
