@@ -56,6 +56,9 @@ public sealed class NetworkView : Component
 
     public bool IsBound => _view != null && _net != null;
 
+    /// <summary>The room client this view is bound through; null while the object is local only.</summary>
+    internal RoomClient? Client => _view != null ? _net?.client : null;
+
     public int ViewId => _view?.ViewId ?? SceneViewId;
 
     /// <summary>True when this client controls the object: its owner, the master client for room objects, or any client for a local-only object.</summary>

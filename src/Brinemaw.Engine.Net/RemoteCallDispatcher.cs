@@ -4,10 +4,15 @@ using Brinemaw.Engine;
 
 namespace Brinemaw.Platform;
 
-/// <summary>Finds and runs the [RemoteCall] methods of a call's name on a view's object.</summary>
+/// <summary>
+/// Finds and runs the [RemoteCall] methods of a call's name on a view's object, once the call has passed
+/// its declared sender check and rule.
+/// </summary>
 internal static class RemoteCallDispatcher
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
+    private static readonly ConcurrentDictionary<MethodInfo, MethodInfo?> Rules = new();
+    private static readonly WorldLocal<HashSet<(int, string)>> Warned = new(() => new());
 
     private static MethodInfo[] Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
@@ -34,10 +39,29 @@ internal static class RemoteCallDispatcher
             foreach (var m in Find(b.GetType(), name))
             {
                 anyNamed = true;
+                var declared = m.GetCustomAttribute<RemoteCallAttribute>()!;
+                var sender = SenderOf(view, info);
+                if (sender is { } s && CallSenderRules.Check(declared.From, s) is { } refused)
+                {
+                    Refuse(view, name, info, refused);
+                    continue;
+                }
                 if (!TryBind(m, args, info, out var bound))
                 {
                     world.Log.Warning($"remote call \"{name}\" on {view.name}: arguments ({Describe(args)}) do not fit {b.GetType().Name}.{m.Name}");
                     continue;
+                }
+                if (sender is { } from && from.SenderActor != from.LocalActor && RuleOf(m, declared) is { } rule)
+                {
+                    string? broken;
+                    var ruleArgs = rule.GetParameters().Length == bound.Length ? bound : [.. bound, info];
+                    try { broken = (string?)rule.Invoke(b, ruleArgs); }
+                    catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); broken = "its rule failed"; }
+                    if (broken != null)
+                    {
+                        Refuse(view, name, info, broken);
+                        continue;
+                    }
                 }
                 try { m.Invoke(b, bound); ran++; }
                 catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); }
@@ -45,6 +69,36 @@ internal static class RemoteCallDispatcher
         }
         if (!anyNamed) world.Log.Warning($"remote call \"{name}\" on {view.name} (view {view.ViewId}) has no [RemoteCall] handler");
         return ran;
+    }
+
+    /// <summary>What the room service says about the sender; null for a view outside a room (every call there is this client's own).</summary>
+    private static CallSender? SenderOf(NetworkView view, RemoteCallInfo info)
+    {
+        if (view.Client is not { } c || view.View is not { } v) return null;
+        bool member = c.CurrentRoom is { } room && room.Players.Any(p => p.ActorNumber == info.SenderActor);
+        return new CallSender(info.SenderActor, c.LocalActor, c.MasterActor, v.OwnerActor, v.CreatorActor, v.IsRoomObject, member);
+    }
+
+    /// <summary>Drops a call, warning once per sender and call in this world: a flood of forged calls writes one line.</summary>
+    private static void Refuse(NetworkView view, string name, RemoteCallInfo info, string why)
+    {
+        var world = view.world;
+        if (!Warned.Get(world).Add((info.SenderActor, name))) return;
+        world.Log.Warning($"remote call \"{name}\" on {view.name} (view {view.ViewId}) from player #{info.SenderActor} dropped: the sender {why}; further such calls from them are dropped silently");
+    }
+
+    /// <summary>The rule method a call names: same class, the handler's parameters, returning why not (or null).</summary>
+    internal static MethodInfo? RuleOf(MethodInfo handler, RemoteCallAttribute declared)
+    {
+        if (declared.Rule is null) return null;
+        return Rules.GetOrAdd(handler, static (h, ruleName) =>
+        {
+            var types = h.GetParameters().Select(p => p.ParameterType).ToArray();
+            if (types.Length == 0 || types[^1] != typeof(RemoteCallInfo)) types = [.. types, typeof(RemoteCallInfo)];
+            var rule = h.DeclaringType!.GetMethod(ruleName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, types);
+            return rule != null && rule.ReturnType == typeof(string) ? rule : throw new InvalidOperationException(
+                $"{h.DeclaringType.Name}.{h.Name} names the rule {ruleName}, which is not a method ({string.Join(", ", types.Select(t => t.Name))}) returning string");
+        }, declared.Rule);
     }
 
     private static bool TryBind(MethodInfo m, object?[] args, RemoteCallInfo info, out object?[] bound)

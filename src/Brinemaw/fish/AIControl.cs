@@ -118,10 +118,9 @@ public class AIControl : CharacterBase
         return false;
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public override void SetName(string nickName, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetName))) return;
         aiName = nickName;
         base.SetName(nickName, info);
     }
@@ -192,10 +191,9 @@ public class AIControl : CharacterBase
         CallAll(nameof(SetSkin), true, getLevel);
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void SetSkin(int level, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetSkin))) return;
         ApplySkin(AIRules.SkinIndex(level));
     }
 
@@ -525,7 +523,7 @@ public class AIControl : CharacterBase
 
     // ---- death and return ----
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public override void Die()
     {
         if (!dieFlag)
@@ -536,6 +534,7 @@ public class AIControl : CharacterBase
         deaths++;
         Tally.deaths++;
         _diedAt = Time.time;
+        diedAtTime = _diedAt;
         skillFlag = false;
         active = false;
         _lineEffect?.LineEffctOff();
@@ -559,11 +558,11 @@ public class AIControl : CharacterBase
     }
 
     /// <summary>The master client drops the corpse where the fish died.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner, Rule = nameof(SpawnCorpseAllowed))]
     public void SpawnCorpse() =>
         DropCorpse(FishCorpse, visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1);
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void Respawn()
     {
         dieFlag = false;
@@ -633,7 +632,7 @@ public class AIControl : CharacterBase
     }
 
     /// <summary>The owner's growth, kept aside on the other clients (their copies keep the fish's first DNA) for a take-over.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.MasterClient)]
     public void AIGrowth(int dna, int maxDna, int exp, int pointExp, int[] skills, RemoteCallInfo info = default)
     {
         // only the master client speaks for a room object's growth

@@ -83,8 +83,8 @@ public sealed class AttackCollider : NetworkBehaviour
             var match = MultiplayerGameManager.instance;
             if (match is not null)
             {
-                if (match.networkView is { } mv && RoomNetwork.InRoom) mv.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, 4);
-                else match.DamageToFishBowl(4);
+                if (match.networkView is { } mv && RoomNetwork.InRoom) mv.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, FishRules.BowlBiteDamage);
+                else match.DamageToFishBowl(FishRules.BowlBiteDamage);
             }
             ShowHit(transform.position);
             DamageFlag = true;

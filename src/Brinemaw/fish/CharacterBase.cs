@@ -104,6 +104,12 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public int MaxHealth => maxHeal;
     public int CurrentHealth => currHeal;
     public bool isDead => Dead;
+
+    /// <summary>When this fish last died (scaled time).</summary>
+    public float diedAtTime = float.NegativeInfinity;
+
+    /// <summary>Dead for no longer than a bite report can take to arrive.</summary>
+    public bool DiedJustNow => Dead && Time.time - diedAtTime <= RecentAttackSeconds;
     public List<KillInfo> KillList => killList;
     public float KillPercentBoost => FishRules.KillPercentBoost(killList);
     public float HydrationPercent => (timeToDehydrate - dehydrationTimer) / timeToDehydrate;
@@ -303,7 +309,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     // ---- damage and death ----
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(HurtAllowed))]
     public virtual void Hurt(int damage)
     {
         if (currHeal <= 0) return;
@@ -330,6 +336,11 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         }
     }
 
+    /// <summary>Another client's bite: one of its live fish has its mouth at this fish and can bite this hard.</summary>
+    protected string? HurtAllowed(int damage, RemoteCallInfo info) => damage < 0
+        ? "sent a negative bite"
+        : BiteCheck.FromSender(info, gameObject, topSpeed, biter => FishRules.IsPossibleBite(damage, biter.RecentAttackPower));
+
     private IEnumerator DamageFlash()
     {
         // the procedural body runs the same flash on its own skin material
@@ -345,18 +356,22 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     }
 
     /// <summary>Marks the fish dead once per life; subclasses then do the death work.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public virtual void Die()
     {
         if (dieFlag) return;
         Dead = true;
         dieFlag = true;
+        diedAtTime = Time.time;
     }
 
     /// <summary>
     /// The master client drops a corpse of <paramref name="template"/> where the fish is, sets it up on every
     /// client (kept for late joiners) with the fish's level, size, facing and DNA, and rolls it over.
     /// </summary>
+    /// <summary>The fish's own client asks for its corpse, once it is dead.</summary>
+    protected string? SpawnCorpseAllowed(RemoteCallInfo info) => isDead ? null : "asked for the corpse of a live fish";
+
     protected void DropCorpse(string template, int flipY)
     {
         if (RoomNetwork.InRoom && !RoomNetwork.IsMasterClient) return;
@@ -376,7 +391,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public virtual int GetdieScore() => FishRules.DieScore(getLevel, baseDieScore);
 
     /// <summary>Reward for picking up a kill bounty.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(TakeBountyAllowed))]
     public void TakeBounty(int level)
     {
         bool roomOwned = networkView is { IsRoomObject: true };
@@ -387,11 +402,20 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         SetMaxDNA();
     }
 
+    /// <summary>
+    /// A bounty is taken by the fish's own client, or, for a room-held fish, by whichever client saw it touch
+    /// the pickup (it may have died here meanwhile); a bounty is worth a fish level at most.
+    /// </summary>
+    protected string? TakeBountyAllowed(int level, RemoteCallInfo info)
+    {
+        if (level < 1 || level > FishRules.LevelCount) return "sent a bounty of level " + level;
+        return networkView is { IsRoomObject: true } || BiteCheck.ControlledBy(this, info.SenderActor) ? null : "does not control the fish";
+    }
+
     /// <summary>Mirrors the stat block from the owner.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void StatUpdate(int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(StatUpdate))) return;
         _mirroredStats = (damage, defense, level, maxFoodGauge, maxHealth, attackSpeed);
         ApplyStats(_mirroredStats.Value);
     }
@@ -400,6 +424,12 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     private void ApplyStats((int damage, float defense, int level, int maxFoodGauge, int maxHealth, float attackSpeed) s)
     {
+        // a bite made just before a level-up reset the attack may arrive after the new stat block
+        if (s.damage < attackPower)
+        {
+            _recentAttack = Math.Max(attackPower, Time.time < _recentAttackUntil ? _recentAttack : 0);
+            _recentAttackUntil = Time.time + RecentAttackSeconds;
+        }
         attackPower = s.damage;
         defencePower = s.defense;
         fishSize = s.level;
@@ -407,6 +437,15 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         maxHeal = s.maxHealth;
         attackSpeed = s.attackSpeed;
     }
+
+    private int _recentAttack;
+    private float _recentAttackUntil;
+
+    /// <summary>How long a copy still credits a fish with an attack power that its owner has since lowered.</summary>
+    public const float RecentAttackSeconds = 1f;
+
+    /// <summary>The hardest this fish can have bitten in the moments just past, as this client knows it.</summary>
+    public int RecentAttackPower => Time.time < _recentAttackUntil ? Math.Max(attackPower, _recentAttack) : attackPower;
 
     /// <summary>Sends the stat block to every client, kept for late joiners.</summary>
     protected void SendStatUpdate() =>
@@ -434,24 +473,11 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
 
     // ---- name and nametag ----
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public virtual void SetName(string nickName, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetName))) return;
         nameIsSet = true;
         if (MultiplayerGameManager.instance is not null) SpawnNametag();
-    }
-
-    /// <summary>
-    /// Stat blocks, names and skins come from a player fish's owner alone; the same call from another
-    /// member is dropped. Local calls and room-held fish (whose controller moves with the master) pass.
-    /// </summary>
-    protected bool SentByOwner(RemoteCallInfo info, string call)
-    {
-        if (info.SenderActor == 0 || networkView is not { IsBound: true } nv || nv.IsRoomObject) return true;
-        if (info.SenderActor == nv.OwnerActor || info.SenderActor == nv.CreatorActor) return true;
-        Debug.LogWarning("\"" + call + "\" for " + gameObject.name + " from player #" + info.SenderActor + ", who does not own it, ignored");
-        return false;
     }
 
     /// <summary>Asks the owner of this copy for the fish's name.</summary>
@@ -461,7 +487,8 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         if (nv?.Owner is { } owner) nv.RpcTo(nameof(NetworkGetNameResponse), owner);
     }
 
-    [RemoteCall]
+    /// <summary>Any member may ask: the owner only sends the name again.</summary>
+    [RemoteCall(CallFrom.AnyMember)]
     public void NetworkGetNameResponse()
     {
         var nv = networkView;

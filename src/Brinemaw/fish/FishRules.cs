@@ -116,4 +116,33 @@ public static class FishRules
 
     /// <summary>DNA after a respawn: halved above 100, else 0 with the first skill row cleared.</summary>
     public static (int dna, bool clearFirstRow) RespawnDna(int dna) => dna > 100 ? (dna / 2, false) : (0, true);
+
+    // ---- what a bite reported by another client may do ----
+
+    /// <summary>How old the biter's position on the receiving client may be when its bite arrives (stream, interpolation, relay).</summary>
+    public const float BiteReportLagSeconds = 0.3f;
+
+    /// <summary>Fixed allowance on top of the mouth's own radius for rounding and a jitter of the streams.</summary>
+    public const float BiteReachSlack = 1f;
+
+    /// <summary>What a fish may move in the lag of a report, boosting at twice its top speed.</summary>
+    public static float BiteReachAllowance(float biterTopSpeed, float targetTopSpeed) =>
+        BiteReachSlack + BiteReportLagSeconds * 2f * (Math.Max(biterTopSpeed, 0) + Math.Max(targetTopSpeed, 0));
+
+    /// <summary>Whether a mouth of <paramref name="mouthRadius"/>, <paramref name="gap"/> away from the target's body, can have touched it.</summary>
+    public static bool WithinBiteReach(float gap, float mouthRadius, float allowance) =>
+        float.IsFinite(gap) && gap <= Math.Max(mouthRadius, 0) + allowance;
+
+    /// <summary>A bite on a fish or a corpse deals the biter's attack power, never more and never a heal.</summary>
+    public static bool IsPossibleBite(int damage, int attackPower) => damage >= 0 && damage <= attackPower;
+
+    /// <summary>
+    /// The most one bite takes off a food item of <paramref name="foodHp"/>: at most 100 of it, or all of it
+    /// when it is small enough to swallow (no more than half the attack power).
+    /// </summary>
+    public static int MaxFoodBite(int attackPower, int foodHp) =>
+        foodHp <= attackPower / 2 ? Math.Max(foodHp, 0) : Math.Min(Math.Max(attackPower, 0), 100);
+
+    /// <summary>What one bite does to the bowl.</summary>
+    public const int BowlBiteDamage = 4;
 }

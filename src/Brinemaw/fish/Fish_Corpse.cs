@@ -33,6 +33,11 @@ public sealed class Fish_Corpse : NetworkBehaviour
     public string burstEffect = "";
 
     private bool _burst;
+    // the bounties the master client has made from this corpse, and how many its points allow
+    private int _dropsMade, _dropBudget;
+
+    /// <summary>How far from the corpse a bounty lands: the drop scatter, and a little drift.</summary>
+    public const float BountyScatter = 5f + FishRules.BiteReachSlack + 1f;
     private readonly Collider2D[] _overlaps = new Collider2D[16];
 
     public int getHp => hp;
@@ -62,12 +67,13 @@ public sealed class Fish_Corpse : NetworkBehaviour
     }
 
     /// <summary>Sets the corpse up from the dead fish, on every client.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.MasterClient)]
     public void IniSet(int lv, int imglv, Vector3 size, int flipY, int dna)
     {
         hp = 50;
         level = lv;
         LightPoint = BountyPoints(dna);
+        _dropBudget = BountyDrops(LightPoint).Count;
         if (corpseImg is not null)
         {
             if (imglv >= 0 && imglv < FishSprite.Length) corpseImg.sprite = FishSprite[imglv];
@@ -79,7 +85,21 @@ public sealed class Fish_Corpse : NetworkBehaviour
         yFlip = flipY;
     }
 
-    [RemoteCall]
+    /// <summary>
+    /// A new health from the client that bit the corpse (or burst it): never a heal, and no more off it
+    /// than a live fish of the sender at the corpse can bite.
+    /// </summary>
+    private string? SyncHealthAllowed(int health, RemoteCallInfo info)
+    {
+        if (_burst || hp <= 0) return null; // gone here already: nothing left to protect
+        if (health > hp) return "raised the corpse's health";
+        if (health <= 0 && ControlledBy(info)) return null; // its time is up
+        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(hp - health, f.RecentAttackPower));
+    }
+
+    private bool ControlledBy(RemoteCallInfo info) => networkView?.View is { } v && v.ControllerActor == info.SenderActor;
+
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(SyncHealthAllowed))]
     public void SyncHealth(int health)
     {
         hp = health;
@@ -95,8 +115,16 @@ public sealed class Fish_Corpse : NetworkBehaviour
         Remove();
     }
 
+    /// <summary>The corpse's controller bursts it when its time is up; anyone else only bites it.</summary>
+    private string? HurtAllowed(int damage, RemoteCallInfo info)
+    {
+        if (damage < 0) return "sent a negative bite";
+        if (ControlledBy(info)) return null;
+        return BiteCheck.FromSender(info, gameObject, 0, f => FishRules.IsPossibleBite(damage, f.RecentAttackPower));
+    }
+
     /// <summary>Damage from a bite (on the biter's client) or the self-destruct (on every client).</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(HurtAllowed))]
     public void Hurt(int damage)
     {
         if (_burst) return;
@@ -139,11 +167,22 @@ public sealed class Fish_Corpse : NetworkBehaviour
         return mask;
     }
 
+    /// <summary>Bounties come from a burst corpse, of its own kinds, near it, and no more than its points make.</summary>
+    private string? SpawnFragmentsAllowed(string objectToSpawn, Vector3 position, RemoteCallInfo info)
+    {
+        if (objectToSpawn != bountyObject && objectToSpawn != bigBountyObject) return "asked for \"" + objectToSpawn + "\", which is not a bounty of this corpse";
+        if (hp > 0 && !_burst) return "asked for the bounties of a whole corpse";
+        if (_dropsMade >= _dropBudget) return "asked for more bounties than the corpse holds";
+        var d = position - transform.position;
+        return float.IsFinite(d.X) && float.IsFinite(d.Y) && new Vector2(d.X, d.Y).Length() <= BountyScatter ? null : "dropped a bounty away from the corpse";
+    }
+
     /// <summary>The master client creates a bounty pickup.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(SpawnFragmentsAllowed))]
     public void SpawnFragments(string objectToSpawn, Vector3 position)
     {
         if (!RoomNetwork.IsMasterClient || string.IsNullOrEmpty(objectToSpawn)) return;
+        _dropsMade++;
         if (!world.Templates.Contains(objectToSpawn))
         {
             Debug.LogWarning("No bounty template \"" + objectToSpawn + "\".");

@@ -424,10 +424,9 @@ public class PlayerControl : CharacterBase
         CallAll(nameof(SetSkin), true, getLevel);
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void SetSkin(int level, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetSkin))) return;
         SetSkinLocal(level);
     }
 
@@ -462,10 +461,9 @@ public class PlayerControl : CharacterBase
         SendStatUpdate();
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public override void SetName(string nickName, RemoteCallInfo info = default)
     {
-        if (!SentByOwner(info, nameof(SetName))) return;
         playerDisplayName = nickName;
         base.SetName(nickName);
     }
@@ -476,7 +474,7 @@ public class PlayerControl : CharacterBase
     /// <summary>Seconds from a death to the death menu, counted in physics steps.</summary>
     public const float DeathMenuDelay = 3f;
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public override void Die()
     {
         base.Die();
@@ -515,12 +513,12 @@ public class PlayerControl : CharacterBase
     }
 
     /// <summary>The master client drops the corpse where the fish died and sets it up on every client.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner, Rule = nameof(SpawnCorpseAllowed))]
     public void SpawnCorpse() =>
         DropCorpse(FishCorpse, visual is not null ? (visual.FaceLeft ? -1 : 1) : skeletonAnim is { valid: true } s ? (int)s.Skeleton.ScaleY : 1);
 
     /// <summary>Brings the fish back with half its DNA (none, and a clear first skill row, at 100 or less) and half its score.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void Respawn()
     {
         dieFlag = false;

@@ -359,10 +359,10 @@ public sealed class EmotePoint : NetworkBehaviour
             nv.RPC(nameof(SetTargetByNetwork), RpcTarget.OthersBuffered, fishView.ViewId);
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void SetTargetByNetwork(int viewID) => targetViewID = viewID;
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Owner)]
     public void ShowEmote(string name)
     {
         emote?.ShowEmote(name);

@@ -98,8 +98,11 @@ public sealed class ItemCreate : NetworkBehaviour
         }
     }
 
-    /// <summary>The master client creates up to <paramref name="amountPerPoint"/> items at every spawn point.</summary>
-    [RemoteCall]
+    /// <summary>
+    /// The master client creates up to <paramref name="amountPerPoint"/> items at every spawn point. Every client
+    /// asks; the master's food budget bounds what the requests make.
+    /// </summary>
+    [RemoteCall(CallFrom.AnyMember)]
     public void ItemFoodCreate(int amountPerPoint)
     {
         if (amountPerPoint <= 0 || !RoomNetwork.IsMasterClient) return;

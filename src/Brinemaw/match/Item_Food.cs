@@ -1,3 +1,4 @@
+using Brinemaw.Fish;
 using System.Collections;
 using System.Numerics;
 using Brinemaw.Engine;
@@ -187,8 +188,8 @@ public sealed class Item_Food : NetworkBehaviour
 
     // ------------------------------------------------------------------ hits
 
-    /// <summary>Applies a bite on the client that has taken the item over.</summary>
-    [RemoteCall]
+    /// <summary>Applies a bite on the client that has taken the item over (only ever run there, by its own bite).</summary>
+    [RemoteCall(CallFrom.Local)]
     public void Damage(int damage)
     {
         if (damage < 0)
@@ -211,7 +212,16 @@ public sealed class Item_Food : NetworkBehaviour
         if (hit.removed) NetworkDestroy();
     }
 
-    [RemoteCall]
+    /// <summary>A new health from the client that bit the item: never a heal, and no more off it than one bite of a live fish of the sender there.</summary>
+    private string? SyncHealthAllowed(int health, RemoteCallInfo info)
+    {
+        if (hp <= 0) return null; // gone here already: nothing left to protect
+        if (health > hp) return "raised the food's health";
+        int before = hp;
+        return BiteCheck.FromSender(info, gameObject, 0, f => before - health <= FishRules.MaxFoodBite(f.RecentAttackPower, before));
+    }
+
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(SyncHealthAllowed))]
     public void SyncHealth(int health)
     {
         hp = Math.Max(health, 0);
@@ -227,11 +237,24 @@ public sealed class Item_Food : NetworkBehaviour
         transform.localScale = new Vector3(s, s, 1);
     }
 
+    // fragments the master client has broken off this item
+    private int _fragmentsMade;
+
+    /// <summary>A fragment is of this item's kind, breaks off at the item, and needs its share of the damage done.</summary>
+    private string? SpawnFragmentsAllowed(string objectToSpawn, Vector3 position, RemoteCallInfo info)
+    {
+        if (string.IsNullOrEmpty(smallChild) || objectToSpawn != smallChild) return "asked for \"" + objectToSpawn + "\", which does not break off this item";
+        if (_fragmentsMade >= Math.Max(maxHp - hp, 0) / FoodRules.FragmentDamage) return "asked for more fragments than the bites so far break off";
+        var d = position - transform.position;
+        return float.IsFinite(d.X) && float.IsFinite(d.Y) && new Vector2(d.X, d.Y).Length() <= 1f + FishRules.BiteReachSlack ? null : "broke a fragment off away from the item";
+    }
+
     /// <summary>The master client creates a fragment broken off this item.</summary>
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(SpawnFragmentsAllowed))]
     public void SpawnFragments(string objectToSpawn, Vector3 position)
     {
         if (!RoomNetwork.IsMasterClient) return;
+        _fragmentsMade++;
         var go = world.Templates.Contains(objectToSpawn)
             ? RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Takeover)
             : null;
@@ -249,8 +272,8 @@ public sealed class Item_Food : NetworkBehaviour
         food.foodType = foodType;
     }
 
-    /// <summary>Removes the item everywhere (honoured for its owner or the master client).</summary>
-    [RemoteCall]
+    /// <summary>Removes the item everywhere (honoured for its owner or the master client); only ever run by this client itself.</summary>
+    [RemoteCall(CallFrom.Local)]
     public void NetworkDestroy()
     {
         if (IsRemoved) return;

@@ -117,7 +117,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         {
             levellingRate = arenaModeLevellingRate;
             if (world.Templates.Contains(bowlTemplate))
-                fishBowlInstance = Instantiate(bowlTemplate, new Vector3(0, 125, 5), Quaternion.Identity);
+                fishBowlInstance = Instantiate(bowlTemplate, BowlPosition, Quaternion.Identity);
             else
                 Debug.LogWarning("No fish bowl template \"" + bowlTemplate + "\" in this match.");
         }
@@ -382,12 +382,16 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
 
     public const string MultiPlaySceneName = "MultiPlay";
 
+    /// <summary>Where every client puts its copy of the bowl in an Arena match.</summary>
+    public static readonly Vector3 BowlPosition = new(0, 125, 5);
+
     // ------------------------------------------------------------------ remote calls
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.MasterClient)]
     public void SetStartTime(double time) => startTime = time;
 
-    [RemoteCall]
+    /// <summary>Any member may ask; the master answers the asker alone.</summary>
+    [RemoteCall(CallFrom.AnyMember)]
     public void ReceiveStartTimeResponse(RemoteCallInfo info)
     {
         if (!RoomNetwork.IsMasterClient) return;
@@ -395,10 +399,20 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         if (info.Sender is { } asker) networkView?.RpcTo(nameof(SetStartTime), asker, startTime);
     }
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.Local)]
     public void GetStartTimeRequest() => networkView?.RPC(nameof(ReceiveStartTimeResponse), RpcTarget.MasterClient);
 
-    [RemoteCall]
+    /// <summary>A knock on the bowl: one bite's worth, while the bowl stands, from a live fish of the sender at its glass.</summary>
+    private string? DamageToFishBowlAllowed(int damage, RemoteCallInfo info)
+    {
+        if (damage < 0 || damage > FishRules.BowlBiteDamage) return "sent a bowl bite of " + damage;
+        if (FishBowlHealth <= 0) return "bit a bowl that is broken";
+        var glass = GameObject.FindGameObjectsWithTag("FishBowl");
+        if (glass.Length == 0) return "bit a bowl this match does not have";
+        return BiteCheck.FromSender(info, glass, 0, _ => true);
+    }
+
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(DamageToFishBowlAllowed))]
     public void DamageToFishBowl(int damage)
     {
         int old = FishBowlHealth;

@@ -103,10 +103,10 @@ public sealed class AIRoomTests : IDisposable
         int corpsesBefore = Corpses(a);
 
         // the player on the other client bites it to death
+        Biting.Ready(H, b, () => victimOnB.gameObject, 100000);
         b.Do(() =>
         {
             var me = PlayerControl.localInstance!;
-            me.attackPower = 100000;
             me.GetComponentInChildren<AttackCollider>()!.Resolve(victimOnB.GetComponent<Collider2D>()!);
         });
         H.RunUntil(() => a.Get(() => victimOnA.Dead) && b.Get(() => victimOnB.Dead), 10, "the fish dead on both clients");

@@ -36,6 +36,7 @@ public sealed class FishRoomTests : IDisposable
         var (a, b, c) = Three(1, 0, 0);
         WaitStarted(a, b, c);
         var victimOnB = FishRoom.FishOf(b, b);
+        SideBySide(a, b, c);
         int ap = a.Get(() => PlayerControl.localInstance!.attackPower);
         b.Do(() => { victimOnB.currHeal = ap + 5; victimOnB.currfoodGauge = victimOnB.maxFoodGauge / 2; });
         var victimOnA = FishRoom.FishOf(a, b);
@@ -204,12 +205,24 @@ public sealed class FishRoomTests : IDisposable
             view.RPC("SetSkin", RpcTarget.AllBuffered, 10);
             view.RPC("Hurt", RpcTarget.All, -500);
         });
-        H.RunUntil(() => b.Log.Lines.Count(l => l.Text.Contains("who does not own it")) >= 3
-                         && b.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 60, "the forged calls reaching the other client");
+        H.RunUntil(() => new[] { "StatUpdate", "SetName", "SetSkin" }.All(n => b.Log.Lines.Any(l => l.Text.Contains($"\"{n}\"") && l.Text.Contains("does not control it")))
+                         && b.Log.Lines.Any(l => l.Text.Contains("\"Hurt\"") && l.Text.Contains("negative bite")), 60, "the forged calls reaching the other client");
         Assert.Equal(before, b.Get(() => (onB.attackPower, onB.maxHeal, onB.NickName, onB.visual!.skin)));
         var own = FishRoom.FishOf(a, a);
-        H.RunUntil(() => a.Log.Lines.Any(l => l.Text.Contains("Hurt with -500")), 60, "the forged bite reaching the owner");
+        H.RunUntil(() => a.Log.Lines.Any(l => l.Text.Contains("\"Hurt\"") && l.Text.Contains("negative bite")), 60, "the forged bite reaching the owner");
         Assert.True(a.Get(() => own.currHeal) <= a.Get(() => own.maxHeal));
+    }
+
+    /// <summary>Holds the first client's fish nose to nose with the second's and waits until every client sees them so: the others take a bite only from a fish at its victim.</summary>
+    private void SideBySide(TestClient biter, TestClient victim, params TestClient[] others)
+    {
+        var at = new Vector3(0, 0, 0);
+        var to = new Vector3(3, 0, 0);
+        Hold(biter, FishRoom.FishOf(biter, biter), at);
+        Hold(victim, FishRoom.FishOf(victim, victim), to);
+        var all = new[] { biter, victim }.Concat(others).ToArray();
+        H.RunUntil(() => all.All(x => Vector2.Distance(x.Get(() => FishRoom.FishOf(x, biter).transform.position.XY()), at.XY()) < 0.5f
+                                       && Vector2.Distance(x.Get(() => FishRoom.FishOf(x, victim).transform.position.XY()), to.XY()) < 0.5f), 60, "the two fish side by side everywhere");
     }
 
     private static AttackCollider Mouth(TestClient c) => PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;

@@ -79,9 +79,32 @@ public sealed class MatchRoom : IDisposable
         return c.Get(() => PlayerControl.localInstance)!;
     }
 
+    /// <summary>
+    /// Puts each biter's fish (spawned if it has none) against the bottom of the bowl's glass and waits until every
+    /// client sees it there: the others take a knock on the bowl only from a fish at its glass.
+    /// </summary>
+    public void AtTheBowl(params TestClient[] biters)
+    {
+        var at = new Vector3(0, MultiplayerGameManager.BowlPosition.Y - Brinemaw.Content.BowlVisual.Radius - 1, 0);
+        foreach (var c in biters)
+        {
+            var fish = c.Get(() => PlayerControl.localInstance) ?? SpawnFish(c);
+            c.Do(() =>
+            {
+                var body = fish.GetComponent<Rigidbody2D>()!;
+                body.gravityScale = 0;
+                body.position = at.XY();
+                body.velocity = Vector2.Zero;
+                fish.transform.position = at;
+            });
+        }
+        H.RunUntil(() => biters.All(b => Clients.All(x => x.Get(() => PlayerControl.playerList.Any(p =>
+            p.networkView!.OwnerActor == b.Actor && Vector2.Distance(p.transform.position.XY(), at.XY()) < 1)))), 60, "the biters at the bowl everywhere");
+    }
+
     /// <summary>A bite of the bowl as the mouth sends it.</summary>
     public static void BiteBowl(TestClient c) =>
-        c.Do(() => MultiplayerGameManager.instance!.networkView!.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, 4));
+        c.Do(() => MultiplayerGameManager.instance!.networkView!.RPC(nameof(MultiplayerGameManager.DamageToFishBowl), RpcTarget.All, FishRules.BowlBiteDamage));
 
     public void Dispose() => H.Dispose();
 }

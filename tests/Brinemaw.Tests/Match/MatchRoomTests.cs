@@ -28,6 +28,7 @@ public sealed class MatchRoomTests : IDisposable
         Assert.All(clients, x => Assert.Equal(OnlineMatchMode.Arena, M(x).matchMode));
         Assert.All(clients, x => Assert.Equal(5f, M(x).levellingRate));
 
+        _r.AtTheBowl(b, c);
         for (int bite = 0; bite < 24; bite++) BiteBowl(clients[1 + bite % 2]);
         H.RunUntil(() => clients.All(x => M(x).FishBowlHealth == 4), 60, "24 bites everywhere");
         H.RunFor(0.3);
@@ -70,6 +71,7 @@ public sealed class MatchRoomTests : IDisposable
     public void Once_the_bowl_is_broken_the_arena_takes_no_newcomers()
     {
         var clients = _r.Start(2, OnlineMatchMode.Arena);
+        _r.AtTheBowl(clients[1]);
         for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
         AllKnowTheStart(clients);
         H.RunUntil(() => clients.All(x => !x.Client.CurrentRoom!.IsOpen), 60, "the room closed");

@@ -17,16 +17,16 @@ public sealed class Probe : NetworkBehaviour
 
     protected override void Awake() => MineAtAwake = IsMine;
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember)]
     public void Hit(int amount, RemoteCallInfo info) => Calls.Add($"Hit {amount} from {info.SenderActor}");
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember)]
     public void Ping() => Calls.Add("Ping");
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember)]
     private void Scale(float factor, string label = "none") => Calls.Add($"Scale {factor:0.##} {label}");
 
-    [RemoteCall]
+    [RemoteCall(CallFrom.AnyMember)]
     public void Mode(Probe.Kind kind) => Calls.Add($"Mode {kind}");
 
     public void NotRemote() => Calls.Add("NotRemote");

@@ -25,10 +25,14 @@ public sealed class SeaRoomTests
         int food = r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 3), new Vector3(30, -40, 5));
         Assert.All(r.Clients, x => Assert.Equal(240, On<Item_Food>(x, food).getHp));
 
-        void Bite(TestClient biter, int attack) => biter.Do(() =>
+        void Bite(TestClient biter, int attack)
+        {
+            Biting.Ready(H(r), biter, () => RoomNetwork.Find(food)!.gameObject, attack);
+            BiteNow(biter);
+        }
+        void BiteNow(TestClient biter) => biter.Do(() =>
         {
             var fish = PlayerControl.localInstance!;
-            fish.attackPower = attack;
             var mouth = fish.GetComponentInChildren<AttackCollider>()!;
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(food)!.GetComponent<Collider2D>()!);
@@ -87,14 +91,17 @@ public sealed class SeaRoomTests
         Assert.Contains(heights, p => p.Y > -50);
     }
 
-    private static void Kill(TestClient killer, PlayerControl victimOnKiller) => killer.Do(() =>
+    private static void Kill(SeaRoom r, TestClient killer, PlayerControl victimOnKiller)
     {
-        var fish = PlayerControl.localInstance!;
-        fish.attackPower = 10_000;
-        var mouth = fish.GetComponentInChildren<AttackCollider>()!;
-        mouth.ColliderOff();
-        mouth.Resolve(victimOnKiller.GetComponent<CapsuleCollider2D>()!);
-    });
+        Biting.Ready(r.H, killer, () => victimOnKiller.gameObject, 10_000);
+        killer.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            var mouth = fish.GetComponentInChildren<AttackCollider>()!;
+            mouth.ColliderOff();
+            mouth.Resolve(victimOnKiller.GetComponent<CapsuleCollider2D>()!);
+        });
+    }
 
     [Fact]
     public void A_kill_leaves_one_corpse_everywhere_which_bursts_into_bounties_that_drift_to_the_nearest_fish()
@@ -106,7 +113,7 @@ public sealed class SeaRoomTests
         Hold(b, victim, new Vector3(-20, -30, 5));
         r.H.StepFrames(20);
 
-        Kill(c, FishOf(c, b));
+        Kill(r, c, FishOf(c, b));
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b's fish dead everywhere");
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "one corpse everywhere");
         r.H.StepFrames(25);
@@ -117,14 +124,16 @@ public sealed class SeaRoomTests
 
         // c eats it up: it passes to c and bursts into three small bounties
         int corpseId = c.Get(() => Fish_Corpse.corpseList[0].networkView!.ViewId);
+        Biting.Ready(r.H, c, () => RoomNetwork.Find(corpseId)!.gameObject, 60);
         c.Do(() =>
         {
             var fish = PlayerControl.localInstance!;
-            fish.attackPower = 60;
             var mouth = fish.GetComponentInChildren<AttackCollider>()!;
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
         });
+        // and swims off, so that the bounties stay where they land
+        Hold(c, FishOf(c, c), new Vector3(70, -60, 5));
         r.H.RunUntil(() => r.Clients.All(x => x.View(corpseId) is null), 10, "the corpse gone everywhere");
         r.H.RunUntil(() => r.Clients.All(x => x.All<KillRewardItem>().Length == 3), 10, "three bounties everywhere");
         r.H.StepFrames(10);
@@ -154,7 +163,7 @@ public sealed class SeaRoomTests
         using var r = new SeaRoom(stock: false);
         var (a, b, c) = r.Start(3, OnlineMatchMode.Survival) switch { var x => (x[0], x[1], x[2]) };
         r.WaitForStart();
-        Kill(c, FishOf(c, b));
+        Kill(r, c, FishOf(c, b));
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "one corpse everywhere");
         int points = a.Get(() => Fish_Corpse.corpseList[0].LightPoint);
         // c takes a small bite, so the corpse passes to c, a client that is not the master
@@ -167,6 +176,8 @@ public sealed class SeaRoomTests
             mouth.ColliderOff();
             mouth.Resolve(RoomNetwork.Find(corpseId)!.GetComponent<Collider2D>()!);
         });
+        // and swims off (it bit from beside the corpse), so that no fish draws the bounties
+        Hold(c, FishOf(c, c), new Vector3(70, -60, 5));
         r.H.RunUntil(() => r.Clients.All(x => x.View(corpseId)?.OwnerActor == c.Actor), 10, "the corpse passed to c");
         // its minute runs out on every copy; the owner's copy sets the burst off for all
         foreach (var x in r.Clients) x.Do(() => Fish_Corpse.corpseList[0].selfDestructTimer = Fish_Corpse.selfDestructTime + 1);
@@ -183,7 +194,7 @@ public sealed class SeaRoomTests
         var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
         r.WaitForStart();
         a.Do(() => FishOf(a, a).currentDNA = 12000);
-        Kill(b, FishOf(b, a));
+        Kill(r, b, FishOf(b, a));
         r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Fish_Corpse.corpseList.Count) == 1), 10, "the corpse everywhere");
         // the master set it up from its own fish: level 2 at 12000 DNA, fifteen bounty points
         Assert.Equal((2, 15), a.Get(() => (Fish_Corpse.corpseList[0].level, Fish_Corpse.corpseList[0].LightPoint)));
@@ -208,7 +219,7 @@ public sealed class SeaRoomTests
         r.H.StepFrames(10);
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).Score == 55), 10, "the score streamed");
 
-        Kill(a, FishOf(a, b));
+        Kill(r, a, FishOf(a, b));
         r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b dead everywhere");
         r.H.RunUntil(() => b.Get(() => DeathMenu.instance!.CanRespawn), 20, "b's respawn button live");
         Assert.True(b.Log.Contains("Activating Death Menu."));
