@@ -23,7 +23,6 @@ public static class MatchHud
         t.Register(MiniMapMark.Template, () => MiniMapMark.Build(world));
         t.Register(NumDisplay.Template, () => NumDisplay.Build(world));
         t.Register(EndGameResults.Template, () => EndGameResults.Build(world));
-        t.Register(BackToTitleDisCoinAndExp.Template, () => BackToTitleDisCoinAndExp.Build(world));
     }
 
     public const float MinimapWidth = 256, MinimapHeight = 160;

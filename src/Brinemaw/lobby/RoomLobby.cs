@@ -41,8 +41,8 @@ public sealed class RoomLobby : NetworkBehaviour
     public float createStartTimer;
     public bool hasLoadedGameplayScene;
     public int numResets;
-    /// <summary>The panel that shows what a lost match paid (coins and experience).</summary>
-    public DisconnectRewardPanel? BackToTitleDisCoinAndExp;
+    /// <summary>The window that shows what a lost match paid (coins and experience).</summary>
+    public BackToTitleDisCoinAndExp? BackToTitleDisCoinAndExp;
     /// <summary>Draws the uniform number in [0, 1) of a random room name; the world's randomness unless set.</summary>
     public Func<float>? drawUnit;
 
@@ -87,11 +87,12 @@ public sealed class RoomLobby : NetworkBehaviour
         if (EndGameResults.suddenDisconnectFlag)
         {
             var r = EndGameResults.mostRecentResults;
-            BackToTitleDisCoinAndExp?.Show(r.coinsEarned, r.experienceEarned);
+            BackToTitleDisCoinAndExp?.DisplayData(r.coinsEarned, r.experienceEarned);
+            BackToTitleDisCoinAndExp?.Show(true);
             Debug.Log("Disconnected! Coins earned: " + r.coinsEarned + " Experience Earned: " + r.experienceEarned);
             EndGameResults.suddenDisconnectFlag = false;
         }
-        else BackToTitleDisCoinAndExp?.Hide();
+        else BackToTitleDisCoinAndExp?.Show(false);
     }
 
     // ---------------------------------------------------------------- entry points
@@ -552,23 +553,4 @@ public sealed class PlayerNameInputField : Component
         try { world.Preferences.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("the nickname could not be stored: " + e.Message); }
     }
-}
-
-/// <summary>The panel that tells the player what a match lost to the connection still paid.</summary>
-public sealed class DisconnectRewardPanel : Component
-{
-    public Text? coinsText;
-    public Text? expText;
-    public int coins { get; private set; }
-    public int exp { get; private set; }
-
-    public void Show(int coinsEarned, int experienceEarned)
-    {
-        coins = coinsEarned; exp = experienceEarned;
-        if (coinsText != null) coinsText.text = MenuTexts.Get("T_NetOff_Msg_Coins") + coinsEarned.ToString(CultureInfo.InvariantCulture);
-        if (expText != null) expText.text = MenuTexts.Get("T_NetOff_Msg_Exp") + experienceEarned.ToString(CultureInfo.InvariantCulture);
-        gameObject.SetActive(true);
-    }
-
-    public void Hide() => gameObject.SetActive(false);
 }

@@ -482,9 +482,9 @@ public sealed class RankingRow : Component, IRankingRow
 }
 
 /// <summary>The title screen's window after a lost connection: what the match credited.</summary>
+/// <remarks>The title builds it in its own look; the first one created is the one the game talks to.</remarks>
 public sealed class BackToTitleDisCoinAndExp : Component
 {
-    public const string Template = "BackToTitleDisCoinAndExp";
     private static readonly WorldLocal<BackToTitleDisCoinAndExp?> _instance = new();
     public static BackToTitleDisCoinAndExp? instance { get => _instance.Value; private set => _instance.Value = value; }
 
@@ -511,47 +511,6 @@ public sealed class BackToTitleDisCoinAndExp : Component
             Coins_[2].text = c.ToString(CultureInfo.InvariantCulture);
         }
         if (t_exp is not null) t_exp.text = exp.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The window as a template: its own canvas over the title, a framed box with the coins, the experience and a close button.</summary>
-    public static GameObject Build(World world)
-    {
-        var go = world.CreateObject(Template);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = 60;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        var window = HudKit.Fill(canvas.rectTransform.transform, "Window");
-        HudKit.Picture(window, null, new Color(0, 0.02f, 0.06f, 0.6f)).raycastTarget = true;
-        var box = HudKit.Rect(window.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 260));
-        HudKit.Picture(box, HudArt.Frame, new Color(0.02f, 0.09f, 0.17f, 1f));
-        HudKit.Label(box.transform, "Title", MatchTexts.Get("T_NetOff_Msg_title"), 20, HudArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(440, 30), TextAnchor.MiddleCenter);
-        HudKit.Label(box.transform, "CoinsCaption", MatchTexts.Get("T_NetOff_Msg_Coins"), 17, HudArt.Ink, new Vector2(0, 1), new Vector2(40, -90), new Vector2(100, 30), TextAnchor.MiddleLeft).rectTransform.pivot = new Vector2(0, 0.5f);
-        var texts = new Text[3];
-        for (int i = 0; i < 3; i++)
-        {
-            HudKit.Icon(box.transform, "Coin" + i, HudArt.Coin(i), new Vector2(0, 1), new Vector2(160 + i * 96, -90), 28);
-            texts[i] = HudKit.Label(box.transform, "CoinText" + i, "0", 18, HudArt.Ink, new Vector2(0, 1), new Vector2(180 + i * 96, -90), new Vector2(60, 30), TextAnchor.MiddleLeft);
-            texts[i].rectTransform.pivot = new Vector2(0, 0.5f);
-        }
-        HudKit.Label(box.transform, "ExpCaption", MatchTexts.Get("T_NetOff_Msg_Exp"), 17, HudArt.Ink, new Vector2(0, 1), new Vector2(40, -136), new Vector2(100, 30), TextAnchor.MiddleLeft).rectTransform.pivot = new Vector2(0, 0.5f);
-        var exp = HudKit.Label(box.transform, "Exp", "0", 20, new Color(0.55f, 1f, 0.6f), new Vector2(0, 1), new Vector2(160, -136), new Vector2(120, 30), TextAnchor.MiddleLeft);
-        exp.rectTransform.pivot = new Vector2(0, 0.5f);
-        var btn = HudKit.Rect(box.transform, "OK", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(180, 46), new Vector2(0.5f, 0));
-        var face = HudKit.Picture(btn, HudArt.Face, HudArt.Gold);
-        face.raycastTarget = true;
-        var ok = HudKit.Label(btn.transform, "Text", "OK", 20, new Color(0.2f, 0.1f, 0f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 40), TextAnchor.MiddleCenter);
-        ok.outlineColor = null;
-        var w = go.AddComponent<BackToTitleDisCoinAndExp>();
-        w.windowObject = window.gameObject;
-        w.Coins_ = texts;
-        w.t_exp = exp;
-        var button = btn.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.onClick.AddListener(() => w.Show(false));
-        window.gameObject.SetActive(false);
-        return go;
     }
 }
 

@@ -451,24 +451,37 @@ public static class TitleScene
 
     // ------------------------------------------------------------------ lobby overlays
 
-    static DisconnectRewardPanel BuildDisconnectReward(Transform parent)
+    /// <summary>What a match lost to the connection still paid: coins in gold, silver and copper, and experience; Enter or Escape closes it.</summary>
+    internal static BackToTitleDisCoinAndExp BuildDisconnectReward(Transform parent)
     {
         var go = Child(parent, "DisconnectReward");
         go.AddComponent<RectTransform>().Stretch();
         Dimmer(go.transform, "Dim");
-        var panel = Panel(go.transform, "Panel", new Vector2(560, 320));
+        var panel = Panel(go.transform, "Panel", new Vector2(600, 320));
         Title(panel.transform, T("T_NetOff_Msg_title"));
-        Image(panel.transform, "Coin", TitleArt.Coin(false), Color.white, new Vector2(0.5f, 0.5f), new Vector2(-150, 30), new Vector2(44, 44));
-        var coins = Label(panel.transform, "Coins", "", 24, TitleArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
-        var exp = Label(panel.transform, "Exp", "", 24, TitleArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(30, -22), new Vector2(300, 40), TextAnchor.MiddleLeft, true);
-        var reward = go.AddComponent<DisconnectRewardPanel>();
-        reward.coinsText = coins; reward.expText = exp;
-        var ok = Button(panel.transform, "OK", T("T_Settings_Confirm"), PlayGreen, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(210, 58), reward.Hide, 21, new Vector2(0.5f, 0));
+        var caption = new Vector2(0.5f, 0.5f);
+        Label(panel.transform, "CoinsCaption", T("T_NetOff_Msg_Coins"), 24, TitleArt.Ink, caption, new Vector2(-250, 34), new Vector2(130, 40), TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        var coins = new Text[3];
+        Color[] tint = [TitleArt.Gold, new Color(0.87f, 0.9f, 0.94f), new Color(0.94f, 0.6f, 0.36f)];
+        string[] group = ["Gold", "Silver", "Copper"];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -110 + i * 124;
+            Image(panel.transform, group[i] + "Coin", MenuArt.Coin(i), Color.white, caption, new Vector2(x, 34), new Vector2(38, 38), new Vector2(0, 0.5f));
+            coins[i] = Label(panel.transform, group[i], "0", 24, tint[i], caption, new Vector2(x + 44, 34), new Vector2(76, 40), TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        }
+        Label(panel.transform, "ExpCaption", T("T_NetOff_Msg_Exp"), 24, TitleArt.Ink, caption, new Vector2(-250, -22), new Vector2(130, 40), TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        var exp = Label(panel.transform, "Exp", "0", 24, TitleArt.Accent, caption, new Vector2(-110, -22), new Vector2(300, 40), TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        var window = go.AddComponent<BackToTitleDisCoinAndExp>();
+        window.windowObject = go;
+        window.Coins_ = coins;
+        window.t_exp = exp;
+        var ok = Button(panel.transform, "OK", T("T_Settings_Confirm"), PlayGreen, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(210, 58), () => window.Show(false), 21, new Vector2(0.5f, 0));
         var screen = go.AddComponent<MenuScreen>();
         screen.firstSelected = ok;
-        screen.onBack = reward.Hide;
+        screen.onBack = () => window.Show(false);
         go.SetActive(false);
-        return reward;
+        return window;
     }
 
     static (GameObject, Text) BuildProgress(Transform parent)

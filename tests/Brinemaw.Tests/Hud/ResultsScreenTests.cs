@@ -162,18 +162,37 @@ public class ResultsScreenTests
         Assert.Equal([g, s, c], screen.TotalCoin.CoinText.Select(t => t.text));
     }
 
-    [Fact]
-    public void The_lost_connection_window_shows_what_was_credited()
+    [Theory]
+    [InlineData(12345, 77, "1", "23", "45")]
+    [InlineData(99, 0, "0", "0", "99")]
+    [InlineData(1000000, 5, "100", "0", "0")]
+    public void The_lost_connection_window_shows_what_was_credited_in_gold_silver_and_copper(int money, int exp, string g, string s, string c)
     {
         using var w = new ResultsWorld();
-        var window = EngineObject.Instantiate(BackToTitleDisCoinAndExp.Template).GetComponent<BackToTitleDisCoinAndExp>()!;
+        var canvas = w.World.CreateObject("Canvas").AddComponent<Brinemaw.Engine.UI.Canvas>();
+        var window = Brinemaw.Scenes.TitleScene.BuildDisconnectReward(canvas.transform);
         Assert.Same(window, BackToTitleDisCoinAndExp.instance);
         Assert.False(window.windowObject!.activeSelf);
-        window.DisplayData(12345, 77);
+        window.DisplayData(money, exp);
         window.Show(true);
         Assert.True(window.windowObject.activeSelf);
-        Assert.Equal(["1", "23", "45"], window.Coins_.Select(t => t.text));
-        Assert.Equal("77", window.t_exp!.text);
+        Assert.Equal([g, s, c], window.Coins_.Select(t => t.text));
+        Assert.Equal(exp.ToString(System.Globalization.CultureInfo.InvariantCulture), window.t_exp!.text);
+        window.Show(false);
+        Assert.False(window.windowObject.activeSelf);
+    }
+
+    [Fact]
+    public void Only_the_first_lost_connection_window_is_the_one_the_game_talks_to()
+    {
+        using var w = new ResultsWorld();
+        var canvas = w.World.CreateObject("Canvas").AddComponent<Brinemaw.Engine.UI.Canvas>();
+        var first = Brinemaw.Scenes.TitleScene.BuildDisconnectReward(canvas.transform);
+        Brinemaw.Scenes.TitleScene.BuildDisconnectReward(canvas.transform);
+        Assert.Same(first, BackToTitleDisCoinAndExp.instance);
+        EngineObject.Destroy(first.gameObject);
+        w.World.RunFrame(1f / 60f);
+        Assert.Null(BackToTitleDisCoinAndExp.instance);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class TitleFlowTests : IDisposable
         _w.H.RunUntil(() => TitleWorld.InTitle(a), 20, "Ann back at the title");
         Assert.False(a.Client.InRoom);
         Assert.False(a.Get(() => EndGameResults.suddenDisconnectFlag));
-        Assert.False(TitleWorld.Find<DisconnectRewardPanel>(a, "DisconnectReward").gameObject.activeSelf);
+        Assert.False(TitleWorld.Find<BackToTitleDisCoinAndExp>(a, "DisconnectReward").windowObject!.activeSelf);
     }
 
     [Fact]
@@ -286,10 +286,14 @@ public sealed class TitleFlowTests : IDisposable
 
         b.Client.Disconnect();
         _w.H.RunUntil(() => TitleWorld.InTitle(b), 20, "Bob back at the title");
-        var panel = TitleWorld.Find<DisconnectRewardPanel>(b, "DisconnectReward");
-        Assert.True(b.Get(() => panel.gameObject.activeSelf));
-        Assert.StartsWith("Coins: ", b.Get(() => panel.coinsText!.text));
-        Assert.StartsWith("XP: ", b.Get(() => panel.expText!.text));
+        var panel = TitleWorld.Find<BackToTitleDisCoinAndExp>(b, "DisconnectReward");
+        Assert.True(b.Get(() => panel.windowObject!.activeSelf));
+        Assert.Same(panel, b.Get(() => BackToTitleDisCoinAndExp.instance));
+        var paid = b.Get(() => EndGameResults.mostRecentResults);
+        Assert.Equal([(paid.coinsEarned / 10000).ToString(), (paid.coinsEarned % 10000 / 100).ToString(), (paid.coinsEarned % 100).ToString()],
+            b.Get(() => panel.Coins_.Select(t => t.text).ToArray()));
+        Assert.Equal(paid.experienceEarned.ToString(), b.Get(() => panel.t_exp!.text));
+        Assert.Contains(b.Log.Lines, l => l.Text == "Disconnected! Coins earned: " + paid.coinsEarned + " Experience Earned: " + paid.experienceEarned);
         Assert.False(b.Get(() => EndGameResults.suddenDisconnectFlag));
         // the drop was this client's own doing: no dialog
         Assert.False(b.Get(() => EngineObject.FindObjectOfType<ErrorDialog>()!.IsShown));
