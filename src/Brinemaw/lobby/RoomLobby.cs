@@ -89,6 +89,8 @@ public sealed class RoomLobby : NetworkBehaviour
             var r = EndGameResults.mostRecentResults;
             BackToTitleDisCoinAndExp?.DisplayData(r.coinsEarned, r.experienceEarned);
             BackToTitleDisCoinAndExp?.Show(true);
+            // the error that ended the match is drawn over the window and keeps the keys until it is closed
+            if (FindObjectOfType<ErrorDialog>() is { IsShown: true } error) error.dialogWindow?.GetComponent<MenuScreen>()?.Raise();
             Debug.Log("Disconnected! Coins earned: " + r.coinsEarned + " Experience Earned: " + r.experienceEarned);
             EndGameResults.suddenDisconnectFlag = false;
         }

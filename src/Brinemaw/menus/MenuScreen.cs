@@ -61,6 +61,18 @@ public sealed class MenuScreen : Component
         if (IsTop) Focus(_pendingFocus);
     }
 
+    /// <summary>Puts this open screen back on top: a dialog drawn over a screen that opened after it keeps the keys and the focus.</summary>
+    public void Raise()
+    {
+        if (!gameObject.activeInHierarchy || IsTop) return;
+        var s = Stack.Value;
+        if (Top is { } below) below._lastSelected = below._focusPending ? below._pendingFocus : EventSystem.current?.currentSelectedGameObject;
+        s.Remove(this);
+        s.Add(this);
+        _pendingFocus = firstSelected?.gameObject ?? _lastSelected;
+        _focusPending = true;
+    }
+
     protected override void OnDisable()
     {
         var s = Stack.Value;

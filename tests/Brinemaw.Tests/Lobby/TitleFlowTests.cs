@@ -307,6 +307,33 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_error_that_ended_the_match_keeps_the_keys_over_the_rewards_window_until_it_is_closed()
+    {
+        var a = _w.Start("Ann");
+        a.Do(() => RoomLobby.instance!.ConnectAndCreateGame("Reef"));
+        InMatch(a);
+        var dialog = a.Get(() => EngineObject.FindObjectOfType<ErrorDialog>()!);
+        // as when the server closed the room: the dialog is up before the title opens
+        a.Do(() => dialog.Show(ErrorDialog.DisconnectText(DisconnectCause.DisconnectByServerLogic)));
+        a.Client.Disconnect();
+        _w.H.RunUntil(() => TitleWorld.InTitle(a), 20, "Ann back at the title");
+        var panel = TitleWorld.Find<BackToTitleDisCoinAndExp>(a, "DisconnectReward");
+        _w.H.StepFrames(5);
+        Assert.True(a.Get(() => panel.windowObject!.activeSelf && dialog.IsShown));
+        Assert.Equal("Close", a.Get(() => EventSystem.current?.currentSelectedGameObject?.name));
+
+        a.Input.Tap(KeyCode.Escape);
+        _w.H.StepFrames(5);
+        Assert.False(a.Get(() => dialog.IsShown));
+        Assert.True(a.Get(() => panel.windowObject!.activeSelf));
+        Assert.Equal("OK", a.Get(() => EventSystem.current?.currentSelectedGameObject?.name));
+
+        a.Input.Tap(KeyCode.Escape);
+        _w.H.StepFrames(5);
+        Assert.False(a.Get(() => panel.windowObject!.activeSelf));
+    }
+
+    [Fact]
     public void Picking_a_region_the_service_does_not_offer_says_so_once_and_falls_back_to_the_best_one()
     {
         var a = _w.Start("Ann");
