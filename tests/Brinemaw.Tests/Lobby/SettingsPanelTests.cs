@@ -12,7 +12,7 @@ using Resolution = Brinemaw.Profile.Resolution;
 /// <summary>The title's settings panel played with the keyboard, the pad and the pointer: its choices reach the window and the settings file.</summary>
 public sealed class SettingsPanelTests : IDisposable
 {
-    private readonly TitleWorld _w = new();
+    private readonly TitleWorld _w = new(menus: true);
     public void Dispose() => _w.Dispose();
 
     private static readonly Engine.Resolution[] Modes = [new(800, 600, 60), new(1280, 720, 60), new(1280, 720, 144), new(1600, 900, 60), new(1920, 1080, 60)];
@@ -25,6 +25,8 @@ public sealed class SettingsPanelTests : IDisposable
         _w.H.StepFrames(2);
         c.Do(() => TitleMenu.instance!.Hide("LoginBonus"));
         _w.H.StepFrames(2);
+        // no window host here takes the start-up's screen request; drop it so only the panel's shows
+        c.Do(() => Screen.Of(c.World).requested = null);
         return c;
     }
 
@@ -52,7 +54,7 @@ public sealed class SettingsPanelTests : IDisposable
         var c = Returning("Ann");
         var gm = c.Get(() => GameManager.instance!);
         c.Do(() => gm.SaveFish(0, true));
-        c.Do(() => TitleMenu.instance!.Show("Settings"));
+        c.Do(() => TitleMenu.instance!.OpenEntry(TitleEntryPoints.Settings));
         _w.H.StepFrames(2);
         var panel = Panel(c);
         Assert.Equal(["800 × 600", "1280 × 720", "1600 × 900", "1920 × 1080"], c.Get(() => panel.resolution!.options.ToArray()));
@@ -74,7 +76,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal((autoSkill, mouseSteers), c.Get(() => (gm.AutoSkill, gm._settingData.MouseAlwaysSteers)));
 
         // opening the panel again shows what was stored
-        c.Do(() => TitleMenu.instance!.Show("Settings"));
+        c.Do(() => TitleMenu.instance!.OpenEntry(TitleEntryPoints.Settings));
         _w.H.StepFrames(2);
         Assert.Equal($"{size[0]} × {size[1]}", c.Get(() => panel.resolution!.options[panel.resolution.value]));
         Assert.Equal((fullScreen, autoSkill, mouseSteers), c.Get(() => (panel.fullScreen!.isOn, panel.autoSkill!.isOn, panel.mouseSteers!.isOn)));
@@ -86,7 +88,7 @@ public sealed class SettingsPanelTests : IDisposable
         var c = Returning("Ben");
         var gm = c.Get(() => GameManager.instance!);
         string before = File.ReadAllText(c.Get(() => gm.ConfigPath));
-        c.Do(() => TitleMenu.instance!.Show("Settings"));
+        c.Do(() => TitleMenu.instance!.OpenEntry(TitleEntryPoints.Settings));
         _w.H.StepFrames(2);
         var panel = Panel(c);
         _w.Click(c, panel.fullScreen!);
