@@ -18,7 +18,7 @@ public static class LanguageKeys
         "T_SS_NumPlayers", "T_SS_NumInLobby", "T_SS_NumInRooms", "T_SS_ServerAUTO", "T_SS_ServerASIA", "T_SS_ServerAUS",
         "T_SS_ServerCA", "T_SS_ServerEU", "T_SS_ServerIN", "T_SS_ServerJP", "T_SS_ServerKR", "T_SS_ServerRUW",
         "T_SS_ServerRUE", "T_SS_ServerSA", "T_SS_ServerUSE", "T_SS_ServerUSW", "T_SS_ServerCN", "T_Settings_DisplayTitle",
-        "T_Settings_DisplayRosolu", "T_Settings_DisplayFullWindow", "T_Settings_MouseSteers", "T_Settings_SoundTitle", "T_Settings_BGM", "T_Settings_Sound", "T_Settings_Confirm",
+        "T_Settings_DisplayRosolu", "T_Settings_DisplayFullWindow", "T_Settings_SoundTitle", "T_Settings_BGM", "T_Settings_Sound", "T_Settings_Confirm",
         "T_Help_title", "T_Help_Move", "T_Help_Attack", "T_Help_Speed", "T_Help_SkillUp", "T_Help_SkillUpBtn",
         "T_Help_Select_L", "T_Help_Select_R", "T_Help_Tip01", "T_Help_Tip02", "T_Help_Tip03", "T_Help_EmoteMenu",
         "T_Help_EmoteBtn", "T_Help_Tab1", "T_Help_Tab2", "T_Help_Tab3", "T_Help_HP", "T_Help_Ranking",

@@ -350,7 +350,7 @@ public static class TitleScene
         order.fullScreen = Check("FullScreen", T("T_Settings_DisplayFullWindow"), -186);
         Heading("ControlsTitle", T("T_Help_Tab1"), left, -236);
         order.autoSkill = Check("AutoSkill", T("T_SF_AutoSkill"), -284);
-        order.mouseSteers = Check("MouseSteers", T("T_Settings_MouseSteers"), -334);
+        order.mouseSteers = Check("MouseSteers", X("MouseSteers"), -334);
 
         Heading("SoundTitle", T("T_Settings_SoundTitle"), right, -84);
         AudioSet Row(string name, string caption, float y, AudioSet.GaugeMode mode)

@@ -73,7 +73,6 @@ internal static partial class LanguageTables
         ("T_Settings_DisplayTitle", "画面"),
         ("T_Settings_DisplayRosolu", "分辨率"),
         ("T_Settings_DisplayFullWindow", "全屏"),
-        ("T_Settings_MouseSteers", "鼠标始终控制方向"),
         ("T_Settings_SoundTitle", "声音"),
         ("T_Settings_BGM", "音乐"),
         ("T_Settings_Sound", "音效"),

@@ -73,7 +73,6 @@ internal static partial class LanguageTables
         ("T_Settings_DisplayTitle", "Display"),
         ("T_Settings_DisplayRosolu", "Resolution"),
         ("T_Settings_DisplayFullWindow", "Full Screen"),
-        ("T_Settings_MouseSteers", "Mouse Always Steers"),
         ("T_Settings_SoundTitle", "Sound"),
         ("T_Settings_BGM", "Music"),
         ("T_Settings_Sound", "Sound Effects"),

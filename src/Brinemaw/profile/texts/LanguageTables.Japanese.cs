@@ -73,7 +73,6 @@ internal static partial class LanguageTables
         ("T_Settings_DisplayTitle", "画面"),
         ("T_Settings_DisplayRosolu", "解像度"),
         ("T_Settings_DisplayFullWindow", "フルスクリーン"),
-        ("T_Settings_MouseSteers", "マウスで常に操縦"),
         ("T_Settings_SoundTitle", "サウンド"),
         ("T_Settings_BGM", "BGM"),
         ("T_Settings_Sound", "効果音"),

@@ -73,7 +73,6 @@ internal static partial class LanguageTables
         ("T_Settings_DisplayTitle", "畫面"),
         ("T_Settings_DisplayRosolu", "解析度"),
         ("T_Settings_DisplayFullWindow", "全螢幕"),
-        ("T_Settings_MouseSteers", "滑鼠始終控制方向"),
         ("T_Settings_SoundTitle", "聲音"),
         ("T_Settings_BGM", "音樂"),
         ("T_Settings_Sound", "音效"),
