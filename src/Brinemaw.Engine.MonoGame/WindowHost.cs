@@ -73,7 +73,29 @@ public sealed class WindowHost : Game
         Window.Title = options.title;
         var s = Screen.Of(world);
         s.width = w; s.height = h; s.fullScreen = options.fullScreen; s.vSync = options.vSync;
+        ReadDisplayModes(s);
         ApplyFrameRate();
+    }
+
+    static void ReadDisplayModes(ScreenState s)
+    {
+        try
+        {
+            var adapter = GraphicsAdapter.DefaultAdapter;
+            var current = adapter.CurrentDisplayMode;
+            if (current.Width > 0 && current.Height > 0) { s.displayWidth = current.Width; s.displayHeight = current.Height; }
+            s.resolutions = adapter.SupportedDisplayModes
+                .Where(m => m.Width > 0 && m.Height > 0)
+                .Select(m => new Resolution(m.Width, m.Height))
+                .Distinct()
+                .OrderBy(r => r.width).ThenBy(r => r.height)
+                .ToArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or PlatformNotSupportedException)
+        {
+            // without a list the game offers common sizes that fit the display
+            s.resolutions = [];
+        }
     }
 
     /// <summary>Queues work for the game's thread (tests use this to drive the one window of their process).</summary>

@@ -12,7 +12,10 @@ public sealed class ScreenState
     public float dpi = 96;
     /// <summary>A change asked for and not yet applied by the host.</summary>
     public (int width, int height, bool fullScreen)? requested;
-    public Resolution[] resolutions = { new(800, 600), new(1024, 768), new(1280, 720), new(1366, 768), new(1600, 900), new(1920, 1080) };
+    /// <summary>The display's modes as the window host lists them; empty when it cannot list them.</summary>
+    public Resolution[] resolutions = [];
+    /// <summary>The display's own size; 0 by 0 when not known.</summary>
+    public int displayWidth, displayHeight;
 }
 
 public static class Screen

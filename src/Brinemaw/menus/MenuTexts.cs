@@ -43,6 +43,7 @@ public static class MenuTexts
         ["Shop"] = ("Shop", "商店", "ショップ", "商店"),
         ["Ranking"] = ("Ranking", "排行榜", "ランキング", "排行榜"),
         ["Language"] = ("Language", "语言", "言語", "語言"),
+        ["MouseSteers"] = ("Mouse Always Steers", "鼠标始终控制方向", "マウスで常に操縦", "滑鼠始終控制方向"),
         ["Quit"] = ("Quit", "退出", "終了", "退出"),
         ["Nickname"] = ("Nickname", "昵称", "ニックネーム", "暱稱"),
         ["Mode"] = ("Mode", "模式", "モード", "模式"),

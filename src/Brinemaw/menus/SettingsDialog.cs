@@ -6,6 +6,8 @@ using Brinemaw.Profile;
 
 namespace Brinemaw.Menus;
 
+using Resolution = Brinemaw.Profile.Resolution;
+
 /// <summary>One volume slider of the settings dialog: it previews the volume as it moves and snaps to steps of 2.5%.</summary>
 public sealed class AudioSet : Component
 {
@@ -43,19 +45,48 @@ public sealed class AudioSet : Component
     }
 }
 
-/// <summary>The settings dialog: music and sound sliders; confirm applies and stores them.</summary>
+/// <summary>
+/// The settings dialog: window size and full screen, music and sound sliders, automatic skill upgrades and mouse
+/// steering. It shows the stored settings each time it opens; confirm applies and stores them.
+/// </summary>
 public sealed class SetingOder : Component
 {
     public AudioSet? BGM;
     public AudioSet? _audio;
+    public OptionStepper? resolution;
+    public Toggle? fullScreen;
+    public Toggle? autoSkill;
+    public Toggle? mouseSteers;
+    public List<Resolution> resolutions = [];
 
-    protected override void Start()
+    protected override void OnEnable() => ShowStored();
+
+    /// <summary>Puts the stored settings on the controls.</summary>
+    public void ShowStored()
     {
-        var s = GameManager.instance?._settingData;
-        if (s == null) return;
+        if (GameManager.instance is not { } gm) return;
+        var s = gm._settingData;
         if (_audio != null) _audio.Volume = s.SoundVolume;
         if (BGM != null) BGM.Volume = s.MusicVolume;
+        var device = gm.SettingsDevice;
+        var (w, h) = device.WindowSize;
+        var current = s._resolution.width > 0 && s._resolution.height > 0 ? s._resolution : new Resolution(w, h);
+        resolutions = ResolutionChoices.For(device.DisplayModes, device.DisplaySize, current);
+        if (resolution != null)
+        {
+            resolution.options.Clear();
+            resolution.options.AddRange(resolutions.Select(ResolutionChoices.Label));
+            resolution.SetValueWithoutNotify(Math.Max(0, resolutions.IndexOf(new Resolution(current.width, current.height))));
+        }
+        fullScreen?.SetIsOnWithoutNotify(s.FullWindow);
+        autoSkill?.SetIsOnWithoutNotify(gm.AutoSkill);
+        mouseSteers?.SetIsOnWithoutNotify(s.MouseAlwaysSteers);
     }
+
+    public Resolution ChosenResolution =>
+        resolution != null && resolution.value >= 0 && resolution.value < resolutions.Count
+            ? resolutions[resolution.value]
+            : GameManager.instance?._settingData._resolution ?? new Resolution(1280, 720);
 
     public void Confirem()
     {
@@ -65,7 +96,8 @@ public sealed class SetingOder : Component
         if (GameManager.instance is not { } gm) return;
         try
         {
-            gm.SaveSetting(music, sound);
+            gm.ApplySettings(ChosenResolution, fullScreen?.isOn ?? gm._settingData.FullWindow, music, sound,
+                autoSkill?.isOn ?? gm.AutoSkill, mouseSteers?.isOn ?? gm._settingData.MouseAlwaysSteers);
             gm.PlayerDataSaveMethod();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,9 +31,19 @@ public sealed class EngineSettingsDevice : ISettingsDevice
 
     public (int width, int height) WindowSize => (State.width, State.height);
 
+    public (int width, int height) DisplaySize => (State.displayWidth, State.displayHeight);
+
+    public IReadOnlyList<Resolution> DisplayModes =>
+        State.resolutions.Select(r => new Resolution(r.width, r.height)).ToArray();
+
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (_screenFromCommandLine) return;
+        ChangeScreen(width, height, fullScreen);
+    }
+
+    public void ChangeScreen(int width, int height, bool fullScreen)
+    {
         if (width <= 0 || height <= 0) return;
         State.requested = (width, height, fullScreen);
     }

@@ -88,6 +88,19 @@ public sealed partial class GameManager
         WriteSettings(new Resolution(w, h), true);
     }
 
+    /// <summary>
+    /// The settings panel's confirm: the window takes the chosen size and mode at once, the automatic-skill and
+    /// mouse-steering choices apply, and everything is written to the file.
+    /// </summary>
+    public void ApplySettings(Resolution resolution, bool fullScreen, float music, float sound, bool autoSkill, bool mouseAlwaysSteers)
+    {
+        var size = new Resolution(resolution.width, resolution.height);
+        SettingsDevice.ChangeScreen(size.width, size.height, fullScreen);
+        AutoSkill = autoSkill;
+        _settingData.MouseAlwaysSteers = mouseAlwaysSteers;
+        SaveSetting(size, fullScreen, music, sound);
+    }
+
     /// <summary>The language chooser, after it has stored the new language.</summary>
     public void SaveSetting(int id) => WriteSettings(_settingData._resolution, _settingData.FullWindow);
 

@@ -328,26 +328,47 @@ public static class TitleScene
 
     static GameObject BuildSettings(Transform parent)
     {
-        var go = Screen(parent, "Settings", new Vector2(640, 470), out var panel, T("T_MenuBtn_Settings"));
+        var go = Screen(parent, "Settings", new Vector2(980, 470), out var panel, T("T_MenuBtn_Settings"));
         var order = go.AddComponent<SetingOder>();
-        Label(panel.transform, "SoundTitle", T("T_Settings_SoundTitle"), 20, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
+        // two columns: display and controls on the left, sound and language on the right
+        const float left = -245, right = 245;
+        void Heading(string name, string text, float x, float y) =>
+            Label(panel.transform, name, text, 20, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(420, 28), TextAnchor.MiddleLeft, true);
+        void Caption(string name, string text, float x, float y, float width) =>
+            Label(panel.transform, name + "Caption", text, 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(width, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+        Toggle Check(string name, string text, float y)
+        {
+            var t = TitleKit.Toggle(panel.transform, name, text, new Vector2(0.5f, 1), new Vector2(left, y), 420);
+            t.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+            return t;
+        }
+
+        Heading("DisplayTitle", T("T_Settings_DisplayTitle"), left, -84);
+        Caption("Resolution", T("T_Settings_DisplayRosolu"), left - 210, -134, 150);
+        order.resolution = TitleKit.Stepper(panel.transform, "Resolution", [], new Vector2(0.5f, 1), new Vector2(left + 80, -134), new Vector2(260, 46));
+        order.resolution.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        order.fullScreen = Check("FullScreen", T("T_Settings_DisplayFullWindow"), -186);
+        Heading("ControlsTitle", T("T_Help_Tab1"), left, -236);
+        order.autoSkill = Check("AutoSkill", T("T_SF_AutoSkill"), -284);
+        order.mouseSteers = Check("MouseSteers", X("MouseSteers"), -334);
+
+        Heading("SoundTitle", T("T_Settings_SoundTitle"), right, -84);
         AudioSet Row(string name, string caption, float y, AudioSet.GaugeMode mode)
         {
-            Label(panel.transform, name + "Caption", caption, 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(-280, y), new Vector2(170, 36), TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
-            var slider = TitleKit.Slider(panel.transform, name, new Vector2(0.5f, 1), new Vector2(40, y), new Vector2(300, 18));
+            Caption(name, caption, right - 210, y, 150);
+            var slider = TitleKit.Slider(panel.transform, name, new Vector2(0.5f, 1), new Vector2(right + 50, y), new Vector2(200, 18));
             slider.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-            var pct = Label(panel.transform, name + "Value", "50%", 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(250, y), new Vector2(80, 36), TextAnchor.MiddleRight, false, new Vector2(0.5f, 0.5f));
+            var pct = Label(panel.transform, name + "Value", "50%", 19, TitleArt.Ink, new Vector2(0.5f, 1), new Vector2(right + 180, y), new Vector2(70, 36), TextAnchor.MiddleRight, false, new Vector2(0.5f, 0.5f));
             var set = slider.gameObject.AddComponent<AudioSet>();
             set.bar = slider; set.barText = pct; set.mode = mode;
             return set;
         }
-        order.BGM = Row("Music", T("T_Settings_BGM"), -130, AudioSet.GaugeMode.Music);
+        order.BGM = Row("Music", T("T_Settings_BGM"), -134, AudioSet.GaugeMode.Music);
         order._audio = Row("Sound", T("T_Settings_Sound"), -186, AudioSet.GaugeMode.Sound);
-        Label(panel.transform, "LanguageTitle", X("Language"), 20, TitleArt.Gold, new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(560, 28), TextAnchor.MiddleLeft, true);
-        var langOpen = Button(panel.transform, "Language", MenuTexts.LanguageNames[(int)MenuTexts.Current], Blue, new Vector2(0.5f, 1), new Vector2(0, -298), new Vector2(300, 52),
+        Heading("LanguageTitle", X("Language"), right, -236);
+        Button(panel.transform, "Language", MenuTexts.LanguageNames[(int)MenuTexts.Current], Blue, new Vector2(0.5f, 1), new Vector2(right, -284), new Vector2(300, 52),
             () => TitleMenu.instance?.Show("Languages"), 20);
-        _ = langOpen;
-        var ok = Button(panel.transform, "Confirm", T("T_Settings_Confirm"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-120, 28), new Vector2(210, 58), () =>
+        Button(panel.transform, "Confirm", T("T_Settings_Confirm"), PlayGreen, new Vector2(0.5f, 0), new Vector2(-120, 28), new Vector2(210, 58), () =>
         {
             order.Confirem();
             go.SetActive(false);
@@ -355,9 +376,8 @@ public static class TitleScene
         Button(panel.transform, "Back", T("T_CMM_Back"), Grey, new Vector2(0.5f, 0), new Vector2(120, 28), new Vector2(210, 58), () => go.SetActive(false), 21, new Vector2(0.5f, 0));
         // backing out without confirming puts the previewed volumes back
         var screen = go.GetComponent<MenuScreen>()!;
-        screen.firstSelected = order.BGM!.bar;
+        screen.firstSelected = order.resolution;
         go.AddComponent<VolumeRestore>();
-        _ = ok;
         return go;
     }
 

@@ -56,7 +56,7 @@ public sealed class TitleWorld : IDisposable
         c.Get(() => EngineObject.FindObjectsOfType<T>(true).First(x => x.gameObject.name == objectName));
 
     /// <summary>Clicks a button as the pointer does: down and up over its middle.</summary>
-    public void Click(TestClient c, Button button)
+    public void Click(TestClient c, Component button)
     {
         var at = c.Get(() => button.GetComponent<RectTransform>()!.screenRect.center);
         c.Input.MouseTo(at);
