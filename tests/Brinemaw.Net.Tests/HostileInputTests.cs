@@ -21,7 +21,11 @@ public class HostileInputTests
 
         public Room(ServerLimits? limits = null)
         {
-            Lb = new Loopback(new RoomServiceConfig { Limits = limits ?? new ServerLimits() });
+            // none of these cases is about silent peers (the flood tests are): on a busy machine the raw
+            // peer's first message may come late, and it must not be dropped as a silent peer for that
+            var l = limits ?? new ServerLimits();
+            l.HandshakeTimeoutMs = Math.Max(l.HandshakeTimeoutMs, 30_000);
+            Lb = new Loopback(new RoomServiceConfig { Limits = l });
             (A, RA) = Lb.Connected("a");
             (B, RB) = Lb.Connected("b");
             InRoom(Lb, A, "r", GameRoom(1));
