@@ -573,7 +573,7 @@ public class AIControl : CharacterBase
         InitializeFish();
         // no skill history to clear: the skills stay with the fish
         currentDNA = FishRules.RespawnDna(currentDNA).dna;
-        SetMaxDNA();
+        SettleMaxDNA();
         _levelledAtMaxDNA = -1;
         _lastLevel = getLevel;
         if (_collider is not null) _collider.enabled = true;

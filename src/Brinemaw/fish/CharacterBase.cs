@@ -257,6 +257,18 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     public void SetMaxDNA()
     {
         maxDNA = FishRules.NextMaxDNA(maxDNA, currentDNA, TempMaxDNA);
+        MaxDNAChanged();
+    }
+
+    /// <summary>Sets the threshold straight from the DNA (after a respawn), then refreshes as a step does.</summary>
+    protected void SettleMaxDNA()
+    {
+        maxDNA = FishRules.SettledMaxDNA(currentDNA, baseDNA, TempMaxDNA);
+        MaxDNAChanged();
+    }
+
+    private void MaxDNAChanged()
+    {
         if (IsLocalPlayerFish)
         {
             PlayerDataUI.instance?.UIRefresh();

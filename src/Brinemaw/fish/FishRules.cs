@@ -38,6 +38,18 @@ public static class FishRules
         return m >= tempMaxDNA ? tempMaxDNA : m;
     }
 
+    /// <summary>
+    /// The threshold a fish with this DNA works towards: the first one (<paramref name="baseDNA"/>) doubled until
+    /// the DNA no longer passes it, capped. A respawn uses it because the one-step rule, fed a DNA that dropped by half
+    /// or to nothing, halves a threshold that was already right (and does so again on every later respawn).
+    /// </summary>
+    public static int SettledMaxDNA(int currentDNA, int baseDNA, int tempMaxDNA = DnaCap)
+    {
+        long t = Math.Max(1, baseDNA);
+        while (currentDNA > t && t < tempMaxDNA) t *= 2;
+        return t >= tempMaxDNA ? tempMaxDNA : (int)t;
+    }
+
     /// <summary>Health lost to one hit after defence, truncated toward zero.</summary>
     public static int DamageTaken(int damage, float defencePower) => (int)((1f - defencePower) * damage);
 

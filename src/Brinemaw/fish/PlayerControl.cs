@@ -528,8 +528,8 @@ public class PlayerControl : CharacterBase
         dehydrationTimer = 0;
         InitializeFish();
         (currentDNA, bool clearFirstRow) = FishRules.RespawnDna(currentDNA);
-        SetMaxDNA();
-        // after the threshold step: that step re-records the panel's levels into the current row
+        SettleMaxDNA();
+        // after the threshold is set: that re-records the panel's levels into the current row
         if (clearFirstRow) skillUpHistory[0] = new int[FishRules.SkillCount];
         if (_collider is not null) _collider.enabled = true;
         if (_rigid is not null) _rigid.simulated = true;

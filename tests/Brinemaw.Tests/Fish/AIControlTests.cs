@@ -154,6 +154,22 @@ public sealed class AIControlTests : IDisposable
         Assert.Equal(1, ai.fishSize); // no second level-up at the same threshold
     }
 
+    [Theory]
+    [InlineData(100, 100, 3, 0, 100)] // a small fish dying again and again keeps its first threshold
+    [InlineData(1500, 1600, 1, 750, 800)]
+    [InlineData(100000, 100000, 1, 50000, 51200)]
+    public void A_respawned_computer_fish_works_towards_the_threshold_of_its_halved_DNA(int dna, int cap, int lives, int dnaAfter, int capAfter)
+    {
+        var ai = Computer(0, new Vector3(0, 0, 5));
+        ai.currentDNA = dna;
+        ai.maxDNA = cap;
+        for (int i = 0; i < lives; i++) ai.Respawn();
+        Assert.Equal((dnaAfter, capAfter), (ai.currentDNA, ai.maxDNA));
+        ai.fishSize = 0;
+        _w.Step(10);
+        Assert.Equal(capAfter, ai.maxDNA); // below its threshold: no level-up moves it
+    }
+
     [Fact]
     public void A_computer_fish_is_worth_a_tenth_of_a_player_fish()
     {

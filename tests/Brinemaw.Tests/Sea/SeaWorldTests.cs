@@ -93,13 +93,17 @@ public sealed class SeaWorldTests : IDisposable
         Assert.DoesNotContain(f, Item_Food.foodList);
     }
 
-    private (PlayerControl fish, DeathMenu menu) FishWithHud(OnlineMatchMode mode)
+    private (PlayerControl fish, DeathMenu menu) FishWithHud(OnlineMatchMode mode, bool gauges = false)
     {
         var m = W.Match();
         m.matchMode = mode;
         var canvas = W.World.CreateObject("MatchCanvas");
         canvas.AddComponent<Canvas>();
-        PlayerDataUI.Build(W.World, canvas.transform);
+        using (W.World.Building())
+        {
+            var ui = PlayerDataUI.Build(W.World, canvas.transform);
+            if (gauges) ui.BuildGauges(canvas.transform);
+        }
         var menu = DeathMenu.Build(W.World, canvas.transform);
         var fish = W.Fish(0);
         W.Step();
@@ -157,6 +161,38 @@ public sealed class SeaWorldTests : IDisposable
         fish.Respawn();
         Assert.Equal(0, fish.currentDNA);
         Assert.Equal(new int[6], fish.skillUpHistory[0]);
+    }
+
+    // dna and cap before dying, how many times the fish dies and comes back, then the DNA, cap and level it shows
+    [Theory]
+    [InlineData(0, 100, 1, 0, 100, 1)]
+    [InlineData(0, 100, 4, 0, 100, 1)] // a level 1 fish dying again and again keeps its first threshold
+    [InlineData(100, 100, 1, 0, 100, 1)]
+    [InlineData(150, 200, 1, 75, 100, 1)]
+    [InlineData(1500, 1600, 1, 750, 800, 1)]
+    [InlineData(1600, 1600, 1, 800, 800, 1)]
+    [InlineData(0, 800, 1, 0, 100, 1)] // the threshold had not caught up with DNA spent on a level-up
+    [InlineData(30000, 51200, 1, 15000, 25600, 2)] // halving crosses a level boundary
+    [InlineData(100000, 100000, 1, 50000, 51200, 5)]
+    [InlineData(100000, 100000, 3, 12500, 12800, 2)]
+    public void After_a_respawn_the_hud_shows_the_threshold_that_fits_the_halved_DNA(int dna, int cap, int lives, int dnaAfter, int capAfter, int levelAfter)
+    {
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena, gauges: true);
+        fish.currentDNA = dna;
+        fish.maxDNA = cap;
+        for (int i = 0; i < lives; i++)
+        {
+            fish.Die();
+            W.StepSeconds(5.2);
+            Assert.True(menu.CanRespawn);
+            menu.respawn!.onClick.Invoke();
+            Assert.False(fish.isDead);
+        }
+        W.Step();
+        Assert.Equal((dnaAfter, capAfter, levelAfter), (fish.CurrentDNA, fish.MaxDNA, fish.getLevel));
+        Assert.Equal("DNA " + dnaAfter + " / " + capAfter, PlayerDataUI.instance!.DNAText!.text);
+        var marks = ExpScaleMag.instance!.scales;
+        Assert.Equal(HudRules.WeightMarks(capAfter, marks.Length), marks.Select(m => m.text).ToArray());
     }
 
     [Fact]
