@@ -72,6 +72,13 @@ public sealed class DesktopInput : IInputSource, IDisposable
         (Buttons.Back, 6), (Buttons.Start, 7), (Buttons.LeftStick, 8), (Buttons.RightStick, 9),
     };
 
+    static readonly string[] PadAxes = ["Joy X", "Joy Y", "Joy 4th", "Joy 5th", "Joy 6th", "Joy 7th", "Joy 9th", "Joy 10th"];
+
+    // the window-to-screen mapping of this poll, kept in fields so its delegate is made once
+    float _sx = 1, _sy = 1, _h;
+    Func<System.Numerics.Vector2, System.Numerics.Vector2>? _toScreen;
+    System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 p) => new(p.X * _sx, _h - p.Y * _sy);
+
     public void Poll(DeviceState d, float dt)
     {
         var kb = Keyboard.GetState();
@@ -80,7 +87,7 @@ public sealed class DesktopInput : IInputSource, IDisposable
         var (w, h) = screenSize?.Invoke() ?? (_window.ClientBounds.Width, _window.ClientBounds.Height);
         var cb = _window.ClientBounds;
         float sx = cb.Width > 0 ? (float)w / cb.Width : 1, sy = cb.Height > 0 ? (float)h / cb.Height : 1;
-        System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 p) => new(p.X * sx, h - p.Y * sy);
+        (_sx, _sy, _h) = (sx, sy, h);
         d.mousePosition = ToScreen(new(ms.X, ms.Y));
         d.SetKey(KeyCode.Mouse0, ms.LeftButton == ButtonState.Pressed);
         d.SetKey(KeyCode.Mouse1, ms.RightButton == ButtonState.Pressed);
@@ -106,9 +113,9 @@ public sealed class DesktopInput : IInputSource, IDisposable
         else
         {
             for (int i = 0; i < PadButtons.Length; i++) d.SetKey(KeyCode.JoystickButton0 + i, false);
-            foreach (var n in new[] { "Joy X", "Joy Y", "Joy 4th", "Joy 5th", "Joy 6th", "Joy 7th", "Joy 9th", "Joy 10th" }) d.analog.Remove(n);
+            foreach (var n in PadAxes) d.analog.Remove(n);
         }
-        _presses.ApplyTo(d, ToScreen);
+        _presses.ApplyTo(d, _toScreen ??= ToScreen);
         if (_typed.Length > 0) { d.inputString += _typed.ToString(); _typed.Clear(); }
     }
 }

@@ -35,6 +35,22 @@ public sealed class NetStream
         _writer.Write(value is Enum e ? Convert.ToInt32(e) : value);
     }
 
+    // The writer keeps fields as objects; flags and small counts, most of a stream, reuse boxes made once.
+    static readonly object BoxedTrue = true, BoxedFalse = false;
+    static readonly object[] SmallInts = Enumerable.Range(-1, 258).Select(i => (object)i).ToArray();
+
+    public void SendNext(bool value)
+    {
+        if (_writer == null) throw new InvalidOperationException("this stream is being read, not written");
+        _writer.Write(value ? BoxedTrue : BoxedFalse);
+    }
+
+    public void SendNext(int value)
+    {
+        if (_writer == null) throw new InvalidOperationException("this stream is being read, not written");
+        _writer.Write(value >= -1 && value <= 256 ? SmallInts[value + 1] : value);
+    }
+
     /// <summary>The next field converted to <typeparamref name="T"/> (numbers widen or narrow as needed).</summary>
     public T ReceiveNext<T>()
     {

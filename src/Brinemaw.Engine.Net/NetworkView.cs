@@ -162,18 +162,45 @@ public sealed class NetworkView : Component
     internal void OwnershipChanged(int previous)
     {
         _interp?.Clear();
-        foreach (var b in Behaviours())
+        var behaviours = RentBehaviours();
+        foreach (var b in behaviours)
             if (b.isActiveAndEnabled)
                 try { b.OnOwnershipChanged(this, previous); }
                 catch (Exception e) { world.Log.Exception(e, b); }
+        ReturnBehaviours(behaviours);
     }
 
     // ------------------------------------------------------------------ streams
 
-    internal IEnumerable<NetworkBehaviour> Behaviours()
+    private List<NetworkBehaviour>? _spareBehaviours;
+
+    /// <summary>
+    /// The behaviours this view streams for, in a list reused from frame to frame; hand it back with
+    /// <see cref="ReturnBehaviours"/>. A hook that reaches this view again meanwhile gets a list of its own.
+    /// </summary>
+    internal List<NetworkBehaviour> RentBehaviours()
     {
-        if (ObservedComponents.Count > 0) return ObservedComponents.Where(c => c);
-        return gameObject.GetComponentsInChildren<NetworkBehaviour>(true).Where(b => ReferenceEquals(b.networkView, this));
+        var list = _spareBehaviours ?? new List<NetworkBehaviour>();
+        _spareBehaviours = null;
+        if (ObservedComponents.Count > 0)
+        {
+            foreach (var c in ObservedComponents)
+                if (c) list.Add(c);
+        }
+        else
+        {
+            gameObject.GetComponentsInChildren(list, true);
+            list.RemoveAll(_notMine ??= b => !ReferenceEquals(b.networkView, this));
+        }
+        return list;
+    }
+
+    private Predicate<NetworkBehaviour>? _notMine;
+
+    internal void ReturnBehaviours(List<NetworkBehaviour> list)
+    {
+        list.Clear();
+        _spareBehaviours = list;
     }
 
     private void WriteStream(StreamWriter w)
@@ -194,11 +221,13 @@ public sealed class NetworkView : Component
             w.Write(transform.rotation);
         }
         var stream = new NetStream(w, now);
-        foreach (var b in Behaviours())
+        var behaviours = RentBehaviours();
+        foreach (var b in behaviours)
         {
             try { b.OnSerializeView(stream); }
             catch (Exception e) { world.Log.Exception(e, b); }
         }
+        ReturnBehaviours(behaviours);
     }
 
     private void ReadStream(StreamReader r, StreamInfo info)
@@ -216,16 +245,21 @@ public sealed class NetworkView : Component
                 _interp.Add(info.SendTime, pos, rot);
             }
             var stream = new NetStream(r, info);
-            foreach (var b in Behaviours())
+            var behaviours = RentBehaviours();
+            try
             {
-                try { b.OnSerializeView(stream); }
-                catch (Exception e) when (e is InvalidCastException or InvalidOperationException)
+                foreach (var b in behaviours)
                 {
-                    world.Log.Warning($"stream of {name} (view {ViewId}) does not match {b.GetType().Name}: {e.Message}");
-                    return;
+                    try { b.OnSerializeView(stream); }
+                    catch (Exception e) when (e is InvalidCastException or InvalidOperationException)
+                    {
+                        world.Log.Warning($"stream of {name} (view {ViewId}) does not match {b.GetType().Name}: {e.Message}");
+                        return;
+                    }
+                    catch (Exception e) { world.Log.Exception(e, b); }
                 }
-                catch (Exception e) { world.Log.Exception(e, b); }
             }
+            finally { ReturnBehaviours(behaviours); }
         }
         catch (Exception e) when (e is InvalidCastException or InvalidOperationException)
         {

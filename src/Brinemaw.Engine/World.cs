@@ -1,3 +1,4 @@
+using System.Buffers;
 using Brinemaw.Engine.Input;
 using System.Numerics;
 using Brinemaw.Engine.Physics;
@@ -289,7 +290,21 @@ public sealed partial class World
             }
             Routines.StopAllOf(go);
         }
-        foreach (var child in go.transform.children.ToArray()) RefreshActive(child.gameObject);
+        // a child's hooks may reparent its siblings, so walk a copy, taken from a pool: toggling is routine
+        var children = go.transform.children;
+        int n = children.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) RefreshActive(copy[i].gameObject);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Runs one hook, logging (never propagating) a fault so the frame goes on.</summary>

@@ -15,6 +15,14 @@ public sealed class PressLatch
     readonly object _gate = new();
     readonly List<(KeyCode key, Vector2? at)> _presses = new();
     readonly HashSet<KeyCode> _down = new();
+    readonly List<KeyCode> _stale = new();
+
+    bool PressedNow(KeyCode key)
+    {
+        foreach (var p in _presses)
+            if (p.key == key) return true;
+        return false;
+    }
 
     /// <summary>A key or button went down; <paramref name="at"/> is where the pointer was, for mouse buttons.</summary>
     public void Press(KeyCode key, Vector2? at = null)
@@ -49,7 +57,10 @@ public sealed class PressLatch
             }
             if (pointer is { } q) device.mousePosition = toScreen?.Invoke(q) ?? q;
             // a release the events never told (focus lost mid-press): the poll says the key is up
-            _down.RemoveWhere(k => !device.IsHeld(k) && !_presses.Exists(p => p.key == k));
+            foreach (var k in _down)
+                if (!device.IsHeld(k) && !PressedNow(k)) _stale.Add(k);
+            foreach (var k in _stale) _down.Remove(k);
+            _stale.Clear();
             _presses.Clear();
         }
     }

@@ -27,7 +27,8 @@ public partial class CharacterBase
         else
         {
             dehydrationTimer = timeToDehydrate;
-            if (!isDryingOut) StartRoutine(DryOut());
+            // a dead fish has no health to lose: no air clock to start, every frame it lies out of water
+            if (!isDryingOut && !Dead) StartRoutine(DryOut());
         }
     }
 

@@ -32,4 +32,17 @@ public sealed class TimerDisplayTests
     [MemberData(nameof(Phases))]
     public void The_clock_text_follows_the_phase_of_the_match(OnlineMatchMode mode, double now, double start, double joined, string text) =>
         Assert.Equal(text, TimerDisplay.Compose(mode, new MatchClock(now, now - 0.02, start, 900, 180), joined, null));
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void The_clock_written_in_place_reads_as_the_composed_text(OnlineMatchMode mode, double now, double start, double joined, string text)
+    {
+        var buf = new char[64];
+        Assert.True(TimerDisplay.TryCompose(buf, mode, new MatchClock(now, now - 0.02, start, 900, 180), joined, null, out int n));
+        Assert.Equal(text, new string(buf, 0, n));
+    }
+
+    [Fact]
+    public void A_clock_that_does_not_fit_the_space_says_so() =>
+        Assert.False(TimerDisplay.TryCompose(new char[4], OnlineMatchMode.Arena, new MatchClock(50, 49.98, 55.5, 900, 180), 40, null, out _));
 }
