@@ -86,20 +86,27 @@ public sealed class MatchRoom : IDisposable
     public void AtTheBowl(params TestClient[] biters)
     {
         var at = new Vector3(0, MultiplayerGameManager.BowlPosition.Y - Brinemaw.Content.BowlVisual.Radius - 1, 0);
-        foreach (var c in biters)
+        var fishes = biters.Select(c => (c, fish: c.Get(() => PlayerControl.localInstance) ?? SpawnFish(c))).ToArray();
+        void Pin()
         {
-            var fish = c.Get(() => PlayerControl.localInstance) ?? SpawnFish(c);
-            c.Do(() =>
-            {
-                var body = fish.GetComponent<Rigidbody2D>()!;
-                body.gravityScale = 0;
-                body.position = at.XY();
-                body.velocity = Vector2.Zero;
-                fish.transform.position = at;
-            });
+            foreach (var (c, fish) in fishes)
+                c.Do(() =>
+                {
+                    var body = fish.GetComponent<Rigidbody2D>()!;
+                    body.gravityScale = 0;
+                    body.position = at.XY();
+                    body.velocity = Vector2.Zero;
+                    fish.transform.position = at;
+                });
         }
-        H.RunUntil(() => biters.All(b => Clients.All(x => x.Get(() => PlayerControl.playerList.Any(p =>
-            p.networkView!.OwnerActor == b.Actor && Vector2.Distance(p.transform.position.XY(), at.XY()) < 1)))), 60, "the biters at the bowl everywhere");
+        // held there until every copy has caught up: on a busy machine the water may move a fish that was
+        // put there only once before the others see it arrive
+        H.RunUntil(() =>
+        {
+            Pin();
+            return biters.All(b => Clients.All(x => x.Get(() => PlayerControl.playerList.Any(p =>
+                p.networkView!.OwnerActor == b.Actor && Vector2.Distance(p.transform.position.XY(), at.XY()) < 1))));
+        }, 60, "the biters at the bowl everywhere");
     }
 
     /// <summary>A bite of the bowl as the mouth sends it.</summary>
