@@ -36,7 +36,9 @@ public class DisconnectTests
         var (c, rec) = lb.Connected("c", s => s.DisconnectTimeoutMs = 400);
         lb.Host.RegionServers[0].Kill();
         lb.Until(() => rec.Cause != null, what: "timeout");
-        Assert.Equal(DisconnectCause.ClientTimeout, rec.Cause);
+        // the killed server's port is closed, so the loopback may answer the client's next datagram with
+        // "port unreachable" before the time-out runs out; the transport reports that as a socket error
+        Assert.Contains(rec.Cause, new DisconnectCause?[] { DisconnectCause.ClientTimeout, DisconnectCause.Exception });
         lb.Dispose();
     }
 
