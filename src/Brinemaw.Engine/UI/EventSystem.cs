@@ -58,6 +58,9 @@ public sealed class EventSystem : Component
     /// <summary>Pixels a press may move before it becomes a drag.</summary>
     public float dragThreshold = 6f;
 
+    /// <summary>Whether Tab and Shift+Tab move the keyboard focus. A screen that gives Tab a meaning of its own turns it off while it lives.</summary>
+    public bool tabMovesFocus = true;
+
     GameObject? _selected;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     // kept between frames: the pointer pass allocates nothing in a steady frame
@@ -168,7 +171,7 @@ public sealed class EventSystem : Component
         }
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
             if (currentSelectedGameObject is { } sel) foreach (var h in sel.GetComponents<ISubmitHandler>()) h.OnSubmit();
-        if (input.GetKeyDown(KeyCode.Tab)) MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        if (tabMovesFocus && input.GetKeyDown(KeyCode.Tab)) MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
     }
 
     bool Pressed(int id) => _pointers.TryGetValue(id, out var e) && e.pressed;

@@ -30,6 +30,7 @@ public sealed class PlayRKMG : Component
 
     public IReadOnlyList<CharacterBase> RankingList => Slist;
     private WaitSeconds? _wait;
+    private EventSystem? _tookTab;
 
     protected override void Awake() => instance = this;
 
@@ -40,9 +41,27 @@ public sealed class PlayRKMG : Component
 
     protected override void Start() => StartRoutine(RefreshLoop());
 
+    protected override void OnEnable() => ClaimTab();
+
+    protected override void OnDisable()
+    {
+        // the key goes back to the focus once the board is gone, so the title's menus step with it again
+        if (_tookTab != null) _tookTab.tabMovesFocus = true;
+        _tookTab = null;
+    }
+
     protected override void Update()
     {
+        ClaimTab();
         if (rowsPanel is not null && Input.GetKeyDown(toggleKey)) rowsPanel.SetActive(!rowsPanel.activeSelf);
+    }
+
+    /// <summary>While the board toggles with Tab, Tab does not also walk the focus over the skill and emote buttons, where Return would press them.</summary>
+    private void ClaimTab()
+    {
+        if (toggleKey != KeyCode.Tab || EventSystem.current is not { } es || ReferenceEquals(es, _tookTab)) return;
+        es.tabMovesFocus = false;
+        _tookTab = es;
     }
 
     private IEnumerator RefreshLoop()

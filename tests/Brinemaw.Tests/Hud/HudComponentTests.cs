@@ -228,6 +228,28 @@ public class HudComponentTests
     }
 
     [Fact]
+    public void Tab_toggles_the_scoreboard_without_walking_the_focus_over_the_buttons_until_the_board_is_gone()
+    {
+        using var h = new HudWorld();
+        var focus = EventSystem.current!;
+        var board = PlayRKMG.instance!;
+        for (int i = 0; i < 2; i++)
+        {
+            h.W.Input.Tap(KeyCode.Tab);
+            h.W.Step();
+            Assert.Equal(i == 1, board.rowsPanel!.activeSelf);
+            Assert.Null(focus.currentSelectedGameObject);
+        }
+
+        // the HUD's buttons take the focus from Tab again once no board claims the key
+        EngineObject.Destroy(board.gameObject);
+        h.W.Step();
+        h.W.Input.Tap(KeyCode.Tab);
+        h.W.Step();
+        Assert.NotNull(focus.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void The_minimap_crowns_the_leader_and_shows_no_mark_for_the_own_fish()
     {
         using var h = new HudWorld();
