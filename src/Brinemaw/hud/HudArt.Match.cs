@@ -152,7 +152,8 @@ public static partial class HudArt
         rim.StrokeJoin = SKStrokeJoin.Round;
         v.DrawPath(p, rim);
         v.DrawPath(p, VectorArt.LinearGradient(new(0, 8), new(0, 56), (0f, Color.white), (1f, new Color(0.82f, 0.82f, 0.82f, 1))));
-        return v.ToSprite("HudRadarArrow", 64);
+        // a little over half a unit: with a dozen fish about, a ring of larger arrows hid the fight they point out
+        return v.ToSprite("HudRadarArrow", 110);
     });
 
     /// <summary>The joystick's base: a translucent ring with four notches.</summary>

@@ -279,6 +279,28 @@ public class HudComponentTests
         Assert.Equal(ico.Size / 4, ico.transform.localScale.X, 4);
     }
 
+    [Theory]
+    [InlineData(1.3f, 1f, DistantPointer.DefaultRadius)]
+    [InlineData(5f, 1f, 3f)]
+    [InlineData(1.3f, 4f, DistantPointer.DefaultRadius)]
+    [InlineData(3f, 4f, 3.25f)]
+    public void A_radar_arrow_rides_past_the_body_of_a_long_fish(float bodyLength, float bodyScale, float reach)
+    {
+        using var h = new HudWorld();
+        var capsule = h.Fish.GetComponent<Brinemaw.Engine.Physics.CapsuleCollider2D>()!;
+        capsule.size = new Vector2(bodyLength, 0.6f);
+        h.Fish.transform.localScale = new Vector3(bodyScale, bodyScale, 1);
+        var other = h.W.Fish(2, new Vector3(30, 0, 0));
+        var pointer = EngineObject.Instantiate(DistantPointer.Template).GetComponent<DistantPointer>()!;
+        pointer.origin = h.Fish.transform;
+        pointer.target = other.transform;
+        pointer.currentSize = 1;
+        h.W.Step(2);
+        Assert.Equal(reach, pointer.arrow!.localPosition.X, 3);
+        // in world units, the arrow's centre is that far out, times the pointer's scale
+        Assert.Equal(reach * MathF.Sqrt(bodyScale), Vector3.Distance(pointer.arrow.position, h.Fish.transform.position with { Z = pointer.arrow.position.Z }), 2);
+    }
+
     [Fact]
     public void A_radar_pointer_hides_near_targets_and_shrinks_away_from_a_dead_one()
     {
