@@ -143,9 +143,10 @@ public sealed class DryOutGauge : FishTag
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0);
         rt.sizeDelta = new Vector2(84, 26);
-        var body = HudKit.Rect(go.transform, "Body", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(84, 26), new Vector2(0.5f, 0));
+        // above the name (whose line reaches 32 units up from the same point), with a little air between
+        var body = HudKit.Rect(go.transform, "Body", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(84, 22), new Vector2(0.5f, 0));
         HudKit.Panel(body);
-        var well = HudKit.Rect(body.transform, "Well", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 14));
+        var well = HudKit.Rect(body.transform, "Well", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 12));
         HudKit.Picture(well, HudArt.Well, Color.white);
         var fill = HudKit.Fill(well.transform, "Fill", 2);
         var img = HudKit.Picture(fill, HudArt.Bar, Wet);

@@ -159,6 +159,13 @@ public class HudComponentTests
         Assert.True(body.activeSelf);
         Assert.Equal(h.Fish.HydrationPercent, gauge.DryOutSlider!.value, 3);
         Assert.True(gauge.DryOutSlider.value < 1);
+
+        // it stands clear above the fish's name, which shares its point over the fish
+        var name = EngineObject.FindObjectOfType<PlayerNametagUI>()!.PlayerNameText!;
+        var bar = body.GetComponent<RectTransform>()!.screenRect;
+        var line = name.rectTransform.screenRect;
+        Assert.Equal(line.center.X, bar.center.X, 1);
+        Assert.True(bar.yMin > line.yMax, $"the gauge {bar} overlaps the name {line}");
     }
 
     [Fact]
