@@ -43,6 +43,7 @@ public static class MatchHud
 
         var mapPanel = HudKit.Rect(canvas, "Minimap", new Vector2(1, 1), new Vector2(-14, -14), new Vector2(MinimapWidth + 12, MinimapHeight + 12));
         HudKit.Panel(mapPanel);
+        mapPanel.gameObject.AddComponent<HudPanelArea>();
         var mapRt = HudKit.Rect(mapPanel.transform, "Map", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MinimapWidth, MinimapHeight));
         var raw = mapRt.gameObject.AddComponent<RawImage>();
         raw.raycastTarget = false;
@@ -108,6 +109,7 @@ public static class MatchHud
         HudKit.Picture(key, HudArt.Pip, new Color(0.02f, 0.08f, 0.16f, 0.9f));
         HudKit.Label(key.transform, "Text", "C", 12, HudArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 18), TextAnchor.MiddleCenter);
         button.gameObject.AddComponent<Button>().onClick.AddListener(menu.OnClick);
+        button.gameObject.AddComponent<HudPanelArea>();
 
         // the panel grows from the button's corner
         var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-84, 186), new Vector2(256, 256), new Vector2(1, 0));

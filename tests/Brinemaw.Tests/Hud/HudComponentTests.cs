@@ -148,6 +148,47 @@ public class HudComponentTests
     }
 
     [Fact]
+    public void A_name_tag_fades_while_it_passes_under_the_scoreboard_and_comes_back_in_open_water()
+    {
+        using var h = new HudWorld();
+        var camGo = h.W.World.CreateObject("Main Camera");
+        camGo.tag = Camera.MainCameraTag;
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 10;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var other = h.W.Fish(2, new Vector3(3, 0, 0), f => f.isLocalPlayer = false);
+        h.W.Step(3);
+        var tag = EngineObject.FindObjectsOfType<PlayerNametagUI>().Single(t => t.Target == other);
+        var group = tag.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1, group.alpha);
+
+        // the fish swims to where its tag lands on the scoreboard's rows
+        var rows = PlayRKMG.instance!.rowsPanel!.GetComponent<RectTransform>()!.screenRect;
+        var tagBox = tag.GetComponent<RectTransform>()!.screenRect;
+        var below = cam.WorldToScreenPoint(other.transform.position);
+        var lift = new Vector2(tagBox.center.X - below.X, tagBox.yMin - below.Y);
+        var spot = cam.ScreenToWorldPoint(new Vector3(rows.center.X - lift.X, rows.center.Y - lift.Y, 10)) with { Z = 0 };
+        // held there, as the sea and the body would carry it off
+        for (int i = 0; i < 30; i++)
+        {
+            other.transform.position = spot;
+            h.W.Step();
+        }
+        Assert.True(tag.GetComponent<RectTransform>()!.screenRect.Overlaps(rows));
+        Assert.Equal(FishTag.UnderPanelAlpha, group.alpha, 3);
+
+        // with the rows hidden by Tab the board no longer covers it
+        PlayRKMG.instance.rowsPanel.SetActive(false);
+        for (int i = 0; i < 30; i++)
+        {
+            other.transform.position = spot;
+            h.W.Step();
+        }
+        Assert.Equal(1, group.alpha, 3);
+    }
+
+    [Fact]
     public void A_drying_gauge_shows_only_while_its_fish_dries()
     {
         using var h = new HudWorld();
