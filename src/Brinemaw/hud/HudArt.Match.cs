@@ -147,7 +147,8 @@ public static partial class HudArt
     public static Sprite RadarArrow => Once("HudRadarArrow", () =>
     {
         using var v = new VectorArt(64, 64);
-        var p = new SKPath(); p.MoveTo(60, 32); p.LineTo(12, 8); p.LineTo(24, 32); p.LineTo(12, 56); p.Close();
+        // a long tip and a deep notch, so that at half a unit the tip is never taken for one of the back corners
+        var p = new SKPath(); p.MoveTo(60, 32); p.LineTo(10, 12); p.LineTo(28, 32); p.LineTo(10, 52); p.Close();
         using var rim = VectorArt.Stroke(new Color(0.05f, 0.02f, 0.02f, 0.85f), 6f);
         rim.StrokeJoin = SKStrokeJoin.Round;
         v.DrawPath(p, rim);
