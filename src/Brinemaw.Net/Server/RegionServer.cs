@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brinemaw.Net.Protocol;
 using LiteNetLib;
 
@@ -37,10 +38,11 @@ public sealed class RegionServer : ServerEndpoint
         lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
     }
 
-    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null) : base("Region[" + code + "]", clock, limits, log)
+    /// <param name="metrics">Where this region counts its load; shared by the node's regions (null: its own).</param>
+    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null, ServerMetrics? metrics = null) : base("Region[" + code + "]", clock, limits, log)
     {
         Code = code;
-        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog };
+        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Metrics = metrics ?? new ServerMetrics() };
         _bounds = limits.Bounds;
         _relay = new RoomRelay(_ctx);
         _matchmaking = new Matchmaking(_ctx, _relay);
@@ -77,6 +79,8 @@ public sealed class RegionServer : ServerEndpoint
             case 1: RateLimited++; return;
             case 2: RateLimited++; Drop(peer, "message rate far over the limit"); return;
         }
+        _ctx.ReceivedAt = Stopwatch.GetTimestamp();
+        _ctx.Metrics.MessageHandled();
         var r = new WireReader(data);
         var op = (OpCode)r.U8();
         var b = _bounds;
@@ -100,6 +104,9 @@ public sealed class RegionServer : ServerEndpoint
             case OpCode.TimeRequest: _ctx.Out.SendUnreliable(p, new TimeResponseMsg(TimeRequestMsg.Read(ref r, b).ClientTime, Clock.Now)); break;
             default: throw new WireFormatException($"unknown operation {(byte)op}");
         }
+        // streams wait for the flush and are timed there
+        if (op is OpCode.Rpc or OpCode.Instantiate or OpCode.Destroy or OpCode.TransferOwnership or OpCode.LoadScene)
+            _ctx.Metrics.Relayed(_ctx.ReceivedAt);
     }
 
     protected override void AfterPoll() => _relay.FlushStreams();
