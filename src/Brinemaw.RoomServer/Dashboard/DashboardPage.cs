@@ -52,6 +52,7 @@ public static class DashboardPage
         tr.down td.node { text-decoration: line-through; text-decoration-color: var(--bad); }
         tr.slow td.p99 { color: var(--warn); font-weight: 600; }
         .bar { display: inline-block; width: 90px; height: 6px; margin-left: 8px; vertical-align: middle; border-radius: 3px; background: #1c3347; overflow: hidden; }
+        .bar[hidden] { display: none; }
         .bar > span { display: block; height: 100%; background: var(--accent); }
         .empty { padding: 14px; color: var(--muted); text-align: center; }
         footer { padding: 0 28px 24px; color: var(--muted); font-size: 12px; }
@@ -74,77 +75,120 @@ public static class DashboardPage
           function num(v) { return Number.isFinite(v) ? v : 0; }
           function rate(v) { v = num(v); return v >= 100 ? count.format(Math.round(v)) : v.toFixed(1); }
           function ms(v) { return num(v).toFixed(2); }
-          function regionsText(rs) {
-            if (!Array.isArray(rs) || rs.length === 0) return "—";
-            return rs.map(r => `${r.code} (UDP ${r.port}) · ${count.format(num(r.rooms))} rooms · ${count.format(num(r.playersOnline))} players`).join("   ");
+          function regionLines(rs) {
+            if (!Array.isArray(rs) || rs.length === 0) return ["—"];
+            return rs.map(r => `${r.code} (UDP ${r.port}) · ${count.format(num(r.rooms))} rooms · ${count.format(num(r.playersOnline))} players`);
+          }
+          function setLines(e, lines) {
+            const joined = lines.join("\n");
+            if (e.dataset.lines === joined) return;
+            e.dataset.lines = joined;
+            e.replaceChildren(...lines.map(l => el("div", "", l)));
           }
 
-          function nodeRow(n, maxLoad) {
-            const tr = el("tr");
-            const slow = n.alive && num(n.p99Ms) >= slowMs;
-            tr.className = !n.alive ? "down" : slow ? "slow" : "up";
-            tr.dataset.node = String(n.nodeId);
-            const state = el("td", "status");
-            state.append(el("span", "state", !n.alive ? "down" : slow ? "slow" : "up"));
-            tr.append(state, el("td", "node", n.nodeId), el("td", "address", n.address));
-            const load = el("td", "num load", n.alive ? count.format(num(n.load)) : "—");
-            if (n.alive) {
-              const bar = el("span", "bar"), fill = el("span");
-              fill.style.width = (maxLoad > 0 ? Math.min(100, 100 * num(n.load) / maxLoad) : 0).toFixed(1) + "%";
-              bar.append(fill);
-              load.append(bar);
+          function set(e, text) { text = String(text); if (e.textContent !== text) e.textContent = text; }
+
+          // Rows stay in place between refreshes (keyed by node or region), only their texts change, so a
+          // selection or a pointer on the table survives the refresh.
+          function keyedRows(body, items, key, make, fill, emptyText, columns) {
+            const old = new Map();
+            for (const tr of Array.from(body.rows)) if (tr.dataset.key !== undefined) old.set(tr.dataset.key, tr);
+            if (items.length === 0) {
+              const td = el("td", "empty", emptyText);
+              td.colSpan = columns;
+              const tr = el("tr"); tr.append(td);
+              body.replaceChildren(tr);
+              return;
             }
-            tr.append(load,
-              el("td", "num rooms", count.format(num(n.rooms))),
-              el("td", "num players", count.format(num(n.players))),
-              el("td", "num msgs", n.alive ? rate(n.messagesPerSecond) : "—"),
-              el("td", "num datagrams", n.alive ? rate(n.datagramsPerSecond) : "—"),
-              el("td", "num p99", n.alive ? ms(n.p99Ms) : "—"),
-              el("td", "regions", regionsText(n.regions)));
+            const rows = items.map(item => {
+              const k = String(key(item));
+              let tr = old.get(k);
+              if (!tr) { tr = make(); tr.dataset.key = k; }
+              old.delete(k);
+              fill(tr, item);
+              return tr;
+            });
+            for (const tr of Array.from(body.rows)) if (!rows.includes(tr)) tr.remove();
+            rows.forEach((tr, i) => { if (body.rows[i] !== tr) body.insertBefore(tr, body.rows[i] || null); });
+          }
+
+          const nodeCells = ["status", "node", "address", "num load", "num rooms", "num players", "num msgs", "num datagrams", "num p99", "regions"];
+          function makeNodeRow() {
+            const tr = el("tr");
+            for (const c of nodeCells) tr.append(el("td", c));
+            tr.cells[0].append(el("span", "state"));
+            tr.cells[3].append(el("span", "value"), el("span", "bar"));
+            tr.cells[3].lastChild.append(el("span"));
             return tr;
+          }
+          function fillNodeRow(tr, n, maxLoad) {
+            const slow = n.alive && num(n.p99Ms) >= slowMs;
+            const state = !n.alive ? "down" : slow ? "slow" : "up";
+            if (tr.className !== state) tr.className = state;
+            tr.dataset.node = String(n.nodeId);
+            const c = tr.cells;
+            set(c[0].firstChild, state);
+            set(c[1], n.nodeId);
+            set(c[2], n.address);
+            set(c[3].firstChild, n.alive ? count.format(num(n.load)) : "—");
+            c[3].lastChild.hidden = !n.alive;
+            c[3].lastChild.firstChild.style.width = (n.alive && maxLoad > 0 ? Math.min(100, 100 * num(n.load) / maxLoad) : 0).toFixed(1) + "%";
+            set(c[4], count.format(num(n.rooms)));
+            set(c[5], count.format(num(n.players)));
+            set(c[6], n.alive ? rate(n.messagesPerSecond) : "—");
+            set(c[7], n.alive ? rate(n.datagramsPerSecond) : "—");
+            set(c[8], n.alive ? ms(n.p99Ms) : "—");
+            setLines(c[9], regionLines(n.regions));
+          }
+
+          function makeRegionRow() {
+            const tr = el("tr");
+            for (const c of ["code", "num nodes", "num rooms", "num players", "num inrooms"]) tr.append(el("td", c));
+            return tr;
+          }
+          function fillRegionRow(tr, r) {
+            tr.dataset.region = String(r.code);
+            const c = tr.cells;
+            set(c[0], r.code);
+            set(c[1], count.format(num(r.nodes)));
+            set(c[2], count.format(num(r.rooms)));
+            set(c[3], count.format(num(r.playersOnline)));
+            set(c[4], count.format(num(r.playersInRooms)));
           }
 
           function show(s) {
             const t = s.totals || {};
             const nodes = Array.isArray(s.nodes) ? s.nodes : [];
-            $("cluster-id").textContent = String(s.clusterId);
-            $("sum-nodes").textContent = `${num(t.nodesAlive)} / ${num(t.nodes)}`;
+            set($("cluster-id"), s.clusterId);
+            set($("sum-nodes"), `${num(t.nodesAlive)} / ${num(t.nodes)}`);
             $("card-nodes").classList.toggle("bad", num(t.nodesAlive) < num(t.nodes));
-            $("sum-rooms").textContent = count.format(num(t.rooms));
-            $("sum-players").textContent = count.format(num(t.players));
-            $("sum-msgs").textContent = rate(t.messagesPerSecond);
-            $("sum-datagrams").textContent = rate(t.datagramsPerSecond);
-            $("sum-p99").textContent = ms(t.worstP99Ms);
+            set($("sum-rooms"), count.format(num(t.rooms)));
+            set($("sum-players"), count.format(num(t.players)));
+            set($("sum-msgs"), rate(t.messagesPerSecond));
+            set($("sum-datagrams"), rate(t.datagramsPerSecond));
+            set($("sum-p99"), ms(t.worstP99Ms));
             $("card-p99").classList.toggle("warn", num(t.worstP99Ms) >= slowMs);
 
-            const maxLoad = Math.max(0, ...nodes.filter(n => n.alive).map(n => num(n.load)));
-            const body = $("nodes").tBodies[0];
-            if (nodes.length === 0) {
-              const td = el("td", "empty", "No nodes reported.");
-              td.colSpan = 10;
-              const tr = el("tr"); tr.append(td); body.replaceChildren(tr);
-            } else body.replaceChildren(...nodes.map(n => nodeRow(n, maxLoad)));
+            const live = nodes.filter(n => n.alive);
+            const maxLoad = Math.max(0, ...live.map(n => num(n.load)));
+            keyedRows($("nodes").tBodies[0], nodes, n => n.nodeId, makeNodeRow, (tr, n) => fillNodeRow(tr, n, maxLoad), "No nodes reported.", nodeCells.length);
+
             const foot = $("nodes-total");
-            foot.replaceChildren(el("td"), el("td", "", "Total, live nodes"), el("td", "", `${num(t.nodesAlive)} of ${num(t.nodes)} up`),
-              el("td", "num", count.format(nodes.filter(n => n.alive).reduce((a, n) => a + num(n.load), 0))),
-              el("td", "num rooms", count.format(num(t.rooms))), el("td", "num players", count.format(num(t.players))),
-              el("td", "num msgs", rate(t.messagesPerSecond)), el("td", "num datagrams", rate(t.datagramsPerSecond)),
-              el("td", "num p99", ms(t.worstP99Ms)), el("td", "regions", "p99: worst live node"));
+            if (foot.cells.length === 0) for (const c of nodeCells) foot.append(el("td", c));
+            const f = foot.cells;
+            set(f[1], "Total, live nodes");
+            set(f[2], `${num(t.nodesAlive)} of ${num(t.nodes)} up`);
+            set(f[3], count.format(live.reduce((a, n) => a + num(n.load), 0)));
+            set(f[4], count.format(num(t.rooms)));
+            set(f[5], count.format(num(t.players)));
+            set(f[6], rate(t.messagesPerSecond));
+            set(f[7], rate(t.datagramsPerSecond));
+            set(f[8], ms(t.worstP99Ms));
+            set(f[9], "p99: the worst live node");
 
             const regions = Array.isArray(s.regions) ? s.regions : [];
-            const rbody = $("regions").tBodies[0];
-            if (regions.length === 0) {
-              const td = el("td", "empty", "No regions on live nodes.");
-              td.colSpan = 5;
-              const tr = el("tr"); tr.append(td); rbody.replaceChildren(tr);
-            } else rbody.replaceChildren(...regions.map(r => {
-              const tr = el("tr");
-              tr.dataset.region = String(r.code);
-              tr.append(el("td", "code", r.code), el("td", "num", count.format(num(r.nodes))), el("td", "num rooms", count.format(num(r.rooms))),
-                el("td", "num players", count.format(num(r.playersOnline))), el("td", "num", count.format(num(r.playersInRooms))));
-              return tr;
-            }));
-            $("updated").textContent = "updated " + new Date(s.generatedUtc).toLocaleTimeString();
+            keyedRows($("regions").tBodies[0], regions, r => r.code, makeRegionRow, fillRegionRow, "No regions on live nodes.", 5);
+            set($("updated"), "updated " + new Date(s.generatedUtc).toLocaleTimeString());
           }
 
           async function refresh() {
