@@ -29,6 +29,9 @@ public sealed class RegionServer : ServerEndpoint
     /// <summary>Messages dropped by the rate limit.</summary>
     public int RateLimited { get; private set; }
 
+    /// <summary>Where this region counts its load: its own, or one the node's regions share (set it before <see cref="ServerEndpoint.Start(int, bool)"/>).</summary>
+    public ServerMetrics Metrics { get => _ctx.Metrics; set => _ctx.Metrics = value; }
+
     /// <summary>Snapshot of counts, refreshed on the service thread; readable from any thread.</summary>
     public AppStats Stats { get { lock (_statsLock) return _stats; } }
 
@@ -38,11 +41,10 @@ public sealed class RegionServer : ServerEndpoint
         lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
     }
 
-    /// <param name="metrics">Where this region counts its load; shared by the node's regions (null: its own).</param>
-    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null, ServerMetrics? metrics = null) : base("Region[" + code + "]", clock, limits, log)
+    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null) : base("Region[" + code + "]", clock, limits, log)
     {
         Code = code;
-        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Metrics = metrics ?? new ServerMetrics() };
+        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog };
         _bounds = limits.Bounds;
         _relay = new RoomRelay(_ctx);
         _matchmaking = new Matchmaking(_ctx, _relay);

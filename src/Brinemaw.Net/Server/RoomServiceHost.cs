@@ -64,8 +64,9 @@ public sealed class RoomServiceHost : IDisposable
         {
             foreach (var rc in config.Regions)
             {
-                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log, Metrics);
+                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log);
                 servers.Add(rs);
+                rs.Metrics = Metrics;
                 rs.Start(rc.Port, config.ListenAddress);
                 infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port });
             }
