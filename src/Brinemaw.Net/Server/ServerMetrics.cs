@@ -10,18 +10,19 @@ public readonly record struct MetricsWindow(double Seconds, double MessagesPerSe
 
 /// <summary>
 /// The node's load figures, counted on the service threads' hot path without a lock or an allocation: each thread
-/// adds to its own stripe of the counters (picked by thread id, so threads seldom share a cache line) with one
-/// interlocked add, and a reader sums the stripes. <see cref="Sample"/> keeps the totals about once a second;
+/// adds to the stripe of the counters of the core it runs on (so threads on different cores never share a cache
+/// line) with one interlocked add, and a reader sums the stripes. <see cref="Sample"/> keeps the totals about once a second;
 /// a window is the difference between the newest sample and one a few seconds older.
 /// </summary>
 public sealed class ServerMetrics
 {
-    private const int Stripes = 8;
     private const int MessagesSlot = 0, BucketsSlot = 1;
     // a stripe's messages and delay buckets, padded to whole 64-byte lines so two stripes never share one
     private const int Row = (BucketsSlot + DelayBuckets.Count + 7) & ~7;
 
-    private readonly long[] _counters = new long[Stripes * Row];
+    // one stripe per core, a power of two so the core's number picks it with a mask
+    private readonly int _stripeMask = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(Environment.ProcessorCount, 1, 64)) - 1;
+    private readonly long[] _counters;
     private readonly Func<TransportTotals>? _traffic;
     private readonly long _windowMs;
     private readonly double _microsPerTick = 1_000_000.0 / Stopwatch.Frequency;
@@ -41,6 +42,7 @@ public sealed class ServerMetrics
     public ServerMetrics(Func<TransportTotals>? traffic = null, int windowSeconds = 5)
     {
         if (windowSeconds < 1) throw new ArgumentOutOfRangeException(nameof(windowSeconds));
+        _counters = new long[(_stripeMask + 1) * Row];
         _traffic = traffic;
         _windowMs = windowSeconds * 1000L;
         // room for a window of samples a second apart, and one more for a late timer
@@ -62,7 +64,7 @@ public sealed class ServerMetrics
     public void RelayDelay(long micros) =>
         Interlocked.Increment(ref _counters[StripeBase() + BucketsSlot + DelayBuckets.Of(micros)]);
 
-    private static int StripeBase() => (Environment.CurrentManagedThreadId & (Stripes - 1)) * Row;
+    private int StripeBase() => (Thread.GetCurrentProcessorId() & _stripeMask) * Row;
 
     /// <summary>Messages handled since the start, every stripe summed.</summary>
     public long MessagesTotal => Sum(MessagesSlot);
@@ -70,7 +72,7 @@ public sealed class ServerMetrics
     private long Sum(int slot)
     {
         long total = 0;
-        for (int s = 0; s < Stripes; s++) total += Volatile.Read(ref _counters[s * Row + slot]);
+        for (int s = 0; s <= _stripeMask; s++) total += Volatile.Read(ref _counters[s * Row + slot]);
         return total;
     }
 
