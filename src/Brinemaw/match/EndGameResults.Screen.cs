@@ -297,8 +297,22 @@ public sealed class KillsBonus : Component
 
     public void SetData(int[] art, int[] ai, float percent)
     {
-        if (kills is not null) kills.text = HudRules.KillsBonusText(art, ai);
+        if (kills is not null)
+        {
+            kills.text = HudRules.KillsBonusText(art, ai);
+            FitKills(kills);
+        }
         if (this.percent is not null) this.percent.text = HudRules.PercentText(percent);
+    }
+
+    /// <summary>Points of type the kill counts start from; a busy match's larger counts are set smaller to stay on their strip.</summary>
+    public const int KillsFontSize = 17, KillsMinFontSize = 11;
+
+    private static void FitKills(Text kills)
+    {
+        float room = kills.rectTransform.sizeDelta.X;
+        kills.fontSize = KillsFontSize;
+        while (kills.fontSize > KillsMinFontSize && kills.preferredWidth > room) kills.fontSize--;
     }
 
     internal static readonly Color KillsStripTint = new(0.9f, 0.96f, 0.92f, 0.96f);
@@ -311,7 +325,7 @@ public sealed class KillsBonus : Component
         // the level bands are marked in deep green: on the dark panel they would hardly show, so the line sits on a pale strip
         var strip = HudKit.Rect(rt.transform, "KillsStrip", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(238, 30), new Vector2(0, 0.5f));
         HudKit.Picture(strip, HudArt.Pip, KillsStripTint);
-        k.kills = HudKit.Label(strip.transform, "Kills", "", 17, KillsInk, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(226, 30), TextAnchor.MiddleLeft);
+        k.kills = HudKit.Label(strip.transform, "Kills", "", KillsFontSize, KillsInk, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(226, 30), TextAnchor.MiddleLeft);
         k.kills.rectTransform.pivot = new Vector2(0, 0.5f);
         k.kills.outlineColor = null;
         var pill = HudKit.Rect(rt.transform, "PercentPill", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(76, 30), new Vector2(0, 0.5f));
