@@ -116,6 +116,8 @@ public static class MatchHud
         // a solid rounded face: the menu's own alpha is the only see-through, so what lies under it stays quiet
         var groupImage = HudKit.Picture(group, HudArt.Pip, new Color(0, 0, 0, 0.8f));
         groupImage.raycastTarget = true;
+        var plate = HudKit.Picture(HudKit.Fill(group.transform, "Plate"), HudArt.Pip, HudKit.PanelTint with { a = 0 });
+        plate.raycastTarget = false;
         var view = HudKit.Fill(group.transform, "Scroll", 6);
         view.gameObject.AddComponent<RectMask2D>();
         var list = HudKit.Rect(view.transform, "List", new Vector2(0, 1), Vector2.Zero, new Vector2(244, 75), new Vector2(0, 1));
@@ -130,6 +132,7 @@ public static class MatchHud
 
         menu.emoteGroup = group;
         menu.emoteGroupImage = groupImage;
+        menu.emotePlate = plate;
         menu.emoteListObject = el;
         menu.scrollRect = scroll;
     }

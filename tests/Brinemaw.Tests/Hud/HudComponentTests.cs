@@ -228,6 +228,10 @@ public class HudComponentTests
         Assert.True(menu.ListShown);
         Assert.True(h.Ui.emoteListOpen);
         Assert.Equal(256, menu.emoteGroup!.sizeDelta.X, 1);
+        // the face dims to 80 % black, and the plate over it keeps the scoreboard's rows from showing through
+        Assert.Equal(new Color(0, 0, 0, 0.8f), menu.emoteGroupImage!.color);
+        Assert.Equal(EmotesChartController.PlateOpacity, menu.emotePlate!.color.a, 3);
+        Assert.True(menu.emotePlate.rectTransform.screenRect.Overlaps(PlayRKMG.instance!.rowsPanel!.GetComponent<RectTransform>()!.screenRect));
 
         list.flag = true;               // the pointer over the list holds it open
         h.W.StepSeconds(4);
@@ -236,6 +240,7 @@ public class HudComponentTests
         h.W.StepSeconds(3.5);
         Assert.False(menu.MenuFlag);
         Assert.False(menu.emoteGroup.gameObject.activeSelf);
+        Assert.Equal(0, menu.emotePlate.color.a, 3);
     }
 
     [Fact]
