@@ -148,8 +148,7 @@ public static class EffectPool
     /// </summary>
     public static GameObject? Spawn(string template, Vector3 position, Quaternion rotation, float seconds = 2f)
     {
-        var world = World.Current;
-        if (string.IsNullOrEmpty(template) || !world.Templates.Contains(template)) return null;
+        if (World.Current is not { } world || string.IsNullOrEmpty(template) || !world.Templates.Contains(template)) return null;
         if (Idle.Value.TryGetValue(template, out var idle))
             while (idle.Count > 0)
             {
