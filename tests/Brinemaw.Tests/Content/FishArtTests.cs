@@ -152,6 +152,29 @@ public class FishArtTests
     }
 
     [Fact]
+    public void A_kit_is_put_together_without_painting_and_paints_a_skin_when_its_pixels_are_asked_for()
+    {
+        var kit = new FishKit(6);
+        Assert.NotNull(kit.skeleton);
+        Assert.All(kit.skins, s => Assert.False(s.mainTexture!.isPainted));
+        Assert.True(kit.skins[1].mainTexture!.pixels.AsSpan().SequenceEqual(FishArt.Kit(6).skins[1].mainTexture!.pixels));
+        Assert.False(kit.skins[0].mainTexture!.isPainted);
+    }
+
+    [Fact]
+    public void Vector_art_becomes_pixels_on_first_use_with_what_was_drawn_before_each_picture_was_taken()
+    {
+        using var art = new Brinemaw.Engine.MonoGame.VectorArt(8, 4);
+        using (var red = Brinemaw.Engine.MonoGame.VectorArt.Fill(new Color(1, 0, 0, 1))) art.FillRect(0, 0, 4, 4, red);
+        var first = art.ToTexture("left");
+        using (var blue = Brinemaw.Engine.MonoGame.VectorArt.Fill(new Color(0, 0, 1, 1))) art.FillRect(4, 0, 4, 4, blue);
+        var second = art.ToTexture("both");
+        Assert.False(first.isPainted);
+        Assert.Equal((1f, 0f), (first.GetPixel(1, 1).r, first.GetPixel(6, 1).a));
+        Assert.Equal((1f, 1f), (second.GetPixel(1, 1).r, second.GetPixel(6, 1).b));
+    }
+
+    [Fact]
     public void Painting_a_skin_again_gives_the_same_pixels()
     {
         var kit = FishArt.Kit(11);
