@@ -52,10 +52,10 @@ public sealed class GameBootstrap
     /// Makes a world with the options' data directory and seed, and runs the setup hooks in it; throws
     /// <see cref="LaunchOptionsException"/> when --scene names no registered scene.
     /// </summary>
-    public World CreateWorld(HeadlessHost? host = null, string name = "client")
+    public World CreateWorld(HeadlessHost? host = null, string name = "client", bool drawsNothing = false)
     {
         string dataDir = Options.ResolveDataDirectory();
-        var worldOptions = new WorldOptions { Name = name, Seed = Options.Seed, DataDirectory = dataDir };
+        var worldOptions = new WorldOptions { Name = name, Seed = Options.Seed, DataDirectory = dataDir, DrawsNothing = drawsNothing };
         var world = host is not null ? host.CreateWorld(worldOptions) : new World(worldOptions);
         world.Input.mouseActsAsTouch = Options.Touch;
         using (world.Enter())
@@ -112,7 +112,7 @@ public sealed class HeadlessRunner : IHostRunner
     public int Run(GameBootstrap boot)
     {
         var host = new HeadlessHost(FrameTime);
-        var world = boot.CreateWorld(host);
+        var world = boot.CreateWorld(host, drawsNothing: true);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;

@@ -91,7 +91,7 @@ public sealed class BubbleControl : Component
 
     protected override void LateUpdate()
     {
-        if (ps is null) return;
+        if (ps is null || world.drawsNothing) return;
         if (!hasStarted && MultiplayerGameManager.instance is not null)
         {
             var surface = GameObject.FindWithTag("WaterSurface")?.GetComponent<Collider2D>();
