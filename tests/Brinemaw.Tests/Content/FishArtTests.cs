@@ -81,6 +81,34 @@ public class FishArtTests
         Assert.Equal("swim", v.current);
     }
 
+    [Fact]
+    public void Where_nothing_is_drawn_a_bite_opens_and_shuts_the_mouth_at_the_same_moments_and_the_mesh_is_not_posed()
+    {
+        (List<(string, float)> calls, string after, System.Numerics.Vector3[] mesh) Bite(bool drawsNothing)
+        {
+            using var w = new ContentWorld(drawsNothing);
+            var root = new GameObject("Fish");
+            var probe = root.AddComponent<BiteProbe>();
+            var v = FishArt.Build(root, 4);
+            w.Step();
+            v.Bite(0.4f);
+            w.StepSeconds(1f);
+            return (probe.calls, v.playing, v.meshRenderer!.mesh!.vertices.ToArray());
+        }
+        var seen = Bite(false);
+        var unseen = Bite(true);
+        Assert.Equal(seen.calls, unseen.calls);
+        Assert.Equal(seen.after, unseen.after);
+        Assert.NotEqual(seen.mesh, unseen.mesh);
+
+        // the mesh of an unseen fish stays as it was built
+        using var w2 = new ContentWorld(drawsNothing: true);
+        var built = FishArt.Build(new GameObject("Fish"), 4);
+        var before = built.meshRenderer!.mesh!.vertices.ToArray();
+        w2.StepSeconds(0.5f);
+        Assert.Equal(before, built.meshRenderer!.mesh!.vertices);
+    }
+
     [Theory]
     [InlineData("swim")]
     [InlineData("bite")]
