@@ -122,6 +122,8 @@ public sealed class CustomListener : Component
 
     protected override void FixedUpdate()
     {
+        // the filters only shape what is heard
+        if (world.drawsNothing) return;
         var p = transform.position;
         isUnderwater = Physics2D.OverlapPoint(new Vector2(p.X, p.Y), LayerMask.GetMask(WaterCollider.WaterLayer)) is not null;
         float k = Time.fixedDeltaTime * 10f;
