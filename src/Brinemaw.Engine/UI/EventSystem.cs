@@ -148,7 +148,8 @@ public sealed class EventSystem : Component
         var input = world.Input;
         var seen = _seen;
         seen.Clear();
-        if (!input.mouseActsAsTouch && input.mousePresent)
+        // nobody sees the interface of a world that draws nothing, so no mouse pointer is over it
+        if (!world.drawsNothing && !input.mouseActsAsTouch && input.mousePresent)
         {
             seen.Add(-1);
             Process(-1, input.mousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0) || (!input.GetMouseButton(0) && Pressed(-1)), input.mouseScrollDelta);
