@@ -34,9 +34,6 @@ internal sealed class Matchmaking
     /// <summary>The counts clients are shown: the whole region's where a shared directory knows them.</summary>
     public AppStats ClientStats => Shared && Directory.Lobby is { } lobby ? lobby.Stats : Stats;
 
-    /// <summary>How often this node tells a shared directory what it hosts.</summary>
-    public const int ReportIntervalMs = 250;
-
     // ---------------------------------------------------------------- lobby
 
     public void JoinLobby(RegionPeer p)
@@ -132,7 +129,7 @@ internal sealed class Matchmaking
             _lobbyVersion = lobby.Version;
             _ctx.LobbyDirty = true;
         }
-        if (nowMs - _lastReport < ReportIntervalMs) return;
+        if (nowMs - _lastReport < NodeReport.IntervalMs) return;
         _lastReport = nowMs;
         Directory.Publish(Report());
     }

@@ -55,6 +55,9 @@ public sealed record DirectoryRoom
 /// <summary>Everything one node hosts in one region, sent whole each time, so a directory that lost its state rebuilds it from the next reports.</summary>
 public sealed record NodeReport
 {
+    /// <summary>How often a node sends its report.</summary>
+    public const int IntervalMs = 250;
+
     public string NodeId { get; init; } = "";
     public string Region { get; init; } = "";
     /// <summary>Address clients are handed for this node's region server; empty for the address they reached the name server on.</summary>
