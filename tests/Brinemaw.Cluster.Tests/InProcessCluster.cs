@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinemaw.Net;
+using Brinemaw.Net.Server;
+using Brinemaw.RoomServer.Cluster;
+using Microsoft.Extensions.Logging;
+
+namespace Brinemaw.Cluster.Tests;
+
+/// <summary>Game nodes in this process, each a silo and a room service on loopback, sharing one membership database.</summary>
+public sealed class InProcessCluster : IAsyncDisposable
+{
+    public sealed record Node(string Name, ClusterNode Silo, RoomServiceHost Rooms)
+    {
+        public int NameServerPort => Rooms.Port;
+        public int RegionPort => Rooms.RegionServers[0].Port;
+    }
+
+    public readonly List<Node> Nodes = new();
+    public PostgresDatabase Database { get; }
+    private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
+
+    private InProcessCluster(PostgresDatabase db) => Database = db;
+
+    /// <summary>Membership timings short enough for a test to see a node die within seconds.</summary>
+    public static ClusterConfig Fast(string clusterId, string node, int siloPort) => new()
+    {
+        ClusterId = clusterId, NodeName = node, SiloPort = siloPort, AdvertisedHost = "127.0.0.1",
+        ProbeTimeoutMs = 500, MissedProbesLimit = 2, ResponseTimeoutMs = 3000, ReportTtlMs = 2000,
+    };
+
+    public static async Task<InProcessCluster> StartAsync(params string[] names)
+    {
+        var c = new InProcessCluster(PostgresDatabase.Create());
+        try { foreach (var n in names) await c.AddAsync(n); }
+        catch { await c.DisposeAsync(); throw; }
+        return c;
+    }
+
+    public Node this[string name] => Nodes.Single(n => n.Name == name);
+
+    public async Task<Node> AddAsync(string name)
+    {
+        var log = NetLog.Console(NetLogLevel.Error);
+        var silo = await ClusterNode.StartAsync(Fast(_clusterId, name, FreeTcpPort()), Database.ConnectionString, log,
+            logging => logging.SetMinimumLevel(LogLevel.Error));
+        var config = new RoomServiceConfig
+        {
+            Regions = [new RegionConfig { Code = "eu", Host = "127.0.0.1" }], Log = log,
+            Directories = silo.DirectoryFor, NameServerRegions = own => silo.Regions(own),
+        };
+        var rooms = new RoomServiceHost(config);
+        var status = new LocalNodeStatus(rooms, silo.NodeId, $"127.0.0.1:{rooms.Port}");
+        silo.Publish(status.Now, () => rooms.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
+        var node = new Node(name, silo, rooms);
+        Nodes.Add(node);
+        return node;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var n in Nodes) n.Rooms.Dispose();
+        await Task.WhenAll(Nodes.Select(n => n.Silo.DisposeAsync().AsTask()));
+        Database.Dispose();
+    }
+}
