@@ -1,5 +1,6 @@
 using Brinemaw.Net;
 using Brinemaw.Net.Server.Routing;
+using Orleans.Runtime;
 
 namespace Brinemaw.RoomServer.Cluster;
 
@@ -36,8 +37,13 @@ public sealed class GrainRoomDirectory : IRoomDirectory, IDisposable
 
     public async Task<RouteAnswer> RouteAsync(RouteRequest request)
     {
-        var answer = await _grain.Route(RouteCodec.ToBytes(request)).WaitAsync(_timeout);
-        return RouteCodec.Answer(answer);
+        var bytes = RouteCodec.ToBytes(request);
+        try { return RouteCodec.Answer(await _grain.Route(bytes).WaitAsync(_timeout)); }
+        catch (Exception e) when (e is TimeoutException or SiloUnavailableException)
+        {
+            // the directory's node just died: once membership has said so the directory is back on a live node
+            return RouteCodec.Answer(await _grain.Route(bytes).WaitAsync(_timeout));
+        }
     }
 
     public void Publish(NodeReport report)
