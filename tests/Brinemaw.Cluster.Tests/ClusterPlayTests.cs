@@ -131,4 +131,42 @@ public class ClusterPlayTests
         players.Until(() => second.InRoom, what: "rejoined");
         Assert.Equal(host, second.ServerAddress);
     }
+
+    [SkippableFact]
+    public async Task The_room_list_survives_the_directory_moving_to_another_node()
+    {
+        await using var cluster = await InProcessCluster.StartAsync("a", "b", "c");
+        using var players = new Players();
+        string home = await cluster["a"].Silo.DirectoryHostAsync("eu");
+        var others = cluster.Nodes.Where(n => n.Name != home).ToList();
+
+        // a room on each node that stays
+        var clients = new List<RoomClient>();
+        foreach (var n in others)
+        {
+            var (cl, _) = players.Connect(n.NameServerPort, "on-" + n.Name);
+            Assert.True(cl.CreateRoom("room-" + n.Name, GameRoom(0)));
+            players.Until(() => cl.InRoom, what: "room on " + n.Name);
+            clients.Add(cl);
+        }
+        var (watcher, heard) = players.Connect(others[0].NameServerPort, "watcher");
+        Assert.True(watcher.JoinLobby());
+        players.Until(() => heard.Rooms.Count == 2, what: "both rooms listed");
+
+        // the directory's node leaves; the directory starts afresh elsewhere and hears the rooms again
+        var leaving = cluster[home];
+        leaving.Rooms.Dispose();
+        await leaving.Silo.DisposeAsync();
+        cluster.Nodes.Remove(leaving);
+        string moved = await others[0].Silo.DirectoryHostAsync("eu");
+        Assert.NotEqual(home, moved);
+
+        var (late, heardLate) = players.Connect(others[1].NameServerPort, "late");
+        Assert.True(late.JoinLobby());
+        players.Until(() => heardLate.Rooms.Count == 2, what: "the new directory lists both rooms");
+        Assert.True(late.CreateRoom("room-" + others[0].Name, GameRoom(0)));
+        players.Until(() => heardLate.Has($"createfailed {Brinemaw.Net.ErrorCode.GameIdAlreadyExists}"), what: "the names are still taken");
+        Assert.True(late.JoinRoom("room-" + others[0].Name));
+        players.Until(() => late.InRoom, what: "joined a room the new directory learnt of");
+    }
 }

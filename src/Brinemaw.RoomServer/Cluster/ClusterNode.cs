@@ -136,6 +136,9 @@ public sealed class ClusterNode : IAsyncDisposable
         return cards;
     }
 
+    /// <summary>The node a region's directory lives on now.</summary>
+    public Task<string> DirectoryHostAsync(string region) => _grains.GetGrain<IRegionDirectoryGrain>(region).HostNode();
+
     /// <summary>True while membership counts the node as up.</summary>
     public bool IsAlive(string nodeId) => Membership.Alive(_membership, nodeId);
 

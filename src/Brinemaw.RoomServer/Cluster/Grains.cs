@@ -1,5 +1,6 @@
 using Brinemaw.Net.Server.Routing;
 using Orleans.Concurrency;
+using Orleans.Configuration;
 using Orleans.Runtime;
 
 namespace Brinemaw.RoomServer.Cluster;
@@ -18,6 +19,8 @@ public interface IRegionDirectoryGrain : IGrainWithStringKey
     [Alias("Route")] Task<byte[]> Route(byte[] request);
     /// <summary>The lobby (a <see cref="LobbySnapshot"/>), or null when it is still the version the caller holds.</summary>
     [AlwaysInterleave, Alias("Lobby")] Task<byte[]?> Lobby(long knownVersion);
+    /// <summary>The node the directory lives on now (for operators).</summary>
+    [AlwaysInterleave, Alias("HostNode")] Task<string> HostNode();
 }
 
 /// <summary>What every node publishes of itself for the operator dashboard and the name servers (keyed 0).</summary>
@@ -36,8 +39,11 @@ public sealed class RegionDirectoryGrain : Grain, IRegionDirectoryGrain
     private readonly SharedDirectory _dir;
     private readonly long _warmUntil;
 
-    public RegionDirectoryGrain(IClusterMembershipService membership, DirectorySettings settings)
+    private readonly string _node;
+
+    public RegionDirectoryGrain(IClusterMembershipService membership, DirectorySettings settings, Microsoft.Extensions.Options.IOptions<SiloOptions> silo)
     {
+        _node = silo.Value.SiloName;
         _dir = new SharedDirectory(node => Membership.Counts(membership, node)) { ReportTtlMs = settings.ReportTtlMs };
         // a fresh directory (first start, or moved after its node died) hears every node before it decides
         _warmUntil = Environment.TickCount64 + settings.WarmUpMs;
@@ -55,6 +61,8 @@ public sealed class RegionDirectoryGrain : Grain, IRegionDirectoryGrain
         if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait));
         return RouteCodec.ToBytes(_dir.Route(RouteCodec.Request(request), Environment.TickCount64));
     }
+
+    public Task<string> HostNode() => Task.FromResult(_node);
 
     public Task<byte[]?> Lobby(long knownVersion)
     {
