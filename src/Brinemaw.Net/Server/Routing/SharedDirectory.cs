@@ -27,7 +27,8 @@ public sealed class SharedDirectory
     private readonly Dictionary<string, PendingRoom> _pendingRooms = new(StringComparer.Ordinal);
     private readonly List<PendingSeat> _seats = new();
     private readonly Func<string, bool> _isMember;
-    private long _version;
+    // numbered from the clock, so a directory started afresh (moved to another node) never reuses a number its holders know
+    private long _version = DateTime.UtcNow.Ticks;
     private LobbySnapshot? _lobby;
     private string _lobbyKey = "";
 
