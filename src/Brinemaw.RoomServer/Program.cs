@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Brinemaw.Net;
 using Brinemaw.Net.Server;
 using Brinemaw.RoomServer.Cluster;
+using Brinemaw.RoomServer.Dashboard;
 using Microsoft.Extensions.Logging;
 
 namespace Brinemaw.RoomServer;
@@ -68,8 +69,10 @@ public static class Program
         if (node != null)
         {
             var advertised = file.Cluster?.AdvertisedHost ?? new ClusterConfig().AdvertisedHost;
-            var status = new LocalNodeStatus(host, node.NodeId, $"{advertised}:{host.Port}");
-            node.Publish(status.Now, () => host.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
+            string address = $"{advertised}:{host.Port}";
+            var joined = node;
+            node.Publish(() => LocalClusterStatus.Node(host, joined.NodeId, address),
+                () => host.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
         }
 
         using var stop = new ManualResetEventSlim();
@@ -80,7 +83,7 @@ public static class Program
         StatusEndpoint? web = null;
         if (options.HttpPort is int httpPort)
         {
-            try { web = StatusEndpoint.Start(host, httpPort, file.HttpAllInterfaces); }
+            try { web = StatusEndpoint.Start(host, httpPort, file.HttpAllInterfaces, node?.StatusSource); }
             catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Brinemaw.RoomServer: cannot serve HTTP on port {httpPort}: {e.Message}");

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Brinemaw.Net;
 using Brinemaw.Net.Server;
 using Brinemaw.RoomServer.Cluster;
+using Brinemaw.RoomServer.Dashboard;
 using Microsoft.Extensions.Logging;
 
 namespace Brinemaw.Cluster.Tests;
@@ -50,8 +51,7 @@ public sealed class InProcessCluster : IAsyncDisposable
             Directories = silo.DirectoryFor, NameServerRegions = own => silo.Regions(own),
         };
         var rooms = new RoomServiceHost(config);
-        var status = new LocalNodeStatus(rooms, silo.NodeId, $"127.0.0.1:{rooms.Port}");
-        silo.Publish(status.Now, () => rooms.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
+        silo.Publish(() => LocalClusterStatus.Node(rooms, silo.NodeId, $"127.0.0.1:{rooms.Port}"), () => rooms.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
         var node = new Node(name, silo, rooms);
         Nodes.Add(node);
         return node;
