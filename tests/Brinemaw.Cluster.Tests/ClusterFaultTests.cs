@@ -7,6 +7,22 @@ namespace Brinemaw.Cluster.Tests;
 /// <summary>Three room server processes as one cluster, one of them killed.</summary>
 public class ClusterFaultTests
 {
+    /// <summary>Waits (generously) until the node's dashboard JSON lists the nodes as expected ("name:alive").</summary>
+    private static async Task SeenBy(HttpClient http, NodeProcess n, string[] expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        string[] seen;
+        while (true)
+        {
+            using (var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{n.HttpPort}/cluster")))
+                seen = doc.RootElement.GetProperty("nodes").EnumerateArray()
+                    .Select(x => x.GetProperty("nodeId").GetString() + ":" + x.GetProperty("alive").GetBoolean()).ToArray();
+            if (seen.SequenceEqual(expected) || DateTime.UtcNow > deadline) break;
+            await Task.Delay(250);
+        }
+        Assert.Equal(expected, seen);
+    }
+
     [SkippableFact]
     public async Task A_killed_node_leaves_every_listing_within_seconds_and_its_players_play_again_at_once()
     {
@@ -31,9 +47,15 @@ public class ClusterFaultTests
             Assert.True(watchA.JoinLobby() && watchC.JoinLobby());
             players.Until(() => heardA.Rooms.Any(r => r.Name == "doomed") && heardC.Rooms.Any(r => r.Name == "doomed"), what: "the room listed by a and c");
 
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            await SeenBy(http, a, ["a:True", "b:True", "c:True"]);
+
             b.Kill();
             var sinceKill = Stopwatch.StartNew();
             players.Until(() => heardA.Rooms.All(r => r.Name != "doomed") && heardC.Rooms.All(r => r.Name != "doomed"), timeoutSeconds: 10, what: "the dead node's room gone from every listing");
+
+            // the operator sees it down on a survivor's dashboard
+            await SeenBy(http, c, ["a:True", "b:False", "c:True"]);
 
             // its players hear the usual lost connection, then play again through a surviving node on the first try
             players.Until(() => heardHost.Cause != null && heardGuest.Cause != null, what: "b's players disconnected");

@@ -15,6 +15,8 @@ public sealed class NodeProcess : IDisposable
 
     public string Name { get; }
     public int NameServerPort { get; }
+    /// <summary>The status page's port (the dashboard and its JSON).</summary>
+    public int HttpPort { get; }
 
     private NodeProcess(string name, string clusterId, string connectionString)
     {
@@ -22,6 +24,7 @@ public sealed class NodeProcess : IDisposable
         NameServerPort = FreeUdpPort();
         int regionPort;
         do regionPort = FreeUdpPort(); while (regionPort == NameServerPort);
+        HttpPort = FreeTcpPort();
         _dir = Path.Combine(Path.GetTempPath(), "brinemaw-node-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(_dir);
         var config = new
@@ -40,6 +43,8 @@ public sealed class NodeProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinemaw.RoomServer.dll"));
         psi.ArgumentList.Add("--config");
         psi.ArgumentList.Add(path);
+        psi.ArgumentList.Add("--http");
+        psi.ArgumentList.Add(HttpPort.ToString());
         // the password travels in the environment, never in the file
         psi.Environment["BRINEMAW_CLUSTER_POSTGRES"] = connectionString;
         _process = Process.Start(psi)!;

@@ -34,6 +34,8 @@ public sealed class ClusterNode : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _publishing;
     private volatile IReadOnlyList<NodeCard> _cards = [];
+    // the last card of every node this one has seen, for nodes whose card went with a moved grain
+    private readonly Dictionary<string, NodeCard> _known = new(StringComparer.Ordinal);
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -79,6 +81,9 @@ public sealed class ClusterNode : IAsyncDisposable
                 o.NumMissedProbesLimit = config.MissedProbesLimit;
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromMilliseconds(Math.Max(1000, config.ProbeTimeoutMs * 2));
                 o.TableRefreshTimeout = TimeSpan.FromMilliseconds(Math.Max(500, config.ProbeTimeoutMs));
+                // dead nodes stay in membership (and on the dashboard, marked down) for an hour, then go
+                o.DefunctSiloExpiration = TimeSpan.FromHours(1);
+                o.DefunctSiloCleanupPeriod = TimeSpan.FromMinutes(10);
             });
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromMilliseconds(config.ResponseTimeoutMs));
             silo.Services.AddSingleton(new DirectorySettings(config.ReportTtlMs, WarmUpMs: NodeReport.IntervalMs * 3));
@@ -133,6 +138,7 @@ public sealed class ClusterNode : IAsyncDisposable
             try { if (JsonSerializer.Deserialize<NodeCard>(bytes, Json) is { } c) cards.Add(c); }
             catch (JsonException e) { _log.Warn($"cluster: a node's status could not be read: {e.Message}"); }
         }
+        lock (_known) foreach (var c in cards) _known[c.NodeId] = c;
         return cards;
     }
 
@@ -141,6 +147,18 @@ public sealed class ClusterNode : IAsyncDisposable
 
     /// <summary>True while membership counts the node as up.</summary>
     public bool IsAlive(string nodeId) => Membership.Alive(_membership, nodeId);
+
+    /// <summary>Every node membership knows of (by name), alive or dead.</summary>
+    private IEnumerable<string> MemberNames() => _membership.CurrentSnapshot.Members.Values.Select(m => m.Name).Distinct(StringComparer.Ordinal);
+
+    /// <summary>A node membership knows and no card speaks for: its last known card's address and regions, no figures.</summary>
+    private NodeStatus Silent(string nodeId)
+    {
+        NodeCard? last;
+        lock (_known) _known.TryGetValue(nodeId, out last);
+        var regions = last?.Status.Regions.Select(r => new RegionStatus(r.Code, r.Port, 0, 0, 0)).ToList() ?? [];
+        return new NodeStatus(nodeId, last?.Status.Address ?? "", IsAlive(nodeId), 0, 0, 0, 0, 0, 0, regions);
+    }
 
     /// <summary>
     /// The regions this node's name server offers: its own, and every region only other nodes serve, at the
@@ -180,8 +198,10 @@ public sealed class ClusterNode : IAsyncDisposable
             var cards = await node.ReadCardsAsync(cancel);
             var nodes = cards
                 .Select(c => c.Status with { NodeId = c.NodeId, Alive = node.IsAlive(c.NodeId) && DateTime.UtcNow - c.PublishedUtc < TimeSpan.FromSeconds(10) })
-                .OrderBy(n => n.NodeId, StringComparer.Ordinal)
                 .ToList();
+            var listed = nodes.Select(n => n.NodeId).ToHashSet(StringComparer.Ordinal);
+            foreach (var name in node.MemberNames()) if (!listed.Contains(name)) nodes.Add(node.Silent(name));
+            nodes.Sort((x, y) => string.CompareOrdinal(x.NodeId, y.NodeId));
             return new ClusterStatus(node._config.ClusterId, DateTime.UtcNow, nodes);
         }
     }
