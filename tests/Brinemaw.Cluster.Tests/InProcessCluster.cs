@@ -11,7 +11,7 @@ namespace Brinemaw.Cluster.Tests;
 /// <summary>Game nodes in this process, each a silo and a room service on loopback, sharing one membership database.</summary>
 public sealed class InProcessCluster : IAsyncDisposable
 {
-    public sealed record Node(string Name, ClusterNode Silo, RoomServiceHost Rooms)
+    public sealed record Node(string Name, ClusterNode Silo, RoomServiceHost Rooms, int SiloPort)
     {
         public int NameServerPort => Rooms.Port;
         public int RegionPort => Rooms.RegionServers[0].Port;
@@ -20,6 +20,8 @@ public sealed class InProcessCluster : IAsyncDisposable
     public readonly List<Node> Nodes = new();
     public PostgresDatabase Database { get; }
     private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
+
+    private string? _certificate;
 
     private InProcessCluster(PostgresDatabase db) => Database = db;
 
@@ -30,9 +32,12 @@ public sealed class InProcessCluster : IAsyncDisposable
         ProbeTimeoutMs = 500, MissedProbesLimit = 2, ResponseTimeoutMs = 3000, ReportTtlMs = 2000,
     };
 
-    public static async Task<InProcessCluster> StartAsync(params string[] names)
+    public static Task<InProcessCluster> StartAsync(params string[] names) => StartAsync(null, names);
+
+    /// <param name="certificate">The cluster's PKCS#12 file, for nodes that talk over TLS; null for plain loopback.</param>
+    public static async Task<InProcessCluster> StartAsync(string? certificate, params string[] names)
     {
-        var c = new InProcessCluster(PostgresDatabase.Create());
+        var c = new InProcessCluster(PostgresDatabase.Create()) { _certificate = certificate };
         try { foreach (var n in names) await c.AddAsync(n); }
         catch { await c.DisposeAsync(); throw; }
         return c;
@@ -43,7 +48,10 @@ public sealed class InProcessCluster : IAsyncDisposable
     public async Task<Node> AddAsync(string name)
     {
         var log = NetLog.Console(NetLogLevel.Error);
-        var silo = await ClusterNode.StartAsync(Fast(_clusterId, name, FreeTcpPort()), Database.ConnectionString, log,
+        int siloPort = FreeTcpPort();
+        var nodeConfig = Fast(_clusterId, name, siloPort);
+        nodeConfig.Certificate = _certificate;
+        var silo = await ClusterNode.StartAsync(nodeConfig, Database.ConnectionString, log,
             logging => logging.SetMinimumLevel(LogLevel.Error));
         var config = new RoomServiceConfig
         {
@@ -52,7 +60,7 @@ public sealed class InProcessCluster : IAsyncDisposable
         };
         var rooms = new RoomServiceHost(config);
         silo.Publish(() => LocalClusterStatus.Node(rooms, silo.NodeId, $"127.0.0.1:{rooms.Port}"), () => rooms.Regions.Select(r => new NodeRegion(r.Code, r.Host, r.Port)).ToList());
-        var node = new Node(name, silo, rooms);
+        var node = new Node(name, silo, rooms, siloPort);
         Nodes.Add(node);
         return node;
     }

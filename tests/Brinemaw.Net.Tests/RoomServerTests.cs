@@ -39,6 +39,7 @@ public class RoomServerTests
     [InlineData("{ \"cluster\": { \"advertisedHost\": \"node-b.example\" } }", "not an IP address")]
     [InlineData("{ \"cluster\": { \"probeTimeoutMs\": 0 } }", "probeTimeoutMs")]
     [InlineData("{ \"cluster\": { \"clusterId\": \"\" } }", "clusterId")]
+    [InlineData("{ \"cluster\": { \"advertisedHost\": \"10.0.0.5\" } }", "cluster.certificate")]
     public void Bad_config_is_refused_with_a_reason(string json, string mentions)
     {
         var e = Assert.Throws<ConfigException>(() => ServerConfigFile.Parse(json, "test.json"));
@@ -161,7 +162,7 @@ public class RoomServerTests
     [Fact]
     public void The_cluster_section_and_flags_are_read_and_the_environment_holds_the_password()
     {
-        var file = ServerConfigFile.Parse("{ \"cluster\": { \"clusterId\": \"sea\", \"siloPort\": 12000, \"advertisedHost\": \"10.0.0.5\", \"postgresConnectionString\": \"Host=db\" } }");
+        var file = ServerConfigFile.Parse("{ \"cluster\": { \"clusterId\": \"sea\", \"siloPort\": 12000, \"advertisedHost\": \"10.0.0.5\", \"certificate\": \"cluster.pfx\", \"postgresConnectionString\": \"Host=db\" } }");
         var c = file.Cluster!;
         Assert.Equal(("sea", 12000, "10.0.0.5", $"{Environment.MachineName}-12000"), (c.ClusterId, c.SiloPort, c.AdvertisedHost, c.EffectiveNodeName));
         Assert.Equal("Host=db", c.ConnectionString(_ => null));

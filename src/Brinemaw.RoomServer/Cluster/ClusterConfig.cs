@@ -7,6 +7,7 @@ namespace Brinemaw.RoomServer.Cluster;
 public sealed class ClusterConfig
 {
     public const string PostgresVariable = "BRINEMAW_CLUSTER_POSTGRES";
+    public const string CertificatePasswordVariable = "BRINEMAW_CLUSTER_CERT_PASSWORD";
 
     /// <summary>The cluster's name: nodes with the same id (and database) form one cluster.</summary>
     public string ClusterId { get; set; } = "brinemaw";
@@ -21,6 +22,12 @@ public sealed class ClusterConfig
     public string AdvertisedHost { get; set; } = "127.0.0.1";
     /// <summary>PostgreSQL connection string of the membership table; the environment variable BRINEMAW_CLUSTER_POSTGRES wins over it, so no password need sit in the file.</summary>
     public string? PostgresConnectionString { get; set; }
+    /// <summary>
+    /// The cluster's certificate (a PKCS#12 file, its password in BRINEMAW_CLUSTER_CERT_PASSWORD): every node holds the
+    /// same one, the nodes talk over TLS and take only a peer that shows exactly this certificate. Needed when the
+    /// nodes talk across machines; a cluster on one machine's loopback may go without.
+    /// </summary>
+    public string? Certificate { get; set; }
     /// <summary>How long a probe of another node may go unanswered.</summary>
     public int ProbeTimeoutMs { get; set; } = 2000;
     /// <summary>Missed probes after which a node is suspected.</summary>
@@ -38,6 +45,9 @@ public sealed class ClusterConfig
         if (SiloPort is < 1 or > 65535) yield return $"cluster.siloPort {SiloPort} is not a TCP port";
         if (!System.Net.IPAddress.TryParse(AdvertisedHost, out _)) yield return $"cluster.advertisedHost \"{AdvertisedHost}\" is not an IP address";
         if (NodeName.Length > 100) yield return "cluster.nodeName is longer than 100 characters";
+        // the port the nodes talk on takes any peer that speaks the protocol: across machines, only with the cluster's certificate
+        if (System.Net.IPAddress.TryParse(AdvertisedHost, out var ip) && !System.Net.IPAddress.IsLoopback(ip) && string.IsNullOrEmpty(Certificate))
+            yield return $"cluster.advertisedHost {AdvertisedHost} opens the nodes' port beyond this machine: give cluster.certificate (the cluster's PKCS#12 certificate) so only the cluster's nodes are let in";
         foreach (var (name, v) in new[] { ("probeTimeoutMs", ProbeTimeoutMs), ("missedProbesLimit", MissedProbesLimit), ("responseTimeoutMs", ResponseTimeoutMs), ("reportTtlMs", ReportTtlMs) })
             if (v < 1) yield return $"cluster.{name} must be above 0";
     }

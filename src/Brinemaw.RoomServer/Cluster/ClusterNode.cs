@@ -64,6 +64,7 @@ public sealed class ClusterNode : IAsyncDisposable
         if (logging != null) logging(builder.Logging);
         else builder.Logging.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff "; });
         var advertised = IPAddress.Parse(config.AdvertisedHost);
+        var certificate = config.Certificate is { Length: > 0 } path ? LoadCertificate(path) : null;
         builder.UseOrleans(silo =>
         {
             silo.UseAdoNetClustering(o =>
@@ -71,6 +72,14 @@ public sealed class ClusterNode : IAsyncDisposable
                 o.Invariant = "Npgsql";
                 o.ConnectionString = connectionString;
             });
+            if (certificate != null)
+                silo.UseTls(certificate, tls =>
+                {
+                    tls.RemoteCertificateMode = Orleans.Connections.Security.RemoteCertificateMode.RequireCertificate;
+                    tls.ClientCertificateMode = Orleans.Connections.Security.RemoteCertificateMode.RequireCertificate;
+                    // the cluster's own certificate, self-signed or not, and nothing else
+                    tls.RemoteCertificateValidation = (remote, _, _) => remote != null && SameCertificate(remote, certificate);
+                });
             silo.Configure<ClusterOptions>(o => { o.ClusterId = config.ClusterId; o.ServiceId = config.ClusterId; });
             silo.Configure<SiloOptions>(o => o.SiloName = config.EffectiveNodeName);
             // no Orleans clients connect from outside: the nodes are the whole cluster
@@ -93,6 +102,17 @@ public sealed class ClusterNode : IAsyncDisposable
         log.Info($"cluster: node \"{config.EffectiveNodeName}\" joined cluster \"{config.ClusterId}\" on {config.AdvertisedHost}:{config.SiloPort}");
         return new ClusterNode(host, config, log);
     }
+
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(string path)
+    {
+        var password = Environment.GetEnvironmentVariable(ClusterConfig.CertificatePasswordVariable);
+        var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, password);
+        if (!cert.HasPrivateKey) throw new InvalidOperationException($"the cluster certificate {path} holds no private key");
+        return cert;
+    }
+
+    private static bool SameCertificate(System.Security.Cryptography.X509Certificates.X509Certificate2 a, System.Security.Cryptography.X509Certificates.X509Certificate2 b) =>
+        a.GetCertHash(System.Security.Cryptography.HashAlgorithmName.SHA256).AsSpan().SequenceEqual(b.GetCertHash(System.Security.Cryptography.HashAlgorithmName.SHA256));
 
     /// <summary>The room directory of one region, shared with the other nodes.</summary>
     public IRoomDirectory DirectoryFor(RegionConfig region)
