@@ -48,8 +48,11 @@ public sealed class ServerOptions
                          (or the config's "cluster": { "postgresConnectionString" }). The config's
                          "cluster" section: { "clusterId": "brinemaw", "nodeName": "", "siloPort": 11111,
                          "advertisedHost": "127.0.0.1", "probeTimeoutMs": 2000, "missedProbesLimit": 3,
-                         "responseTimeoutMs": 5000, "reportTtlMs": 3000 }. "advertisedHost" is the
-                         address other nodes and handed players reach this node at.
+                         "responseTimeoutMs": 5000, "reportTtlMs": 3000, "certificate": null }.
+                         "advertisedHost" is the address other nodes and handed players reach this node
+                         at; beyond loopback the nodes need "certificate", the cluster's PKCS#12 file
+                         (password in BRINEMAW_CLUSTER_CERT_PASSWORD): they then talk over TLS and let in
+                         only a peer showing that certificate.
           --silo-port N  TCP port the nodes talk on (implies --cluster; wins over the config).
           --node NAME    this node's name in the cluster (implies --cluster; default: host name and
                          silo port).
