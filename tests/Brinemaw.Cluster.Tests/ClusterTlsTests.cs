@@ -31,7 +31,7 @@ public sealed class ClusterTlsTests : IDisposable
     public async Task Nodes_with_the_clusters_certificate_share_matchmaking_and_a_stranger_is_not_let_in()
     {
         using var cert = SelfSigned("brinemaw cluster");
-        await using var cluster = await InProcessCluster.StartAsync(Pfx(cert, "cluster.pfx"), "a", "b");
+        await using var cluster = await InProcessCluster.StartWithTlsAsync(Pfx(cert, "cluster.pfx"), "a", "b");
         using var players = new Players();
 
         var (one, _) = players.Connect(cluster["a"].NameServerPort, "one");

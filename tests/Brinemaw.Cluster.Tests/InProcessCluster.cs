@@ -32,10 +32,12 @@ public sealed class InProcessCluster : IAsyncDisposable
         ProbeTimeoutMs = 500, MissedProbesLimit = 2, ResponseTimeoutMs = 3000, ReportTtlMs = 2000,
     };
 
-    public static Task<InProcessCluster> StartAsync(params string[] names) => StartAsync(null, names);
+    public static Task<InProcessCluster> StartAsync(params string[] names) => StartAsync(names, certificate: null);
 
-    /// <param name="certificate">The cluster's PKCS#12 file, for nodes that talk over TLS; null for plain loopback.</param>
-    public static async Task<InProcessCluster> StartAsync(string? certificate, params string[] names)
+    /// <summary>Nodes that talk over TLS with the cluster's certificate (a PKCS#12 file).</summary>
+    public static Task<InProcessCluster> StartWithTlsAsync(string certificate, params string[] names) => StartAsync(names, certificate);
+
+    private static async Task<InProcessCluster> StartAsync(string[] names, string? certificate)
     {
         var c = new InProcessCluster(PostgresDatabase.Create()) { _certificate = certificate };
         try { foreach (var n in names) await c.AddAsync(n); }
