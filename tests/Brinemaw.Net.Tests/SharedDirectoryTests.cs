@@ -92,6 +92,15 @@ public class SharedDirectoryTests
     }
 
     [Fact]
+    public void Before_any_node_reported_a_new_room_is_made_where_it_was_asked_for_and_its_name_kept()
+    {
+        var a = Ask(RouteKind.Create, "a", 1, "first");
+        Assert.Equal((RouteVerdict.Here, HandOverAction.Create, "a"), (a.Verdict, a.Action, a.NodeId));
+        Assert.Equal(ErrorCode.GameIdAlreadyExists, Ask(RouteKind.Create, "b", 2, "first").Code);
+        Assert.Equal(ErrorCode.NoRandomMatchFound, Ask(RouteKind.JoinRandom, "b", 3).Code);
+    }
+
+    [Fact]
     public void Random_join_fills_the_oldest_room_across_nodes_before_another_counting_promised_places()
     {
         Report("a", Room("new", 1, created: 20));

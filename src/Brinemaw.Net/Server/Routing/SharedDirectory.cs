@@ -200,15 +200,16 @@ public sealed class SharedDirectory
     private RouteAnswer Place(RouteRequest q, string name, HandOverAction action, long nowMs)
     {
         var node = LeastLoaded(q.NodeId, nowMs);
-        if (node == null) return RouteAnswer.Failed(ErrorCode.ServerFull, "No game node is up.");
         var room = new DirectoryRoom
         {
             Name = name, GameVersion = q.GameVersion, MaxPlayers = q.MaxPlayers, IsOpen = q.IsOpen, IsVisible = q.IsVisible,
             CreatedTicks = DateTime.UtcNow.Ticks, ListedProps = q.ListedProps,
         };
-        _pendingRooms[name] = new PendingRoom(node.Report.NodeId, room, q.UserKey, nowMs + PromiseTtlMs);
+        // no live node has reported yet (the cluster is just up): the asking node is up, it asked
+        string nodeId = node?.Report.NodeId ?? q.NodeId;
+        _pendingRooms[name] = new PendingRoom(nodeId, room, q.UserKey, nowMs + PromiseTtlMs);
         Promise(name, q.UserKey, nowMs);
-        return To(node, action, name, q.NodeId);
+        return node != null ? To(node, action, name, q.NodeId) : new RouteAnswer { Verdict = RouteVerdict.Here, Action = action, RoomName = name, NodeId = nodeId };
     }
 
     /// <summary>The node with the fewest players in rooms, counting those on their way; the asking node wins a tie.</summary>
