@@ -69,7 +69,7 @@ public class HandOverTests
         var (busy, _) = n.A.Connected("busy");
         InRoom(n.A, busy, "a-room", GameRoom(1));
         var (maker, heard) = n.A.Connected("maker");
-        n.Until(() => n.Shared.Load("a") == 1, "a's report");
+        n.Until(() => n.Shared.Load("a") == 1 && n.Shared.LiveNodes(Environment.TickCount64).Count == 2, "both nodes' reports");
 
         int before = heard.Events.Count;
         Assert.True(maker.CreateRoom("reef", GameRoom(1)));
@@ -89,6 +89,7 @@ public class HandOverTests
     };
 
     [Theory, MemberData(nameof(AskedAndHeard))]
+    // the override answers without the shared directory: no report needs to have arrived
     public void A_request_that_fails_on_the_node_handed_to_reaches_the_game_as_the_failure_of_what_it_asked(string asked, string heardAs)
     {
         using var n = new TwoNodes();
