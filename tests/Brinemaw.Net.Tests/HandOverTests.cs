@@ -88,8 +88,8 @@ public class HandOverTests
         { "create", $"createfailed {ErrorCode.GameIdAlreadyExists}" },
     };
 
+    /// <summary>The override answers without the shared directory, so no report needs to have arrived.</summary>
     [Theory, MemberData(nameof(AskedAndHeard))]
-    // the override answers without the shared directory: no report needs to have arrived
     public void A_request_that_fails_on_the_node_handed_to_reaches_the_game_as_the_failure_of_what_it_asked(string asked, string heardAs)
     {
         using var n = new TwoNodes();
