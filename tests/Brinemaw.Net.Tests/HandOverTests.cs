@@ -48,12 +48,12 @@ public class HandOverTests
             B = new Loopback(new RoomServiceConfig { Regions = [new RegionConfig { Code = "eu", Host = "127.0.0.1" }], Directories = _ => DirB });
         }
 
-        public void Until(Func<bool> condition, string what)
+        public void Until(Func<bool> condition, string what, Func<string>? state = null)
         {
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!condition())
             {
-                if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+                if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what + (state != null ? " (" + state() + ")" : ""));
                 A.Pump(0.005);
                 B.Pump(0.005);
             }
@@ -73,7 +73,7 @@ public class HandOverTests
 
         int before = heard.Events.Count;
         Assert.True(maker.CreateRoom("reef", GameRoom(1)));
-        n.Until(() => maker.InRoom, "maker in reef");
+        n.Until(() => maker.InRoom, "maker in reef", () => maker.State + " @" + maker.ServerAddress + " heard " + string.Join(";", heard.Events) + " a=" + n.A.Region.Port + " b=" + n.B.Region.Port);
 
         Assert.Equal("127.0.0.1:" + n.B.Region.Port, maker.ServerAddress);
         // the game hears that it made and joined the room: no disconnect, no second arrival at a master server

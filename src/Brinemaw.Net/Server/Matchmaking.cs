@@ -129,7 +129,8 @@ internal sealed class Matchmaking
             _lobbyVersion = lobby.Version;
             _ctx.LobbyDirty = true;
         }
-        if (nowMs - _lastReport < NodeReport.IntervalMs) return;
+        // a report before the address is known would send clients handed here to port 0
+        if (_ctx.Advertised == null || nowMs - _lastReport < NodeReport.IntervalMs) return;
         _lastReport = nowMs;
         Directory.Publish(Report());
     }
@@ -137,6 +138,7 @@ internal sealed class Matchmaking
     /// <summary>What this node hosts in this region, as the directory keeps it.</summary>
     public NodeReport Report()
     {
+        var address = _ctx.Advertised;
         var rooms = new List<DirectoryRoom>(_ctx.Rooms.Count);
         foreach (var room in _ctx.Rooms.Values)
         {
@@ -152,7 +154,7 @@ internal sealed class Matchmaking
         }
         return new NodeReport
         {
-            NodeId = Directory.NodeId, Region = _ctx.Code, Host = _ctx.AdvertisedHost, Port = _ctx.AdvertisedPort, PeersOnline = Stats.PlayersOnline, PeersInRooms = Stats.PlayersInRooms, Rooms = rooms,
+            NodeId = Directory.NodeId, Region = _ctx.Code, Host = address?.Host ?? "", Port = address?.Port ?? 0, PeersOnline = Stats.PlayersOnline, PeersInRooms = Stats.PlayersInRooms, Rooms = rooms,
         };
     }
 

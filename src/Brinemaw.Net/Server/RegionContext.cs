@@ -36,8 +36,11 @@ internal sealed class RegionContext
     public readonly Outbox Out = new();
     /// <summary>Where matchmaking asks which room a request goes to: the region's own rooms, or a cluster's directory.</summary>
     public Routing.IRoomDirectory Directory { get; init; } = Routing.LocalRoomDirectory.Instance;
-    public string AdvertisedHost = "";
-    public int AdvertisedPort;
+    /// <summary>
+    /// Where other nodes send clients for this region; null until the endpoint is bound and told (set from the
+    /// starting thread while the service thread already runs, so it is swapped whole).
+    /// </summary>
+    public volatile AdvertisedAddress? Advertised;
     /// <summary>Answers of the room directory, to be handled on the service thread.</summary>
     public readonly System.Collections.Concurrent.ConcurrentQueue<Action> Completions = new();
     /// <summary>The lobby's room list changed since it was last sent.</summary>
@@ -106,3 +109,6 @@ internal sealed class Outbox
         if (room.Members.TryGetValue(actor, out var m) && m.Peer != null) Send(m.Peer, message);
     }
 }
+
+/// <summary>The host (empty: the one the client already uses) and port a region is reached at from elsewhere.</summary>
+public sealed record AdvertisedAddress(string Host, int Port);

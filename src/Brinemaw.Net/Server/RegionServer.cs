@@ -54,8 +54,7 @@ public sealed class RegionServer : ServerEndpoint
     /// <summary>Sets the address other nodes hand clients for this region (empty host: the one the client already uses).</summary>
     public void Advertise(string host, int port)
     {
-        _ctx.AdvertisedHost = host;
-        _ctx.AdvertisedPort = port;
+        _ctx.Advertised = new AdvertisedAddress(host, port);
     }
 
     private protected override bool IsReturning(HandshakeMsg hs)
