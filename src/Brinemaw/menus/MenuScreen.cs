@@ -46,6 +46,9 @@ public sealed class MenuScreen : Component
     private bool _focusPending;
     private GameObject? _pendingFocus;
 
+    /// <summary>True while the control to focus is chosen but not yet focused (it is, at the end of the frame).</summary>
+    public bool FocusPending => _focusPending;
+
     /// <summary>Sets the control focused on opening and focuses it now (a screen told what it shows after it opened).</summary>
     public void FocusFirst(Selectable? first)
     {

@@ -118,6 +118,9 @@ public sealed class TitleMenusScreen : Component, IEntryScreen
     private bool _shop;
     private long _focusAt = -1;
 
+    /// <summary>True from opening until the panels have filled themselves and the keyboard's first control is chosen.</summary>
+    public bool Settling => _focusAt >= 0;
+
     protected override void LateUpdate()
     {
         if (_focusAt < 0 || world.FrameCount < _focusAt) return;

@@ -17,6 +17,9 @@ public sealed class TitleMenusTests : IDisposable
 
     private void Frames(int n) => _w.H.StepFrames(n);
 
+    /// <summary>Steps until what a click or key leads to has happened (a busy machine may take longer than a few frames).</summary>
+    private void Until(Func<bool> condition, string what) => _w.H.RunUntil(condition, 20, what);
+
     /// <summary>A player who has answered the first-start question (a returning player).</summary>
     private TestClient Returning(string name)
     {
@@ -29,6 +32,9 @@ public sealed class TitleMenusTests : IDisposable
         Frames(2);
         return c;
     }
+
+    /// <summary>The menus are open, their panels have filled themselves and the keyboard's first control is chosen.</summary>
+    private static bool Settled(TestClient c) => Open(c) && !c.Get(() => Host(c).GetComponent<TitleMenusScreen>()!.Settling || Host(c).GetComponent<MenuScreen>()!.FocusPending);
 
     private static MenuScenes.MenuHost Host(TestClient c) => c.Get(() => TitleMenus.HostOf(TitleMenu.instance)!);
 
@@ -73,8 +79,7 @@ public sealed class TitleMenusTests : IDisposable
         var shopButton = TitleWorld.Find<Button>(a, "Shop");
         Assert.True(a.Get(() => shopButton.interactable));
         _w.Click(a, shopButton);
-        Frames(3);
-        Assert.True(Open(a));
+        Until(() => Settled(a), "the menus open on the shop");
         var host = Host(a);
         Assert.Equal("Shop", a.Get(() => host.current));
         Assert.Same(a.Get(() => host.GetComponent<MenuScreen>()), a.Get(() => MenuScreen.Top));
@@ -86,7 +91,7 @@ public sealed class TitleMenusTests : IDisposable
         int fish = a.Get(() => row.FishId);
         Assert.Equal(20000, a.Get(() => row.Price));
         _w.Click(a, a.Get(() => row.BuyButton!));
-        Frames(2);
+        Until(() => a.Get(() => gm.Pdata.Money) != 30000, "the purchase");
         Assert.Equal(10000, a.Get(() => gm.Pdata.Money));
         Assert.True(a.Get(() => gm.Pdata.FishLock![fish]));
         var saved = PlayerDataSave.GetData<PlayerData>(a.DataDir + GameManager.SaveFileName);
@@ -95,15 +100,13 @@ public sealed class TitleMenusTests : IDisposable
         // a second fish costs more than is left: the message box, which Escape closes first
         var dear = a.Get(() => shop.list.OfType<ShopItemInfo>().First(r => !r.buyFlag && r.FishId != fish));
         _w.Click(a, a.Get(() => dear.BuyButton!));
-        Frames(2);
-        Assert.True(a.Get(() => shop.MessageBox!.activeSelf));
+        Until(() => a.Get(() => shop.MessageBox!.activeSelf), "the message box");
         a.Input.Tap(KeyCode.Escape);
+        Until(() => !a.Get(() => shop.MessageBox!.activeSelf), "the message box closed by Escape");
         Frames(2);
-        Assert.False(a.Get(() => shop.MessageBox!.activeSelf));
         Assert.True(Open(a));
         a.Input.Tap(KeyCode.Escape);
-        Frames(2);
-        Assert.False(Open(a));
+        Until(() => !Open(a), "the menus closed by Escape");
         Assert.Equal("MainMenu", a.Get(() => MenuScreen.Top?.gameObject.name));
         Assert.Equal(10000, a.Get(() => gm.Pdata.Money));
     }
@@ -115,8 +118,7 @@ public sealed class TitleMenusTests : IDisposable
         var gm = a.Get(() => GameManager.instance!);
         a.Do(() => gm.Pdata.FishLock![4] = true);
         _w.Click(a, TitleWorld.Find<Button>(a, "SelectFish"));
-        Frames(3);
-        Assert.True(Open(a));
+        Until(() => Settled(a), "the menus open on the fish");
         var host = Host(a);
         Assert.Equal("FishSelect", a.Get(() => host.current));
         var panel = a.Get(() => host.panels["FishSelect"]);
@@ -132,17 +134,17 @@ public sealed class TitleMenusTests : IDisposable
         for (int i = 0; i < 4; i++) { a.Input.Tap(KeyCode.UpArrow); Frames(2); }
 
         _w.Click(a, Under<Button>(a, panel, "Box4"));
-        Frames(1);
-        Assert.True(a.Get(() => Under<Item_Box>(a, panel, "Box4").isOn));
+        Until(() => a.Get(() => Under<Item_Box>(a, panel, "Box4").isOn), "box 4 chosen");
+        // the preview beside the grid shows the fish chosen, and Confirm saves the preview's fish
+        Assert.Equal(4, a.Get(() => panel.GetComponentInChildren<SelectedFishUI>(true)!.fishID));
         _w.Click(a, Under<Button>(a, panel, "Confirm"));
-        Frames(2);
+        Until(() => a.Get(() => gm.SelectedFishId) != 0, "the choice confirmed");
         Assert.Equal(4, a.Get(() => gm.SelectedFishId));
         Assert.Contains("FishID = 4", File.ReadAllLines(a.DataDir + "Config.ini"));
 
         // Back under the navigation returns to the title, and Play takes the chosen fish into the match
         _w.Click(a, Under<Button>(a, a.Get(() => host.gameObject), "Back"));
-        Frames(2);
-        Assert.False(Open(a));
+        Until(() => !Open(a), "the menus closed by Back");
         _w.Click(a, TitleWorld.Find<Button>(a, "Play"));
         _w.H.RunUntil(() => TitleWorld.Scene(a) == MultiplayerGameManager.MultiPlaySceneName
             && a.Get(() => MultiplayerGameManager.instance?.playerInstance != null), 20, "Ann's fish in the match");
@@ -156,8 +158,7 @@ public sealed class TitleMenusTests : IDisposable
         var shopButton = TitleWorld.Find<Button>(a, "Shop");
         a.Do(() => EventSystem.current!.SetSelectedGameObject(shopButton.gameObject));
         a.Input.Tap(KeyCode.Return);
-        Frames(3);
-        Assert.True(Open(a));
+        Until(() => Settled(a), "the menus open on the shop");
         var shop = a.Get(() => Host(a).panels["Shop"].GetComponent<ShopListManager>()!);
         // focus lands on the first fish's buy button; right goes to the next one
         var rows = a.Get(() => shop.list.OfType<ShopItemInfo>().ToList());
