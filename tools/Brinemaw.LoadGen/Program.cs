@@ -33,6 +33,8 @@ public static class Program
           --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
           --processes N   spread the clients over N child processes (whole rooms each), so the harness is not the
                           limit; each gets its share of --threads (default 1: all clients in this process)
+          --transports N  sockets (with their transport threads) the server listens through on its port, for the
+                          room server and the echo relay alike (default 1; Linux only)
 
         Output (stdout), progress on stderr:
           baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
@@ -77,6 +79,7 @@ public static class Program
                     case "--repeat": repeat = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--processes": processes = Positive(Next()); break;
+                    case "--transports": ServerHandle.Transports = Positive(Next()); break;
                     case "--serve": serve = Next(); break; // the child process side
                     case "--child": child = Next(); break; // a child process of clients: kind, its share and the server's port
                     case "--share": share = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -183,6 +186,17 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// The room service of a run: every client comes from this machine's one address, so the per-address bounds
+    /// (kept low against one source holding a server) are lifted to the peer limit.
+    /// </summary>
+    internal static RoomServiceConfig ServiceConfig(int transports) => new()
+    {
+        Log = Log,
+        Regions = { new RegionConfig { Code = "local", Transports = transports } },
+        Limits = new ServerLimits { MaxPeers = 20_000, MaxPeersPerAddress = 20_000, MaxPendingPerAddress = 20_000 },
+    };
+
     /// <summary>Child process: runs one server until its standard input closes.</summary>
     private static int Serve(string kind)
     {
@@ -190,12 +204,12 @@ public static class Program
         int port;
         if (kind == "room")
         {
-            var host = new RoomServiceHost(new RoomServiceConfig { Log = Log, Regions = { new RegionConfig { Code = "local" } } });
+            var host = new RoomServiceHost(ServiceConfig(ServerHandle.Transports));
             server = host; port = host.Port;
         }
         else
         {
-            var echo = new EchoRelay(0, allInterfaces: false);
+            var echo = new EchoRelay(0, allInterfaces: false, ServerHandle.Transports);
             server = echo; port = echo.Port;
         }
         Console.WriteLine("port " + port);
@@ -228,13 +242,15 @@ internal sealed class ServerHandle : IDisposable
         {
             if (kind == "room")
             {
-                var host = new RoomServiceHost(new RoomServiceConfig { Log = Program.Log, Regions = { new RegionConfig { Code = "local" } } });
+                var host = new RoomServiceHost(Program.ServiceConfig(Transports));
                 return new ServerHandle(null, host, host.Port);
             }
-            var echo = new EchoRelay(0, false);
+            var echo = new EchoRelay(0, false, Transports);
             return new ServerHandle(null, echo, echo.Port);
         }
         var psi = ClientProcesses.StartInfo();
+        psi.ArgumentList.Add("--transports");
+        psi.ArgumentList.Add(Transports.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(kind);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server process");
@@ -243,6 +259,9 @@ internal sealed class ServerHandle : IDisposable
         if (line == null || !line.StartsWith("port ")) throw new InvalidOperationException($"server process said \"{line}\"");
         return new ServerHandle(p, null, int.Parse(line[5..], CultureInfo.InvariantCulture));
     }
+
+    /// <summary>Sockets, each with its transport threads, the server listens through.</summary>
+    public static int Transports { get; set; } = 1;
 
     /// <summary>Cores of the server, kept apart from the clients' so the figures are the server's, not the rig's.</summary>
     public static int ServerCores { get; set; } = 4;
