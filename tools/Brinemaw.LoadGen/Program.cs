@@ -33,6 +33,11 @@ public static class Program
           --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
           --processes N   spread the clients over N child processes (whole rooms each), so the harness is not the
                           limit; each gets its share of --threads (default 1: all clients in this process)
+          --search        find the largest player count that holds: rooms step up by --rooms (R, 2R, 3R, ...)
+                          until the room server's p99 reaches 10 ms, a reliable call is lost or a client is
+                          dropped; each step runs like a plain run (baseline too, --repeat medians) and prints
+                          its lines with "step " in front; the last line says what held
+          --search-max R  the search stops at R rooms at most (default 400)
           --transports N  sockets (with their transport threads) the server listens through on its port, for the
                           room server and the echo relay alike (default 1; Linux only)
 
@@ -57,7 +62,8 @@ public static class Program
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;
-        int repeat = 1, processes = 1, share = -1, childPort = 0;
+        int repeat = 1, processes = 1, share = -1, childPort = 0, searchMax = 400;
+        bool search = false;
         string? child = null;
         try
         {
@@ -77,6 +83,8 @@ public static class Program
                     case "--no-baseline": baseline = false; break;
                     case "--baseline-only": roomService = false; break;
                     case "--repeat": repeat = Positive(Next()); break;
+                    case "--search": search = true; break;
+                    case "--search-max": searchMax = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--processes": processes = Positive(Next()); break;
                     case "--transports": ServerHandle.Transports = Positive(Next()); break;
@@ -135,15 +143,48 @@ public static class Program
         RunFigures RunRoomService() => RunKind("room");
 
         // runs alternate so both meet the same machine; the medians are printed
-        var baselineRuns = new List<RunFigures>();
-        var roomRuns = new List<RunFigures>();
-        for (int i = 0; i < repeat; i++)
+        (RunFigures? Baseline, RunFigures? Room) Measure(string prefix)
         {
-            if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
-            if (roomService) { roomRuns.Add(RunRoomService()); Console.Error.WriteLine("run: " + roomRuns[^1].Line()); }
+            var baselineRuns = new List<RunFigures>();
+            var roomRuns = new List<RunFigures>();
+            for (int i = 0; i < repeat; i++)
+            {
+                if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
+                if (roomService) { roomRuns.Add(RunRoomService()); Console.Error.WriteLine("run: " + roomRuns[^1].Line()); }
+            }
+            RunFigures? b = baselineRuns.Count > 0 ? RunFigures.Median(baselineRuns) : null, r = roomRuns.Count > 0 ? RunFigures.Median(roomRuns) : null;
+            if (b != null) Console.WriteLine(prefix + b.Line("baseline "));
+            if (r != null) Console.WriteLine(prefix + r.Line());
+            Console.Out.Flush();
+            return (b, r);
         }
-        if (baselineRuns.Count > 0) Console.WriteLine(RunFigures.Median(baselineRuns).Line("baseline "));
-        if (roomRuns.Count > 0) Console.WriteLine(RunFigures.Median(roomRuns).Line());
+
+        if (!search)
+        {
+            Measure("");
+            return 0;
+        }
+        // the search judges the room server, or the echo relay when only that runs
+        int step = rooms;
+        RunFigures? held = null;
+        string stopped = $"reached --search-max {searchMax} rooms";
+        for (rooms = step; rooms <= searchMax; rooms += step)
+        {
+            var (b, r) = Measure("step ");
+            var f = (roomService ? r : b)!;
+            string? fault = f.PlayersHeld < f.PlayersWanted ? $"{f.PlayersWanted - f.PlayersHeld} clients dropped"
+                : f.ReliableLost > 0 ? $"{f.ReliableLost} reliable calls lost"
+                : !(f.P99 < RunFigures.GoalP99Ms) ? $"p99 {f.P99:F2} ms" : null;
+            if (fault != null)
+            {
+                stopped = $"at rooms={rooms} players={f.PlayersWanted}: {fault}" + (f.ClientPassP99 > RunFigures.HarnessLimitMs ? " (the harness was the limit there)" : "");
+                break;
+            }
+            held = f;
+        }
+        Console.WriteLine(held == null
+            ? $"largest none held; stopped {stopped}"
+            : FormattableString.Invariant($"largest rooms={held.Rooms} players={held.PlayersHeld} p50_ms={held.P50:F2} p99_ms={held.P99:F2} client_pass_p99_ms={held.ClientPassP99:F2}{(held.ClientPassP99 > RunFigures.HarnessLimitMs ? " harness_was_limit" : "")}; stopped {stopped}"));
         return 0;
     }
 
