@@ -69,6 +69,12 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
             _connectAsked = true;
             _client.ConnectUsingSettings();
         }
+        // the call is queued before the service pass, whose end sends what is queued: stamped and sent in one pass, as the echo client's
+        if (phase == Phase.Measure && _view != null && _client.InRoom && now >= _nextCall)
+        {
+            _nextCall = Math.Max(_nextCall + 1000, now);
+            if (_client.Rpc(_view, "Pulse", RpcTarget.All, Seat, _seq++, now)) CallsSent++;
+        }
         _client.Service();
         if (_client.IsConnectedAndReady && !_client.InRoom && !_roomAsked && now >= _retryAt)
         {
@@ -89,11 +95,6 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         bool full = _client.InRoom && _client.CurrentRoom!.PlayerCount == _players;
         _held = !_dropped && full;
         _settled = full && _streamsSeen.Count == _players - 1;
-        if (phase == Phase.Measure && _view != null && now >= _nextCall)
-        {
-            _nextCall = Math.Max(_nextCall + 1000, now);
-            if (_client.Rpc(_view, "Pulse", RpcTarget.All, Seat, _seq++, now)) CallsSent++;
-        }
     }
 
     private void WriteStream(StreamWriter w)
