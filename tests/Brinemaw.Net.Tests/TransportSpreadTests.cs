@@ -142,6 +142,22 @@ public class TransportSpreadTests
         finally { peers.ForEach(p => p.Dispose()); }
     }
 
+    [SharedPortFact]
+    public void A_port_another_program_holds_is_not_shared_but_refused()
+    {
+        using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)other.Client.LocalEndPoint!).Port;
+        using var region = new RegionServer("eu", new ServerClock(), new ServerLimits(), new NetLog(), transports: Transports);
+        var e = Assert.Throws<SocketException>(() => region.Start(port, IPAddress.Loopback));
+        Assert.Equal(SocketError.AddressAlreadyInUse, e.SocketErrorCode);
+        // and two regions asking for any free port never end up sharing one
+        using var first = new RegionServer("a", new ServerClock(), new ServerLimits(), new NetLog(), transports: Transports);
+        using var second = new RegionServer("b", new ServerClock(), new ServerLimits(), new NetLog(), transports: Transports);
+        first.Start(0, IPAddress.Loopback);
+        second.Start(0, IPAddress.Loopback);
+        Assert.NotEqual(first.Port, second.Port);
+    }
+
     public static TheoryData<string> HostileActs => new() { "oversized message", "malformed packet", "message flood", "not a transport packet" };
 
     [SharedPortTheory, MemberData(nameof(HostileActs))]
