@@ -32,6 +32,8 @@ internal sealed class EchoRelay : IDisposable
     public EchoRelay(int port, bool allInterfaces, int transports = 1)
     {
         // the room server's transport settings, so the two differ only in what they do with a packet
+        transports = new Brinemaw.Net.Server.RegionConfig { Transports = transports }.TransportCount;
+        if (!Brinemaw.Net.Server.ServerEndpoint.CanSharePort) transports = 1;
         _nets = new NetManager[transports];
         for (int i = 0; i < transports; i++)
             _nets[i] = new NetManager(_listener)

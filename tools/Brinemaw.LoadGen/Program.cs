@@ -30,16 +30,19 @@ public static class Program
           --no-baseline   skip the echo relay
           --baseline-only run only the echo relay
           --repeat N      N runs of each, alternating; each figure is the median of its runs (default 1)
-          --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
+          --server-cores N  cores kept for the server child process, the clients get the rest (default 0: no
+                          pinning; on a machine shared with other work a pinned server starves)
           --processes N   spread the clients over N child processes (whole rooms each), so the harness is not the
-                          limit; each gets its share of --threads (default 1: all clients in this process)
+                          limit; each gets its share of --threads (default: one per 400 clients, at most a third
+                          of the cores; 1 runs every client in this process)
           --search        find the largest player count that holds: rooms step up by --rooms (R, 2R, 3R, ...)
                           until the room server's p99 reaches 10 ms, a reliable call is lost or a client is
                           dropped; each step runs like a plain run (baseline too, --repeat medians) and prints
                           its lines with "step " in front; the last line says what held
           --search-max R  the search stops at R rooms at most (default 400)
           --transports N  sockets (with their transport threads) the server listens through on its port, for the
-                          room server and the echo relay alike (default 1; Linux only)
+                          room server and the echo relay alike (default 0: as the server chooses, one per four
+                          cores; Linux only)
 
         Output (stdout), progress on stderr:
           baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
@@ -62,7 +65,7 @@ public static class Program
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;
-        int repeat = 1, processes = 1, share = -1, childPort = 0, searchMax = 400;
+        int repeat = 1, processes = 0, share = -1, childPort = 0, searchMax = 400;
         bool search = false;
         string? child = null;
         try
@@ -87,7 +90,7 @@ public static class Program
                     case "--search-max": searchMax = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--processes": processes = Positive(Next()); break;
-                    case "--transports": ServerHandle.Transports = Positive(Next()); break;
+                    case "--transports": ServerHandle.Transports = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     case "--child": child = Next(); break; // a child process of clients: kind, its share and the server's port
                     case "--share": share = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -131,7 +134,9 @@ public static class Program
                 if (cpu0 is { } a && cpu1 is { } b) cpuPct = (b - a).TotalSeconds / seconds * 100;
             }
             RunTally tally;
-            if (processes > 1) tally = ClientProcesses.Run(kind, p, rooms, players, seconds, Math.Max(1, threads / processes), processes, label, Edge);
+            int procs = processes > 0 ? processes : Math.Clamp((rooms * players + 399) / 400, 1, Math.Max(1, Environment.ProcessorCount / 3));
+            Console.Error.WriteLine($"[{label}] {rooms * players} clients in {procs} process(es) on {threads} threads; the server listens through {new RegionConfig { Transports = ServerHandle.Transports }.TransportCount} transport(s)");
+            if (procs > 1) tally = ClientProcesses.Run(kind, p, rooms, players, seconds, Math.Max(1, threads / procs), procs, label, Edge);
             else tally = ClientShare(kind, host, p, kind == "echo" ? "" : own != null ? "local" : region, rooms, players, seconds, threads, label, _ => true, null, Edge).Run();
             var figures = RunFigures.From(rooms, tally, cpuPct, traffic);
             if (figures.ClientPassP99 > RunFigures.HarnessLimitMs)
@@ -302,10 +307,10 @@ internal sealed class ServerHandle : IDisposable
     }
 
     /// <summary>Sockets, each with its transport threads, the server listens through.</summary>
-    public static int Transports { get; set; } = 1;
+    public static int Transports { get; set; }
 
     /// <summary>Cores of the server, kept apart from the clients' so the figures are the server's, not the rig's.</summary>
-    public static int ServerCores { get; set; } = 4;
+    public static int ServerCores { get; set; }
 
     private static void PinCores(Process server)
     {
