@@ -28,7 +28,9 @@ public sealed class ServerOptions
                          1; 0: one per four cores) is how many sockets, each with its own transport threads,
                          share its port so a busy region uses more cores (Linux only). A bad file stops the server.
           --http PORT    also serve GET /status (room and player counts per region, JSON), GET /time (the
-                         current Japan time, for the login bonus) and GET /health
+                         current Japan time, for the login bonus), GET /health, the operator dashboard
+                         GET /dashboard (nodes, rooms, players, messages and datagrams per second, relay
+                         delay p99; refreshed live) and its JSON form GET /cluster
                          on http://127.0.0.1:PORT ("httpAllInterfaces": true in the config opens it).
           --services PORT  also host the game service (accounts, achievements, leaderboards, advert
                          rewards, and the public page /leaderboards) on TCP PORT, all interfaces. It
