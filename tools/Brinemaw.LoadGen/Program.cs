@@ -40,6 +40,8 @@ public static class Program
                           dropped; each step runs like a plain run (baseline too, --repeat medians) and prints
                           its lines with "step " in front; the last line says what held
           --search-max R  the search stops at R rooms at most (default 400)
+          --stream-tick MS  the room server gathers stream updates for MS ms before sending them on (default 0:
+                          after every pass; its "streamTickMs")
           --transports N  sockets (with their transport threads) the server listens through on its port, for the
                           room server and the echo relay alike (default 0: as the server chooses, one per four
                           cores; Linux only)
@@ -94,6 +96,7 @@ public static class Program
                     case "--search-max": searchMax = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--processes": processes = Positive(Next()); break;
+                    case "--stream-tick": ServerHandle.StreamTickMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--transports": ServerHandle.Transports = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     case "--child": child = Next(); break; // a child process of clients: kind, its share and the server's port
@@ -253,7 +256,7 @@ public static class Program
     {
         Log = Log,
         Regions = { new RegionConfig { Code = "local", Transports = transports } },
-        Limits = new ServerLimits { MaxPeers = 20_000, MaxPeersPerAddress = 20_000, MaxPendingPerAddress = 20_000 },
+        Limits = new ServerLimits { MaxPeers = 20_000, MaxPeersPerAddress = 20_000, MaxPendingPerAddress = 20_000, StreamTickMs = ServerHandle.StreamTickMs },
     };
 
     /// <summary>Child process: runs one server until its standard input closes.</summary>
@@ -308,6 +311,8 @@ internal sealed class ServerHandle : IDisposable
             return new ServerHandle(null, echo, echo.Port);
         }
         var psi = ClientProcesses.StartInfo();
+        psi.ArgumentList.Add("--stream-tick");
+        psi.ArgumentList.Add(StreamTickMs.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--transports");
         psi.ArgumentList.Add(Transports.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--serve");
@@ -321,6 +326,8 @@ internal sealed class ServerHandle : IDisposable
 
     /// <summary>Sockets, each with its transport threads, the server listens through.</summary>
     public static int Transports { get; set; }
+    /// <summary>The room server's stream tick (ms).</summary>
+    public static int StreamTickMs { get; set; }
 
     /// <summary>Cores of the server, kept apart from the clients' so the figures are the server's, not the rig's.</summary>
     public static int ServerCores { get; set; }
