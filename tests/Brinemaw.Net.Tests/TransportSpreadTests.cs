@@ -142,11 +142,16 @@ public class TransportSpreadTests
         finally { peers.ForEach(p => p.Dispose()); }
     }
 
-    [SharedPortFact]
-    public void A_port_another_program_holds_is_not_shared_but_refused()
+    [SharedPortTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_port_another_program_holds_is_not_shared_but_refused(bool holderShares)
     {
-        using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        int port = ((IPEndPoint)other.Client.LocalEndPoint!).Port;
+        // a holder that itself shares its port (another region, or an old server still running) is no exception
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        if (holderShares) other.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        other.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)other.LocalEndPoint!).Port;
         using var region = new RegionServer("eu", new ServerClock(), new ServerLimits(), new NetLog(), transports: Transports);
         var e = Assert.Throws<SocketException>(() => region.Start(port, IPAddress.Loopback));
         Assert.Equal(SocketError.AddressAlreadyInUse, e.SocketErrorCode);

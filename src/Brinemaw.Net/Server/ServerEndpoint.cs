@@ -72,9 +72,6 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Peers connected over each transport (any thread).</summary>
     public int[] PeersPerTransport => _transports.Select(t => t.Manager.ConnectedPeersCount).ToArray();
 
-    /// <summary>Which of the transports carries the peer, or -1.</summary>
-    internal int TransportOf(NetPeer peer) => Array.FindIndex(_transports, t => ReferenceEquals(t.Manager, peer.NetManager));
-
     /// <summary>Datagrams and bytes this endpoint's transports sent and received so far (any thread; counted by the transport).</summary>
     public TransportTotals Traffic
     {
@@ -148,9 +145,10 @@ public abstract class ServerEndpoint : IDisposable
     /// </summary>
     public void Start(int port, IPAddress address)
     {
-        // Sockets sharing a port join whatever else shares it under this user: a free port is found first, by a
-        // socket that shares nothing, so "any free port" never lands on another server's.
-        if (_transports.Length > 1 && port == 0) port = FreePort(address);
+        // Sockets sharing a port would join whatever else shares it under this user (another server, an old one
+        // still running): a socket that shares nothing takes the port first, so a port in use is refused as it is
+        // with one transport, and "any free port" never lands on another server's.
+        if (_transports.Length > 1) port = ClaimPort(address, port);
         try
         {
             foreach (var t in _transports)
@@ -198,11 +196,12 @@ public abstract class ServerEndpoint : IDisposable
         if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
-    private static int FreePort(IPAddress address)
+    /// <summary>The port (or, for 0, a free one) once nobody holds it; throws <see cref="SocketException"/> when someone does.</summary>
+    private static int ClaimPort(IPAddress address, int port)
     {
         var family = address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
         using var probe = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(address, 0));
+        probe.Bind(new IPEndPoint(address, port));
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
