@@ -128,7 +128,8 @@ internal sealed class EchoLoadClient : ILoadClient
         _callsFrom = new int[players];
         _stream = new byte[Math.Max(13, streamBytes)];
         _call = new byte[Math.Max(17, callBytes)];
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
+        // one IPv4 socket, as the room players have: each pass asks every socket for datagrams
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, IPv6Enabled = false };
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += (_, _) => _dropped = true;
         _nextCall = connectAt + 3000 + seat * (1000.0 / players);

@@ -56,7 +56,7 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         _client = new RoomClient(new RoomClientSettings
         {
             NameServerHost = host, NameServerPort = port, FixedRegion = region, NickName = $"r{room}s{seat}",
-            ManualTransport = true, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
+            ManualTransport = true, IPv6 = false, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
         });
         _client.AddCallbackTarget(this);
         _nextCall = connectAt + 3000 + seat * (1000.0 / players);
