@@ -46,5 +46,7 @@ public sealed class RoomState
     public string Scene { get; internal set; } = "";
     internal readonly SortedDictionary<int, NetPlayer> PlayersByActor = new();
     public IReadOnlyCollection<NetPlayer> Players => PlayersByActor.Values;
+    /// <summary>The member with this actor number (inactive ones included), or null.</summary>
+    public NetPlayer? GetPlayer(int actor) => PlayersByActor.TryGetValue(actor, out var p) ? p : null;
     public int PlayerCount { get { int n = 0; foreach (var p in PlayersByActor.Values) if (!p.IsInactive) n++; return n; } }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -243,15 +244,34 @@ public sealed class FishVisual : Component
     {
         if (name == "ColliderOn") mouthOpen = true;
         else if (name == "ColliderOff") mouthOpen = false;
-        // the root's components receive the event by method name, as clip events do
-        foreach (var c in gameObject.GetComponents<Component>())
+        // the root's components receive the event by method name, as clip events do (a copy of the list: a
+        // receiver may add or remove components)
+        var comps = _spareList ?? new List<Component>();
+        _spareList = null;   // an event sent from a receiver gets a list of its own
+        gameObject.GetComponents(comps);
+        try
         {
-            var m = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m == null) continue;
-            try { m.Invoke(c, null); }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            foreach (var c in comps)
+            {
+                if (Receiver(c.GetType(), name) is not { } m) continue;
+                try { m.Invoke(c, null); }
+                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            }
+        }
+        finally
+        {
+            comps.Clear();
+            _spareList = comps;
         }
     }
+
+    private List<Component>? _spareList;
+
+    // a swimming fish's clips fire events every stroke: each type's receiver of a name is looked up once
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> ReceiverCache = new();
+
+    private static MethodInfo? Receiver(Type type, string name) => ReceiverCache.GetOrAdd((type, name), static key =>
+        key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
 
     protected override void OnDestroy()
     {
