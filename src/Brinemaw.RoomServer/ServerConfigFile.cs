@@ -14,6 +14,8 @@ public sealed class ServerConfigFile
     public bool HttpAllInterfaces { get; set; }
     /// <summary>The game service (accounts, achievements, leaderboards, advert rewards), when this server hosts it.</summary>
     public ServicesConfig? Services { get; set; }
+    /// <summary>Cluster mode: this process is one game node of a cluster (see <see cref="Cluster.ClusterConfig"/>); null runs alone.</summary>
+    public Cluster.ClusterConfig? Cluster { get; set; }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -69,6 +71,7 @@ public sealed class ServerConfigFile
             }
         }
         if (Services?.Port is < 0 or > 65535) yield return $"services port {Services.Port} is not a TCP port";
+        if (Cluster != null) foreach (var p in Cluster.Problems()) yield return p;
         if (Limits != null)
             foreach (var prop in typeof(ServerLimits).GetProperties())
             {

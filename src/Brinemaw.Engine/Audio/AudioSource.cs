@@ -17,6 +17,9 @@ public sealed class AudioSystem
 
     public IAudioOutput output { get => _output; set => _output = value ?? new NullAudioOutput(); }
 
+    /// <summary>Whether this world's sound goes anywhere (a device); if not, nothing needs the clips' samples.</summary>
+    public bool audible => _output is not NullAudioOutput;
+
     /// <summary>Brings the voices up to the world's unscaled time; called by the host each frame and by sources when asked.</summary>
     public void Pump(World world)
     {

@@ -56,14 +56,23 @@ public static class FishArt
         return Kits[fishId].Value;
     }
 
-    /// <summary>Paints a kit afresh, outside the cache (for measuring what start-up pays).</summary>
-    public static FishKit PaintUncached(int fishId) => new(FishDesigns.Get(fishId) is { } ? fishId : 0);
+    /// <summary>Paints a kit afresh with all its skins, outside the cache (for measuring what start-up pays).</summary>
+    public static FishKit PaintUncached(int fishId) => PaintSkins(new(FishDesigns.Get(fishId) is { } ? fishId : 0));
 
-    /// <summary>Paints every kit now (start-up warms them on a worker so the first match does not wait).</summary>
+    /// <summary>
+    /// Paints every kit's skins now (the window's start-up warms them on a worker so the first match does not wait;
+    /// otherwise a skin is painted when it is first drawn).
+    /// </summary>
     public static void Warm(int fishId = -1)
     {
-        if (fishId >= 0) { _ = Kit(fishId); return; }
-        Parallel.For(0, Kits.Length, i => _ = Kits[i].Value);
+        if (fishId >= 0) { PaintSkins(Kit(fishId)); return; }
+        Parallel.For(0, Kits.Length * FishKit.SkinCount, i => _ = Kits[i / FishKit.SkinCount].Value.skins[i % FishKit.SkinCount].mainTexture?.pixels);
+    }
+
+    static FishKit PaintSkins(FishKit kit)
+    {
+        foreach (var skin in kit.skins) _ = skin.mainTexture?.pixels;
+        return kit;
     }
 
     /// <summary>

@@ -280,7 +280,7 @@ public sealed class SeaLayers : Component
     protected override void LateUpdate()
     {
         var cam = view ?? Camera.main;
-        if (cam == null) return;
+        if (cam == null || world.drawsNothing) return;
         var c = cam.transform.position;
         float planeZ = transform.position.Z + ArenaArt.WaterZ;
         float d = Math.Max(0.5f, planeZ - c.Z);
