@@ -66,6 +66,7 @@ public sealed class ServerConfigFile
                 else if (!codes.Add(r.Code)) yield return $"region code \"{r.Code}\" appears twice";
                 if (r.Port is < 0 or > 65535) yield return $"region \"{r.Code}\" port {r.Port} is not a UDP port";
                 if (r.AdvertisedPort is < 0 or > 65535) yield return $"region \"{r.Code}\" advertised port {r.AdvertisedPort} is not a UDP port";
+                if (r.Transports is < 0 or > 64) yield return $"region \"{r.Code}\" transports {r.Transports} is not from 0 (one per four cores) to 64";
                 if (r.Host == null) r.Host = "";
             }
         }
@@ -86,7 +87,7 @@ public sealed class ServerConfigFile
     {
         int port = portArg ?? Port ?? ServerOptions.DefaultPort;
         var regions = Regions is { Count: > 0 }
-            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort }).ToList()
+            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort, Transports = r.Transports }).ToList()
             : [new RegionConfig { Code = "local" }];
         int next = port + 1;
         var taken = new HashSet<int> { port };

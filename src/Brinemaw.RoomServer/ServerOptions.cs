@@ -29,7 +29,9 @@ public sealed class ServerOptions
                                           { "code": "asia", "host": "203.0.113.8", "port": 5057 } ],
                              "limits": { "maxPeers": 5000, "maxRooms": 2000, "messagesPerSecond": 400 } }
                          A region's "host" is the address given to clients for it; leave it out to use
-                         the address the client reached the name server on. A bad file stops the server.
+                         the address the client reached the name server on. A region's "transports" (default
+                         1; 0: one per four cores) is how many sockets, each with its own transport threads,
+                         share its port so a busy region uses more cores (Linux only). A bad file stops the server.
           --http PORT    also serve GET /status (room and player counts per region, JSON), GET /time (the
                          current Japan time, for the login bonus), GET /health, the operator dashboard
                          GET /dashboard (nodes, rooms, players, messages and datagrams per second, relay

@@ -16,6 +16,7 @@ public class RoomServerTests
         Assert.Equal(5055, config.Port);
         Assert.Equal(["eu", "us"], config.Regions.Select(r => r.Code));
         Assert.Equal([5056, 5057], config.Regions.Select(r => r.Port));
+        Assert.Equal([4, 1], config.Regions.Select(r => r.Transports));
         Assert.Equal(400, config.Limits.MessagesPerSecond);
         Assert.True(config.AllInterfaces);
     }
@@ -31,6 +32,7 @@ public class RoomServerTests
     [InlineData("{ \"regions\": [ { \"code\": \"AUTO\" } ] }", "AUTO")]
     [InlineData("{ \"regions\": [ { \"code\": \"eu\" }, { \"code\": \"EU\" } ] }", "twice")]
     [InlineData("{ \"regions\": [ { \"code\": \"eu\", \"port\": -1 } ] }", "not a UDP port")]
+    [InlineData("{ \"regions\": [ { \"code\": \"eu\", \"transports\": -1 } ] }", "transports")]
     [InlineData("{ \"limits\": { \"maxPeers\": 0 } }", "maxPeers")]
     [InlineData("{ \"limits\": { \"messagesPerSecond\": -5 } }", "messagesPerSecond")]
     [InlineData("{ \"services\": { \"port\": 70000 } }", "services port")]

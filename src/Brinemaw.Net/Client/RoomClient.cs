@@ -56,6 +56,7 @@ public sealed partial class RoomClient : IDisposable
             ChannelsCount = 2,
             AutoRecycle = true,
             MaxConnectAttempts = 5,
+            IPv6Enabled = Settings.IPv6,
         };
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;

@@ -31,7 +31,8 @@ internal sealed class RegionContext
     public required NetLog Log { get; init; }
     /// <summary>For lines a peer's doing causes: rate-limited per kind and source.</summary>
     public required LimitedLog OutsideLog { get; init; }
-    public readonly Dictionary<int, RegionPeer> Peers = new();
+    /// <summary>Every connected peer, by its transport peer (peers of different transports may share an id).</summary>
+    public readonly Dictionary<NetPeer, RegionPeer> Peers = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     public readonly Outbox Out = new();
     /// <summary>Where matchmaking asks which room a request goes to: the region's own rooms, or a cluster's directory.</summary>

@@ -41,8 +41,9 @@ public sealed class RegionServer : ServerEndpoint
         lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
     }
 
-    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null, Routing.IRoomDirectory? directory = null)
-        : base("Region[" + code + "]", clock, limits, log)
+    /// <param name="transports">sockets the region listens through on its one port (see <see cref="ServerEndpoint.CanSharePort"/>)</param>
+    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null, Routing.IRoomDirectory? directory = null, int transports = 1)
+        : base("Region[" + code + "]", clock, limits, log, transports)
     {
         Code = code;
         _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Directory = directory ?? Routing.LocalRoomDirectory.Instance };
@@ -67,21 +68,21 @@ public sealed class RegionServer : ServerEndpoint
     private protected override void OnAccepted(NetPeer peer, HandshakeMsg hs)
     {
         var p = new RegionPeer { Peer = peer, UserId = hs.UserId, GameVersion = hs.GameVersion, NickName = hs.NickName };
-        _ctx.Peers[peer.Id] = p;
+        _ctx.Peers[peer] = p;
         _ctx.Out.Send(p, new WelcomeMsg(Code, Clock.Now));
         _ctx.Out.Send(p, new AppStatsMsg(_matchmaking.ClientStats));
     }
 
     protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!_ctx.Peers.Remove(peer.Id, out var p)) return;
+        if (!_ctx.Peers.Remove(peer, out var p)) return;
         p.Gone = true;
         _matchmaking.Disconnected(p);
     }
 
     protected override void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method)
     {
-        if (!_ctx.Peers.TryGetValue(peer.Id, out var p)) return;
+        if (!_ctx.Peers.TryGetValue(peer, out var p)) return;
         if (data.Length > Limits.MaxPacketBytes) { Drop(peer, $"packet of {data.Length} bytes"); return; }
         switch (p.Rate.Hit(Clock.NowMs, Limits.MessagesPerSecond))
         {

@@ -11,6 +11,14 @@ public sealed class RegionConfig
     public int Port { get; set; }
     /// <summary>Port handed to clients; 0 means the one listened on. For a port forwarded (or relayed) to this one.</summary>
     public int AdvertisedPort { get; set; }
+    /// <summary>
+    /// Sockets the region listens through on its port, each with the transport's own threads, so a busy region is
+    /// not held to what one transport thread sends (Linux only; elsewhere one). 0: one per four cores, at most eight.
+    /// </summary>
+    public int Transports { get; set; } = 1;
+
+    /// <summary>What <see cref="Transports"/> comes to on this machine.</summary>
+    public int TransportCount => Transports > 0 ? Transports : Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
 }
 
 public sealed class RoomServiceConfig
@@ -71,7 +79,7 @@ public sealed class RoomServiceHost : IDisposable
         {
             foreach (var rc in config.Regions)
             {
-                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log, config.Directories?.Invoke(rc));
+                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log, config.Directories?.Invoke(rc), rc.TransportCount);
                 servers.Add(rs);
                 rs.Metrics = Metrics;
                 rs.Start(rc.Port, config.ListenAddress);
