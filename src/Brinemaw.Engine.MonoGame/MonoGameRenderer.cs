@@ -21,13 +21,16 @@ public sealed class MonoGameRenderer : IWorldRenderer
     public FontService? fonts { get; }
     public RenderTarget2D? frame { get; private set; }
     readonly Texture _particleDot;
-    readonly List<(Renderer r, float z)> _sorted = new(4096);
+    readonly List<(Renderer r, float z, int index)> _sorted = new(4096);
     readonly List<UIVertex> _ui = new(256);
     readonly List<Camera> _cams = new();
     readonly List<Canvas> _canvases = new();
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     public int lastDrawCalls;
+    /// <summary>World renderers the last frame's cameras left out because they lay wholly outside their view.</summary>
+    public int lastCulled;
+    int culled;
     /// <summary>Milliseconds the last frame spent building and issuing draw calls (the driver may finish the work later).</summary>
     public double lastDrawMilliseconds;
 
@@ -68,6 +71,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
             frame = new RenderTarget2D(_gd, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         _batch.drawCalls = 0;
+        culled = 0;
         _gd.RasterizerState = _scissorOff;
         var reg = RenderRegistry.Of(world);
         _cams.Clear();
@@ -91,6 +95,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
         lastDrawCalls = _batch.drawCalls;
+        lastCulled = culled;
         lastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -116,21 +121,29 @@ public sealed class MonoGameRenderer : IWorldRenderer
             _gd.RasterizerState = _scissorOff;
         }
         var view = cam.worldToCameraMatrix;
+        var viewProjection = cam.viewProjectionMatrix;
+        _frustum = new Frustum(viewProjection);
         _sorted.Clear();
-        foreach (var r in reg.renderers)
+        var renderers = reg.renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.isActiveAndEnabled || !cam.Sees(r.gameObject)) continue;
             var p = Vector3.Transform(r.transform.position, view);
             if (!cam.orthographic && p.Z < cam.nearClipPlane * 0.5f && r is not TrailRenderer && r is not ParticleSystem) continue;
-            _sorted.Add((r, p.Z));
+            // what lies wholly outside the view would be clipped away by the device: it is not sent at all
+            if (!MaySee(r)) { culled++; continue; }
+            _sorted.Add((r, p.Z, i));
         }
+        // far to near, then by sorting order, then in the order the renderers came (so equal ones never swap)
         _sorted.Sort(static (a, b) =>
         {
             int c = b.z.CompareTo(a.z);
-            return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+            if (c == 0) c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+            return c != 0 ? c : a.index.CompareTo(b.index);
         });
-        _batch.Begin(cam.viewProjectionMatrix);
-        foreach (var (r, _) in _sorted)
+        _batch.Begin(viewProjection);
+        foreach (var (r, _, _) in _sorted)
         {
             switch (r)
             {
@@ -141,6 +154,37 @@ public sealed class MonoGameRenderer : IWorldRenderer
             }
         }
         _batch.Flush();
+    }
+
+    Frustum _frustum;
+
+    /// <summary>Whether a sprite's quad or a mesh's box reaches into the current camera's view (trails and particles are tested piece by piece).</summary>
+    bool MaySee(Renderer r)
+    {
+        switch (r)
+        {
+            case SpriteRenderer s:
+            {
+                if (s.sprite == null) return false;
+                Span<Vector2> k = stackalloc Vector2[4];
+                s.LocalCorners(k);
+                var lo = Vector2.Min(Vector2.Min(k[0], k[1]), Vector2.Min(k[2], k[3]));
+                var hi = Vector2.Max(Vector2.Max(k[0], k[1]), Vector2.Max(k[2], k[3]));
+                Frustum.Transform(new Vector3(lo, 0), new Vector3(hi, 0), s.transform.localToWorldMatrix, out var min, out var max);
+                return _frustum.Overlaps(min, max);
+            }
+            case MeshRenderer m:
+            {
+                var vs = m.mesh?.vertices;
+                if (vs == null || vs.Length == 0) return false;
+                var lo = vs[0]; var hi = vs[0];
+                for (int i = 1; i < vs.Length; i++) { lo = Vector3.Min(lo, vs[i]); hi = Vector3.Max(hi, vs[i]); }
+                Frustum.Transform(lo, hi, m.transform.localToWorldMatrix, out var min, out var max);
+                return _frustum.Overlaps(min, max);
+            }
+            default:
+                return true;
+        }
     }
 
     static Microsoft.Xna.Framework.Color ToX(Color c) => new(c.ToPremultipliedRgba());
@@ -157,7 +201,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var c = s.color * (mat?.color ?? Color.white);
         if (c.a <= 0) return;
         uint col = Batcher.Col(c, mat?.blendMode ?? s.blendMode);
-        _batch.Use(_res.Get(sp.texture, out var map), Sampler(sp.texture));
+        _batch.Use(_res.Get(sp.texture, out var map), Sampler(sp.texture), col >> 24 == 255 && _res.Opaque(sp.texture));
         Span<Vector2> k = stackalloc Vector2[4];
         s.LocalCorners(k);
         var m = s.transform.localToWorldMatrix;
@@ -176,11 +220,14 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var mat = r.material;
         var tint = mat?.color ?? Color.white;
         var blend = mat?.blendMode ?? r.blendMode;
-        _batch.Use(_res.Get(mat?.mainTexture, out var map), Sampler(mat?.mainTexture));
-        var m = r.transform.localToWorldMatrix;
         var vs = mesh.vertices; var uv = mesh.uv; var cs = mesh.colors; var tris = mesh.triangles;
         bool hasUv = uv.Length == vs.Length, hasCol = cs.Length == vs.Length;
         uint plain = Batcher.Col(tint, blend);
+        bool opaque = plain >> 24 == 255;
+        if (opaque && hasCol)
+            for (int vi = 0; vi < cs.Length && opaque; vi++) opaque = Batcher.Col(cs[vi] * tint, blend) >> 24 == 255;
+        _batch.Use(_res.Get(mat?.mainTexture, out var map), Sampler(mat?.mainTexture), opaque && _res.Opaque(mat?.mainTexture));
+        var m = r.transform.localToWorldMatrix;
         int triCount = tris.Length / 3 * 3;
         bool indicesValid = true;
         for (int i = 0; i < triCount; i++)
@@ -222,6 +269,10 @@ public sealed class MonoGameRenderer : IWorldRenderer
         }
         int n = _trail.Count;
         if (n < 2) return;
+        var lo = _trail[0]; var hi = lo;
+        for (int i = 1; i < n; i++) { lo = Vector3.Min(lo, _trail[i]); hi = Vector3.Max(hi, _trail[i]); }
+        float half = Math.Max(Math.Abs(t.startWidth), Math.Abs(t.endWidth)) * Math.Abs(t.widthMultiplier) / 2;
+        if (!_frustum.Overlaps(lo - new Vector3(half), hi + new Vector3(half))) { culled++; return; }
         var tex = t.material?.mainTexture;
         var blend = t.material?.blendMode ?? t.blendMode;
         _batch.Use(_res.Get(tex, out var map), Sampler(tex));
@@ -276,6 +327,8 @@ public sealed class MonoGameRenderer : IWorldRenderer
             if (c.a <= 0.002f) continue;
             uint col = Batcher.Col(c, blend);
             var pos = local ? Vector3.Transform(p.position, m) : p.position;
+            // the quad's corners lie within √2 × half its side of the centre
+            if (!_frustum.Overlaps(pos, size * 1.4143f)) continue;
             float cr = MathF.Cos(p.rotation * MathF.PI / 180f) * size, sr = MathF.Sin(p.rotation * MathF.PI / 180f) * size;
             var ax = right * cr + up * sr; var ay = up * cr - right * sr;
             var a = pos - ax - ay; var b = pos + ax - ay; var cc = pos + ax + ay; var d = pos - ax + ay;
