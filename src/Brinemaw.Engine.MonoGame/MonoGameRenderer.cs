@@ -18,6 +18,11 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly GpuResources _res;
     readonly Batcher _batch;
     readonly GlyphSink _glyphs;
+    readonly TextCache _texts;
+    long _frameNumber;
+    bool _preparing, _mayOverflow;
+    /// <summary>Texts whose cached pictures were drawn anew in the last frame (the others were shown as they were).</summary>
+    public int lastTextsRedrawn;
     public FontService? fonts { get; }
     public RenderTarget2D? frame { get; private set; }
     readonly Texture _particleDot;
@@ -40,6 +45,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _batch = new Batcher(gd);
         _res = new GpuResources(gd, _batch.Flush);
         _glyphs = new GlyphSink(gd, _batch);
+        _texts = new TextCache(gd, _batch);
         this.fonts = fonts;
         if (fonts is { available: true }) TextLayout.metrics = fonts;
         _particleDot = SoftDot(64);
@@ -74,6 +80,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
         culled = 0;
         _gd.RasterizerState = _scissorOff;
         var reg = RenderRegistry.Of(world);
+        _frameNumber++;
+        // the same order as Canvas.Sorted, in a list kept from frame to frame
+        _canvases.Clear();
+        foreach (var c in reg.canvases) if (c.isActiveAndEnabled && c.isRootCanvas) _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        PrepareTexts(w, h);
         _cams.Clear();
         foreach (var c in reg.cameras) if (c.isActiveAndEnabled) _cams.Add(c);
         // render-texture cameras first, then the screen's, each group by depth
@@ -87,10 +99,6 @@ public sealed class MonoGameRenderer : IWorldRenderer
         foreach (var cam in _cams) DrawCamera(cam, reg);
         _gd.SetRenderTarget(frame);
         _gd.Viewport = new Viewport(0, 0, w, h);
-        // the same order as Canvas.Sorted, in a list kept from frame to frame
-        _canvases.Clear();
-        foreach (var c in reg.canvases) if (c.isActiveAndEnabled && c.isRootCanvas) _canvases.Add(c);
-        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
@@ -338,14 +346,47 @@ public sealed class MonoGameRenderer : IWorldRenderer
 
     // ---- canvases ----
 
-    int _screenH, _depth;
+    int _screenW, _screenH, _depth;
     readonly List<List<Graphic>> _graphics = new();
     readonly Stack<XRect> _clips = new();
+
+    /// <summary>
+    /// Before anything is drawn, every text the canvases will show gets its cached picture up to date, so the
+    /// cache page is written only while nothing that samples it is waiting to be drawn.
+    /// </summary>
+    void PrepareTexts(int w, int h)
+    {
+        if (fonts is not { available: true }) return;
+        _texts.redrawn = 0;
+        _preparing = true;
+        try
+        {
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                // a full page starts afresh once; what still finds no room is drawn glyph by glyph
+                _mayOverflow = attempt == 0;
+                foreach (var canvas in _canvases)
+                {
+                    canvas.Refresh();
+                    _screenW = w; _screenH = h;
+                    DrawNode(canvas.transform, 1f);
+                }
+                if (!_texts.full) break;
+                _texts.Reset();
+            }
+        }
+        finally
+        {
+            _preparing = false;
+            _texts.EndPrepare();
+        }
+        lastTextsRedrawn = _texts.redrawn;
+    }
 
     void DrawCanvas(Canvas canvas, int w, int h)
     {
         canvas.Refresh();
-        _screenH = h;
+        _screenW = w; _screenH = h;
         _glyphs.screenHeight = h;
         _batch.Begin(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1));
         _clips.Clear();
@@ -362,6 +403,13 @@ public sealed class MonoGameRenderer : IWorldRenderer
         if (!go.activeInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null) { alpha *= group.alpha; if (alpha <= 0.001f) return; }
+        if (_preparing)
+        {
+            // only the texts: their pictures are made before the frame is drawn
+            if (go.GetComponent<Text>() is { } pt && pt.isActiveAndEnabled) DrawText(pt);
+            for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), alpha);
+            return;
+        }
         bool clipped = false;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } mrt)
@@ -438,9 +486,22 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _batch.Vertex(a.X, a.Y, 0, col, u, v); _batch.Vertex(cc.X, cc.Y, 0, col, u, v); _batch.Vertex(d.X, d.Y, 0, col, u, v);
     }
 
+    readonly List<GlyphPass> _passes = new(64);
+
     void DrawText(Text text)
     {
         if (fonts is not { available: true } || string.IsNullOrEmpty(text.text)) return;
+        if (!_preparing && _texts.Show(text, _frameNumber, _screenH)) return;
+        _passes.Clear();
+        GlyphPasses(text, _passes);
+        if (_passes.Count == 0) return;
+        if (_preparing) { _texts.Prepare(text, _passes, _passes[0].corner, _frameNumber, _mayOverflow); return; }
+        foreach (var p in _passes) p.font.DrawText(_glyphs, p.text, p.corner + p.offset, p.color);
+    }
+
+    /// <summary>The glyph passes of a text in drawing order: per piece its outline rings, its shadow and itself (twice when bold).</summary>
+    void GlyphPasses(Text text, List<GlyphPass> passes)
+    {
         var layout = text.Layout();
         var rt = text.rectTransform;
         var r = rt.rect;
@@ -452,7 +513,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         {
             if (string.IsNullOrWhiteSpace(piece.text)) continue;
             if (truncate && piece.top + piece.height * 0.5f > r.height + 0.5f && layout.pieces.Count > 1) continue;
-            var font = fonts.Font(piece.style.size * scale);
+            var font = fonts!.Font(piece.style.size * scale);
             if (font == null) continue;
             // the piece's top-left in the rect's space (y up from the rect's bottom)
             var local = new Vector2(r.xMin + piece.x, r.yMax - piece.top);
@@ -460,6 +521,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
             var pos = new XVector2(MathF.Round(sp.X), MathF.Round(_screenH - sp.Y));
             var c = piece.style.color;
             float px = piece.style.size * scale;
+            bool bold = piece.style.bold;
+            // a piece wholly off the screen puts no glyph on it (the margin holds outlines, shadows and overhangs)
+            float margin = px + text.outlineWidth * scale + FontService.BoldOffset(px)
+                + (text.shadowColor != null ? Math.Abs(text.shadowOffset.X) * scale + Math.Abs(text.shadowOffset.Y) * scale : 0);
+            if (pos.X + piece.width * scale + margin < 0 || pos.X - margin > _screenW
+                || pos.Y + piece.height * scale + margin < 0 || pos.Y - margin > _screenH) continue;
             if (text.outlineColor is { } oc)
             {
                 var ocx = new Microsoft.Xna.Framework.Color(Mul(oc, c.a).ToPremultipliedRgba());
@@ -467,24 +534,24 @@ public sealed class MonoGameRenderer : IWorldRenderer
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4;
-                    Glyphs(font, piece.text, pos + new XVector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), ocx, piece.style.bold, px);
+                    Pass(passes, font, piece.text, pos, new XVector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), ocx, bold, px);
                 }
             }
             if (text.shadowColor is { } sc)
             {
                 var scx = new Microsoft.Xna.Framework.Color(Mul(sc, c.a).ToPremultipliedRgba());
-                Glyphs(font, piece.text, pos + new XVector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale), scx, piece.style.bold, px);
+                Pass(passes, font, piece.text, pos, new XVector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale), scx, bold, px);
             }
-            Glyphs(font, piece.text, pos, new Microsoft.Xna.Framework.Color(c.ToPremultipliedRgba()), piece.style.bold, px);
+            Pass(passes, font, piece.text, pos, XVector2.Zero, new Microsoft.Xna.Framework.Color(c.ToPremultipliedRgba()), bold, px);
         }
     }
 
-    static Color Mul(Color c, float a) => new(c.r, c.g, c.b, c.a * a);
-
-    void Glyphs(DynamicSpriteFont font, string s, XVector2 pos, Microsoft.Xna.Framework.Color color, bool bold, float px)
+    static void Pass(List<GlyphPass> passes, DynamicSpriteFont font, string s, XVector2 corner, XVector2 offset, Microsoft.Xna.Framework.Color color, bool bold, float px)
     {
-        font.DrawText(_glyphs, s, pos, color);
-        if (bold) font.DrawText(_glyphs, s, pos + new XVector2(FontService.BoldOffset(px), 0), color);
+        passes.Add(new GlyphPass { font = font, text = s, corner = corner, offset = offset, color = color });
+        if (bold) passes.Add(new GlyphPass { font = font, text = s, corner = corner, offset = offset + new XVector2(FontService.BoldOffset(px), 0), color = color });
     }
+
+    static Color Mul(Color c, float a) => new(c.r, c.g, c.b, c.a * a);
 }
 

@@ -156,6 +156,7 @@ public static class AIRoomReport
         var drawMs = new List<double>(frames);
         var drawCalls = new List<double>(frames);
         var culled = new List<double>(frames);
+        var texts = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
         TimeSpan cpuAtStart = default;
@@ -182,6 +183,7 @@ public static class AIRoomReport
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
                     drawCalls.Add(h.renderer?.lastDrawCalls ?? 0);
                     culled.Add(h.renderer?.lastCulled ?? 0);
+                    texts.Add(h.renderer?.lastTextsRedrawn ?? 0);
                 }
                 last = now;
                 h.Post(MarkStart);
@@ -215,7 +217,9 @@ public static class AIRoomReport
         Console.WriteLine(string.Format(inv, "processor time  : {0:0.00} ms per frame over all threads (mean wall time {1:0.00} ms per frame)", cpuMs, wallMs));
         drawCalls.Sort();
         culled.Sort();
-        Console.WriteLine(string.Format(inv, "draw calls      : median {0:0} per frame; renderers left out as out of view: median {1:0}", Percentile(drawCalls, 0.5), Percentile(culled, 0.5)));
+        texts.Sort();
+        Console.WriteLine(string.Format(inv, "draw calls      : median {0:0} per frame; renderers left out as out of view: median {1:0}; texts drawn anew: mean {2:0.0} per frame",
+            Percentile(drawCalls, 0.5), Percentile(culled, 0.5), texts.Average()));
         return 0;
     }
 
