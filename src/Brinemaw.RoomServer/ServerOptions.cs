@@ -26,7 +26,9 @@ public sealed class ServerOptions
                          A region's "host" is the address given to clients for it; leave it out to use
                          the address the client reached the name server on. A bad file stops the server.
           --http PORT    also serve GET /status (room and player counts per region, JSON), GET /time (the
-                         current Japan time, for the login bonus) and GET /health
+                         current Japan time, for the login bonus), GET /health, the operator dashboard
+                         GET /dashboard (nodes, rooms, players, messages and datagrams per second, relay
+                         delay p99; refreshed live) and its JSON form GET /cluster
                          on http://127.0.0.1:PORT ("httpAllInterfaces": true in the config opens it).
           --services PORT  also host the game service (accounts, achievements, leaderboards, advert
                          rewards, and the public page /leaderboards) on TCP PORT, all interfaces. It

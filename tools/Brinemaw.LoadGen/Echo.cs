@@ -86,6 +86,7 @@ internal sealed class EchoLoadClient : ILoadClient
     public bool Held => _held;
     public bool Settled => _settled;
     private volatile bool _held, _settled;
+    public string Endpoint => _peer != null ? _server.ToString() : "";
 
     /// <param name="streamBytes">size of a room-service stream packet, so both carry the same bytes</param>
     public EchoLoadClient(int room, int seat, int players, IPEndPoint server, double connectAt, int streamBytes, int callBytes)

@@ -17,6 +17,8 @@ internal interface ILoadClient : IDisposable
     int CallsSent { get; }
     /// <summary>Calls received from the given seat's client.</summary>
     int CallsFrom(int seat);
+    /// <summary>The game server it ended up connected to ("host:port"; any thread), empty before it got there.</summary>
+    string Endpoint { get; }
 }
 
 /// <summary>Drives this process's share of R×P clients on a few worker threads through join, warm-up, measure and drain.</summary>
@@ -89,7 +91,20 @@ internal sealed class LoadRun
             run.Latency.Merge(t.Latency);
             run.Passes.Merge(t.Passes);
             run.Delivered += t.Delivered;
+            foreach (var (ep, n) in t.Nodes)
+            {
+                var node = run.Node(ep);
+                node.Latency.Merge(n.Latency);
+                node.Delivered += n.Delivered;
+            }
         }
+        foreach (var c in clients)
+        {
+            var node = run.Node(NodeOf(c));
+            node.Clients++;
+            if (c.Held) node.Held++;
+        }
+        foreach (var (ep, lost) in MissingByNode(clients)) run.Node(ep).Lost += lost;
         Log($"client passes over {Threads} threads: p50 {run.Passes.Percentile(0.5):F2} ms, p99 {run.Passes.Percentile(0.99):F2} ms; "
             + $"latency p90 {run.Latency.Percentile(0.9):F2} ms, p999 {run.Latency.Percentile(0.999):F2} ms");
         foreach (var c in clients) c.Dispose();
@@ -107,6 +122,28 @@ internal sealed class LoadRun
                 foreach (var receiver in members)
                     if (receiver != sender && sender.Held && receiver.Held)
                         missing += Math.Max(0, sender.CallsSent - receiver.CallsFrom(sender.Seat));
+        }
+        return missing;
+    }
+
+    /// <summary>Where a client is counted: the endpoint it is connected to, so the same run reads per node with and without a cluster.</summary>
+    internal static string NodeOf(ILoadClient c) => c.Endpoint is { Length: > 0 } e ? e : "unconnected";
+
+    /// <summary>As <see cref="Missing"/>, by the receiver's node.</summary>
+    private static Dictionary<string, long> MissingByNode(List<ILoadClient> clients)
+    {
+        var missing = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var room in clients.GroupBy(c => c.Room))
+        {
+            var members = room.ToArray();
+            foreach (var receiver in members)
+            {
+                if (!receiver.Held) continue;
+                long m = 0;
+                foreach (var sender in members)
+                    if (receiver != sender && sender.Held) m += Math.Max(0, sender.CallsSent - receiver.CallsFrom(sender.Seat));
+                if (m > 0) missing[NodeOf(receiver)] = missing.GetValueOrDefault(NodeOf(receiver)) + m;
+            }
         }
         return missing;
     }

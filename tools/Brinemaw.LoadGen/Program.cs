@@ -37,11 +37,15 @@ public static class Program
         Output (stdout), progress on stderr:
           baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
           rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
+          node=HOST:PORT clients=C players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L   (one per game server)
         players counts clients still in full rooms at the end; latency is send to delivery, client to client
         through the server; server_cpu_pct is the server process's CPU in percent of one core; datagrams and
         bytes are what the server's transport sent and received per second; client_pass_p99_ms is the harness's
         own time for one pass over a worker's clients (over 10 ms the harness, not the server, set the latency,
-        and stderr says so).
+        and stderr says so). The node lines split the room service's run by the game server each client ended
+        up connected to (after any hand-over by a cluster's name server): its clients, those held, what they
+        received per second, its latency and the calls they missed; a single server gives one such line.
+        With --repeat each figure is the median over the runs.
         """;
 
     private const int StreamBytes = 75, CallBytes = 37;
@@ -137,10 +141,20 @@ public static class Program
         for (int i = 0; i < repeat; i++)
         {
             if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
-            if (roomService) { roomRuns.Add(RunRoomService()); Console.Error.WriteLine("run: " + roomRuns[^1].Line()); }
+            if (roomService)
+            {
+                roomRuns.Add(RunRoomService());
+                Console.Error.WriteLine("run: " + roomRuns[^1].Line());
+                foreach (var n in roomRuns[^1].Nodes) Console.Error.WriteLine("run: " + n.Line());
+            }
         }
         if (baselineRuns.Count > 0) Console.WriteLine(RunFigures.Median(baselineRuns).Line("baseline "));
-        if (roomRuns.Count > 0) Console.WriteLine(RunFigures.Median(roomRuns).Line());
+        if (roomRuns.Count > 0)
+        {
+            var median = RunFigures.Median(roomRuns);
+            Console.WriteLine(median.Line());
+            foreach (var n in median.Nodes) Console.WriteLine(n.Line());
+        }
         return 0;
     }
 

@@ -39,6 +39,10 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
     public bool Settled => _settled;
     private volatile bool _held, _settled;
     private readonly HashSet<int> _streamsSeen = new();
+    public string Endpoint => _endpoint;
+    private volatile string _endpoint = "";
+    // this client's node in its worker's tally, found once it is in its room (a hand-over to another node comes before that)
+    private NodeTally? _node;
 
     private string RoomName => "load-" + Room;
 
@@ -69,6 +73,7 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
             _connectAsked = true;
             _client.ConnectUsingSettings();
         }
+        if (_node == null && _endpoint.Length > 0) _node = tally.Node(_endpoint);
         _client.Service();
         if (_client.IsConnectedAndReady && !_client.InRoom && !_roomAsked && now >= _retryAt)
         {
@@ -117,8 +122,10 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         _streamsSeen.Add(info.SenderActor);
         if (_phase == Phase.Measure && _tally != null)
         {
-            _tally.Latency.Add(Now.Ms - stamp);
+            double ms = Now.Ms - stamp;
+            _tally.Latency.Add(ms);
             _tally.Delivered++;
+            _node?.Add(ms);
         }
     }
 
@@ -129,14 +136,18 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         if ((uint)seat < (uint)_callsFrom.Length) _callsFrom[seat]++;
         if (_phase == Phase.Measure && _tally != null)
         {
-            _tally.Latency.Add(Now.Ms - call.Arg<double>(2));
+            double ms = Now.Ms - call.Arg<double>(2);
+            _tally.Latency.Add(ms);
             _tally.Delivered++;
+            _node?.Add(ms);
         }
     }
 
     public void OnJoinedRoom()
     {
         if (Seat == 0) RoomReady[Room] = true;
+        _endpoint = _client.ServerAddress;
+        _node = null;
     }
 
     public void OnInstantiated(NetView view)

@@ -32,6 +32,10 @@ internal sealed class RegionContext
     /// <summary>The lobby's room list changed since it was last sent.</summary>
     public bool LobbyDirty;
     public int AuthorityRejects;
+    /// <summary>Where the node's load figures are counted.</summary>
+    public ServerMetrics Metrics = new();
+    /// <summary>When the message being handled was taken from the transport (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>).</summary>
+    public long ReceivedAt;
 
     public static string Source(RegionPeer p) => p.Peer.Address.ToString();
 

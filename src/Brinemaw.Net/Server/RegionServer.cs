@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brinemaw.Net.Protocol;
 using LiteNetLib;
 
@@ -27,6 +28,9 @@ public sealed class RegionServer : ServerEndpoint
     public int AuthorityRejects => _ctx.AuthorityRejects;
     /// <summary>Messages dropped by the rate limit.</summary>
     public int RateLimited { get; private set; }
+
+    /// <summary>Where this region counts its load: its own, or one the node's regions share (set it before <see cref="ServerEndpoint.Start(int, bool)"/>).</summary>
+    public ServerMetrics Metrics { get => _ctx.Metrics; set => _ctx.Metrics = value; }
 
     /// <summary>Snapshot of counts, refreshed on the service thread; readable from any thread.</summary>
     public AppStats Stats { get { lock (_statsLock) return _stats; } }
@@ -77,6 +81,8 @@ public sealed class RegionServer : ServerEndpoint
             case 1: RateLimited++; return;
             case 2: RateLimited++; Drop(peer, "message rate far over the limit"); return;
         }
+        _ctx.ReceivedAt = Stopwatch.GetTimestamp();
+        _ctx.Metrics.MessageHandled();
         var r = new WireReader(data);
         var op = (OpCode)r.U8();
         var b = _bounds;
@@ -100,6 +106,9 @@ public sealed class RegionServer : ServerEndpoint
             case OpCode.TimeRequest: _ctx.Out.SendUnreliable(p, new TimeResponseMsg(TimeRequestMsg.Read(ref r, b).ClientTime, Clock.Now)); break;
             default: throw new WireFormatException($"unknown operation {(byte)op}");
         }
+        // streams wait for the flush and are timed there
+        if (op is OpCode.Rpc or OpCode.Instantiate or OpCode.Destroy or OpCode.TransferOwnership or OpCode.LoadScene)
+            _ctx.Metrics.Relayed(_ctx.ReceivedAt);
     }
 
     protected override void AfterPoll() => _relay.FlushStreams();

@@ -48,10 +48,15 @@ public sealed class RoomServiceHost : IDisposable
     /// <summary>Where the service logs.</summary>
     public NetLog Log { get; }
 
+    /// <summary>The node's load figures (messages, datagrams, relay delay), shared by every region; sampled once a second.</summary>
+    public ServerMetrics Metrics { get; }
+    private readonly Timer _sampler;
+
     public RoomServiceHost(RoomServiceConfig config)
     {
         Log = config.Log;
         Clock = new ServerClock(config.Clock);
+        Metrics = new ServerMetrics(() => Traffic);
         if (config.Regions.Count == 0) config.Regions.Add(new RegionConfig());
         var servers = new List<RegionServer>();
         var infos = new List<RegionInfo>();
@@ -61,6 +66,7 @@ public sealed class RoomServiceHost : IDisposable
             {
                 var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log);
                 servers.Add(rs);
+                rs.Metrics = Metrics;
                 rs.Start(rc.Port, config.ListenAddress);
                 infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port });
             }
@@ -74,6 +80,7 @@ public sealed class RoomServiceHost : IDisposable
             foreach (var s in servers) s.Dispose();
             throw;
         }
+        _sampler = new Timer(_ => SampleMetrics(), null, 0, 1000);
     }
 
     /// <summary>What every endpoint's transport has carried so far.</summary>
@@ -87,8 +94,15 @@ public sealed class RoomServiceHost : IDisposable
         }
     }
 
+    private void SampleMetrics()
+    {
+        try { Metrics.Sample(Environment.TickCount64); }
+        catch (Exception e) { Log.Error("sampling the load figures: " + e.Message); }
+    }
+
     public void Dispose()
     {
+        _sampler.Dispose();
         NameServer?.Dispose();
         foreach (var s in RegionServers) s.Dispose();
     }

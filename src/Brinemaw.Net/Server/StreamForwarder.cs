@@ -14,7 +14,7 @@ internal sealed class StreamForwarder
     private sealed class Pending
     {
         public readonly WireWriter Sections = new(2048);
-        public readonly List<(int Sender, int Start, int Length)> Index = new();
+        public readonly List<(int Sender, int Start, int Length, long Received)> Index = new();
     }
 
     private readonly RegionContext _ctx;
@@ -49,7 +49,7 @@ internal sealed class StreamForwarder
         }
         int start = pending.Sections.Length;
         StreamsBatchMsg.WriteSection(pending.Sections, p.Actor, m.SendTime, _ctx.Clock.Now, _kept.Entries);
-        pending.Index.Add((p.Actor, start, pending.Sections.Length - start));
+        pending.Index.Add((p.Actor, start, pending.Sections.Length - start, _ctx.ReceivedAt));
     }
 
     /// <summary>Sends what the rooms gathered, once the tick (<see cref="ServerLimits.StreamTickMs"/>) is over.</summary>
@@ -64,6 +64,8 @@ internal sealed class StreamForwarder
             var pending = _pending[room];
             foreach (var m in room.Members.Values)
                 if (m.Peer != null) SendTo(m.Peer.Peer, m.Actor, pending);
+            long sent = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var section in pending.Index) _ctx.Metrics.Relayed(section.Received, sent);
             pending.Sections.Reset();
             pending.Index.Clear();
             _spare.Push(pending);
@@ -77,7 +79,7 @@ internal sealed class StreamForwarder
         int limit = peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
         var all = pending.Sections.Memory;
         int count = 0;
-        foreach (var (sender, start, length) in pending.Index)
+        foreach (var (sender, start, length, _) in pending.Index)
         {
             if (sender == actor) continue;
             if (WireConstants.StreamsBatchHeaderBytes + length > limit)
