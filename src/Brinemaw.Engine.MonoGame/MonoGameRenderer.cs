@@ -94,9 +94,11 @@ public sealed class MonoGameRenderer : IWorldRenderer
             int ga = a.targetTexture != null ? 0 : 1, gb = b.targetTexture != null ? 0 : 1;
             return ga != gb ? ga.CompareTo(gb) : a.depth.CompareTo(b.depth);
         });
+        // the textures first, so the frame is bound once and drawn in one go from its clear to its interface
+        foreach (var cam in _cams) if (cam.targetTexture != null) DrawCamera(cam, reg);
         _gd.SetRenderTarget(frame);
         _gd.Clear(Microsoft.Xna.Framework.Color.Black);
-        foreach (var cam in _cams) DrawCamera(cam, reg);
+        foreach (var cam in _cams) if (cam.targetTexture == null) DrawCamera(cam, reg);
         _gd.SetRenderTarget(frame);
         _gd.Viewport = new Viewport(0, 0, w, h);
         foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);

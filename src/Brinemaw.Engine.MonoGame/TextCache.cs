@@ -40,7 +40,9 @@ internal sealed class TextCache
         public int generation = -1;
         /// <summary>The slot on the page (its allocated size), and the drawn picture's corner relative to the origin and size.</summary>
         public int slotX, slotY, slotW, slotH, left, top, width, height;
-        public long preparedFrame = -1;
+        public long preparedFrame = -1, changedFrame = -1;
+        /// <summary>Whether the slot holds the picture of <see cref="passes"/>.</summary>
+        public bool drawn;
     }
 
     /// <summary>Collects FontStashSharp's glyph quads instead of drawing them.</summary>
@@ -89,19 +91,33 @@ internal sealed class TextCache
 
     /// <summary>
     /// Makes sure the text's picture on the page matches these passes, drawing it if not. Returns false when
-    /// it cannot be cached (no room, or too big for a page): the text is then drawn pass by pass.
+    /// it is not cached this frame (it changed since the last frame, no room, too big for a page): the text is
+    /// then drawn pass by pass.
     /// </summary>
     public bool Prepare(Text text, List<GlyphPass> passes, XVector2 origin, long frame, bool mayOverflow)
     {
         var e = _entries.GetOrCreateValue(text);
         e.preparedFrame = -1;
         if (passes.Count == 0) return false;
-        if (e.generation == _generation && Same(e, passes, origin))
+        bool same = Same(e, passes, origin);
+        if (same && e.drawn && e.generation == _generation)
         {
             e.origin = origin;
             e.preparedFrame = frame;
             return true;
         }
+        if (!same)
+        {
+            // a text that changes from frame to frame (a count running up, a tag that scales) is drawn as it is:
+            // the page is written only for texts that hold still, so it is rarely written while being read
+            e.passes.Clear();
+            e.passes.AddRange(passes);
+            e.origin = origin;
+            e.changedFrame = frame;
+            e.drawn = false;
+            return false;
+        }
+        if (e.changedFrame >= frame - 1) { e.origin = origin; return false; }
         // where the glyphs land, relative to the origin
         _rec.quads.Clear();
         foreach (var p in passes) p.font.DrawText(_rec, p.text, p.corner - origin + p.offset, p.color);
@@ -130,8 +146,7 @@ internal sealed class TextCache
         }
         e.left = left; e.top = top; e.width = w; e.height = h;
         Draw(e);
-        e.passes.Clear();
-        e.passes.AddRange(passes);
+        e.drawn = true;
         e.origin = origin;
         e.preparedFrame = frame;
         redrawn++;
