@@ -99,6 +99,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _gd.SetRenderTarget(frame);
         _gd.Clear(Microsoft.Xna.Framework.Color.Black);
         foreach (var cam in _cams) if (cam.targetTexture == null) DrawCamera(cam, reg);
+        DeviceFlush.Now();
         _gd.SetRenderTarget(frame);
         _gd.Viewport = new Viewport(0, 0, w, h);
         foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
