@@ -142,20 +142,20 @@ public sealed class MonoGameRenderer : IWorldRenderer
             if (!r.isActiveAndEnabled || !cam.Sees(r.gameObject)) continue;
             var p = Vector3.Transform(r.transform.position, view);
             if (!cam.orthographic && p.Z < cam.nearClipPlane * 0.5f && r is not TrailRenderer && r is not ParticleSystem) continue;
-            // what lies wholly outside the view would be clipped away by the device: it is not sent at all
-            if (!MaySee(r)) { culled++; continue; }
             _sorted.Add((r, p.Z, i));
         }
-        // far to near, then by sorting order, then in the order the renderers came (so equal ones never swap)
+        // far to near, then by sorting order; everything is sorted, seen or not, so renderers that tie keep the
+        // order they would have among all of them
         _sorted.Sort(static (a, b) =>
         {
             int c = b.z.CompareTo(a.z);
-            if (c == 0) c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
-            return c != 0 ? c : a.index.CompareTo(b.index);
+            return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
         });
         _batch.Begin(viewProjection);
         foreach (var (r, _, _) in _sorted)
         {
+            // what lies wholly outside the view would be clipped away by the device: it is not sent at all
+            if (!MaySee(r)) { culled++; continue; }
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
