@@ -26,7 +26,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
     public FontService? fonts { get; }
     public RenderTarget2D? frame { get; private set; }
     readonly Texture _particleDot;
-    readonly List<(Renderer r, float z, int index)> _sorted = new(4096);
+    readonly List<(Renderer r, float z)> _sorted = new(4096);
     readonly List<UIVertex> _ui = new(256);
     readonly List<Camera> _cams = new();
     readonly List<Canvas> _canvases = new();
@@ -135,14 +135,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var viewProjection = cam.viewProjectionMatrix;
         _frustum = new Frustum(viewProjection);
         _sorted.Clear();
-        var renderers = reg.renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        foreach (var r in reg.renderers)
         {
-            var r = renderers[i];
             if (!r.isActiveAndEnabled || !cam.Sees(r.gameObject)) continue;
             var p = Vector3.Transform(r.transform.position, view);
             if (!cam.orthographic && p.Z < cam.nearClipPlane * 0.5f && r is not TrailRenderer && r is not ParticleSystem) continue;
-            _sorted.Add((r, p.Z, i));
+            _sorted.Add((r, p.Z));
         }
         // far to near, then by sorting order; everything is sorted, seen or not, so renderers that tie keep the
         // order they would have among all of them
@@ -152,7 +150,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
             return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
         });
         _batch.Begin(viewProjection);
-        foreach (var (r, _, _) in _sorted)
+        foreach (var (r, _) in _sorted)
         {
             // what lies wholly outside the view would be clipped away by the device: it is not sent at all
             if (!MaySee(r)) { culled++; continue; }
