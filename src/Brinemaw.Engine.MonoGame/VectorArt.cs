@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Brinemaw.Engine.MonoGame;
@@ -6,20 +7,22 @@ namespace Brinemaw.Engine.MonoGame;
 /// <summary>
 /// Vector drawing into textures for generated content: antialiased paths, gradients and strokes on a Skia
 /// canvas whose pixels become an engine <see cref="Texture"/> (premultiplied RGBA). Works without a window.
+/// The canvas records what is drawn; the pixels are made from that record only when the texture's pixels are
+/// first asked for (the upload of a drawn frame), so a world that draws nothing holds a few drawing commands
+/// instead of a picture.
 /// </summary>
 public sealed class VectorArt : IDisposable
 {
-    readonly SKBitmap _bitmap;
-    public SKCanvas canvas { get; }
+    readonly SKPictureRecorder _recorder = new();
+    public SKCanvas canvas { get; private set; }
     public int width { get; }
     public int height { get; }
 
     public VectorArt(int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "art sizes must be positive");
         this.width = width; this.height = height;
-        _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        canvas = new SKCanvas(_bitmap);
-        canvas.Clear(SKColors.Transparent);
+        canvas = _recorder.BeginRecording(new SKRect(0, 0, width, height));
     }
 
     public static SKColor Sk(Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255),
@@ -66,21 +69,43 @@ public sealed class VectorArt : IDisposable
         return path;
     }
 
-    /// <summary>The drawn pixels as an engine texture.</summary>
+    /// <summary>What is drawn so far as an engine texture, painted on first use. Drawing may go on afterwards for another texture.</summary>
     public Texture ToTexture(string name = "")
     {
-        canvas.Flush();
-        var bytes = new byte[width * height * 4];
-        System.Runtime.InteropServices.Marshal.Copy(_bitmap.GetPixels(), bytes, 0, bytes.Length);
-        return new Texture(width, height, bytes) { name = name };
+        var picture = _recorder.EndRecording();
+        // go on recording on top of what is there, in case more is drawn for another texture
+        canvas = _recorder.BeginRecording(new SKRect(0, 0, width, height));
+        canvas.DrawPicture(picture);
+        int w = width, h = height;
+        return new Texture(w, h, () => Rasterize(picture, w, h)) { name = name };
     }
 
     public Sprite ToSprite(string name = "", float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default) =>
         new(ToTexture(name), null, pivot, pixelsPerUnit, border) { name = name };
 
+    /// <summary>Plays a recorded drawing into premultiplied RGBA bytes.</summary>
+    static byte[] Rasterize(SKPicture picture, int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        var pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        try
+        {
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info, pin.AddrOfPinnedObject(), width * 4)
+                ?? throw new InvalidOperationException($"no drawing surface of {width}x{height}");
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.DrawPicture(picture);
+            surface.Canvas.Flush();
+        }
+        finally
+        {
+            pin.Free();
+        }
+        return bytes;
+    }
+
     public void Dispose()
     {
-        canvas.Dispose();
-        _bitmap.Dispose();
+        _recorder.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brinemaw.Net.Client;
 using StreamReader = Brinemaw.Net.Client.StreamReader;
 using StreamWriter = Brinemaw.Net.Client.StreamWriter;
@@ -6,50 +7,65 @@ namespace Brinemaw.Platform;
 
 /// <summary>
 /// One state-stream update as a <see cref="NetworkBehaviour"/> sees it: on the owner it collects fields
-/// (<see cref="SendNext"/>), on the other clients it hands them back in the same order (<see cref="ReceiveNext{T}"/>).
+/// (<see cref="SendNext(object?)"/>), on the other clients it hands them back in the same order (<see cref="ReceiveNext{T}"/>).
+/// Valid only inside the serialize call it is given to: each view hands the same one to every update.
 /// </summary>
 public sealed class NetStream
 {
-    private readonly StreamWriter? _writer;
-    private readonly StreamReader? _reader;
+    private StreamWriter? _writer;
+    private StreamReader? _reader;
 
-    internal NetStream(StreamWriter writer, double time) { _writer = writer; Time = time; }
-    internal NetStream(StreamReader reader, StreamInfo info) { _reader = reader; Time = info.SendTime; Info = info; }
+    internal NetStream() { }
+
+    internal NetStream(StreamWriter writer, double time) => ForWriting(writer, time);
+    internal NetStream(StreamReader reader, StreamInfo info) => ForReading(reader, info);
+
+    internal NetStream ForWriting(StreamWriter writer, double time)
+    {
+        _writer = writer;
+        _reader = null;
+        Time = time;
+        Info = default;
+        return this;
+    }
+
+    internal NetStream ForReading(StreamReader reader, StreamInfo info)
+    {
+        _reader = reader;
+        _writer = null;
+        Time = info.SendTime;
+        Info = info;
+        return this;
+    }
 
     public bool IsWriting => _writer != null;
     public bool IsReading => _reader != null;
 
     /// <summary>Shared-clock time at which the owner wrote this update.</summary>
-    public double Time { get; }
+    public double Time { get; private set; }
 
     /// <summary>Timing of a received update (default on the writing side).</summary>
-    public StreamInfo Info { get; }
+    public StreamInfo Info { get; private set; }
 
     /// <summary>Fields still to read.</summary>
     public bool HasMore => _reader?.HasMore ?? false;
 
-    /// <summary>Appends a field: int, long, float, double, bool, string, byte, Vector2, Vector3, Quaternion, int[], float[], string[], byte[] or null.</summary>
-    public void SendNext(object? value)
-    {
-        if (_writer == null) throw new InvalidOperationException("this stream is being read, not written");
-        _writer.Write(value is Enum e ? Convert.ToInt32(e) : value);
-    }
+    private StreamWriter Writer => _writer ?? throw new InvalidOperationException("this stream is being read, not written");
 
-    // The writer keeps fields as objects; flags and small counts, most of a stream, reuse boxes made once.
-    static readonly object BoxedTrue = true, BoxedFalse = false;
-    static readonly object[] SmallInts = Enumerable.Range(-1, 258).Select(i => (object)i).ToArray();
+    /// <summary>Appends a field: int, long, float, double, bool, string, byte, Vector2, Vector3, Quaternion, int[], float[], string[], byte[], an enum (as its int) or null.</summary>
+    public void SendNext(object? value) => Writer.Write(value is Enum e ? Convert.ToInt32(e) : value);
 
-    public void SendNext(bool value)
-    {
-        if (_writer == null) throw new InvalidOperationException("this stream is being read, not written");
-        _writer.Write(value ? BoxedTrue : BoxedFalse);
-    }
-
-    public void SendNext(int value)
-    {
-        if (_writer == null) throw new InvalidOperationException("this stream is being read, not written");
-        _writer.Write(value >= -1 && value <= 256 ? SmallInts[value + 1] : value);
-    }
+    // the kinds a stream carries most go on the wire without a box
+    public void SendNext(bool value) => Writer.Write(value);
+    public void SendNext(byte value) => Writer.Write(value);
+    public void SendNext(int value) => Writer.Write(value);
+    public void SendNext(long value) => Writer.Write(value);
+    public void SendNext(float value) => Writer.Write(value);
+    public void SendNext(double value) => Writer.Write(value);
+    public void SendNext(string? value) => Writer.Write(value);
+    public void SendNext(Vector2 value) => Writer.Write(value);
+    public void SendNext(Vector3 value) => Writer.Write(value);
+    public void SendNext(Quaternion value) => Writer.Write(value);
 
     /// <summary>The next field converted to <typeparamref name="T"/> (numbers widen or narrow as needed).</summary>
     public T ReceiveNext<T>()

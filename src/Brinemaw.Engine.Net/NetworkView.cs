@@ -68,7 +68,7 @@ public sealed class NetworkView : Component
     public int OwnerActor => _view?.OwnerActor ?? 0;
 
     /// <summary>The player that controls the object (the master client for room objects); null when local only.</summary>
-    public NetPlayer? Owner => _view != null && _net?.client.CurrentRoom is { } room ? room.Players.FirstOrDefault(p => p.ActorNumber == _view.ControllerActor) : null;
+    public NetPlayer? Owner => _view != null && _net?.client.CurrentRoom is { } room ? room.GetPlayer(_view.ControllerActor) : null;
 
     /// <summary>The actor that created the object (0 for scene objects).</summary>
     public int CreatorActor => _view?.CreatorActor ?? 0;
@@ -173,16 +173,19 @@ public sealed class NetworkView : Component
     // ------------------------------------------------------------------ streams
 
     private List<NetworkBehaviour>? _spareBehaviours;
+    // one per view, handed to each update in turn
+    private NetStream? _stream;
 
     /// <summary>
-    /// The behaviours this view streams for, in a list reused from frame to frame; hand it back with
+    /// The behaviours this view streams for (or with <paramref name="observedOnly"/> false, all of them, which remote
+    /// calls reach), in a list reused from frame to frame; hand it back with
     /// <see cref="ReturnBehaviours"/>. A hook that reaches this view again meanwhile gets a list of its own.
     /// </summary>
-    internal List<NetworkBehaviour> RentBehaviours()
+    internal List<NetworkBehaviour> RentBehaviours(bool observedOnly = true)
     {
         var list = _spareBehaviours ?? new List<NetworkBehaviour>();
         _spareBehaviours = null;
-        if (ObservedComponents.Count > 0)
+        if (observedOnly && ObservedComponents.Count > 0)
         {
             foreach (var c in ObservedComponents)
                 if (c) list.Add(c);
@@ -220,7 +223,7 @@ public sealed class NetworkView : Component
             w.Write(transform.position);
             w.Write(transform.rotation);
         }
-        var stream = new NetStream(w, now);
+        var stream = (_stream ??= new NetStream()).ForWriting(w, now);
         var behaviours = RentBehaviours();
         foreach (var b in behaviours)
         {
@@ -244,7 +247,7 @@ public sealed class NetworkView : Component
                 _interp.SnapDistance = SnapDistance;
                 _interp.Add(info.SendTime, pos, rot);
             }
-            var stream = new NetStream(r, info);
+            var stream = (_stream ??= new NetStream()).ForReading(r, info);
             var behaviours = RentBehaviours();
             try
             {

@@ -10,11 +10,19 @@ namespace Brinemaw.Platform;
 /// </summary>
 internal static class RemoteCallDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
+    /// <summary>One [RemoteCall] method with what every call needs of it, read from reflection once.</summary>
+    private sealed class Handler(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly RemoteCallAttribute Declared = method.GetCustomAttribute<RemoteCallAttribute>()!;
+        public readonly ParameterInfo[] Parameters = method.GetParameters();
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Handler[]> Methods = new();
     private static readonly ConcurrentDictionary<MethodInfo, MethodInfo?> Rules = new();
     private static readonly WorldLocal<HashSet<(int, string)>> Warned = new(() => new());
 
-    private static MethodInfo[] Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    private static Handler[] Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
         var found = new List<MethodInfo>();
         for (var t = key.Item1; t != null && t != typeof(NetworkBehaviour); t = t.BaseType)
@@ -22,7 +30,7 @@ internal static class RemoteCallDispatcher
                 if (m.Name == key.Item2 && m.GetCustomAttribute<RemoteCallAttribute>() != null
                     && !found.Any(f => f.GetBaseDefinition() == m.GetBaseDefinition()))
                     found.Add(m);
-        return found.ToArray();
+        return found.Select(m => new Handler(m)).ToArray();
     });
 
     /// <summary>Runs the call on every matching handler of the view's object; returns how many ran.</summary>
@@ -33,40 +41,44 @@ internal static class RemoteCallDispatcher
         using var _ = world.Enter();
         int ran = 0;
         bool anyNamed = false;
-        foreach (var b in view.gameObject.GetComponentsInChildren<NetworkBehaviour>(true))
+        var behaviours = view.RentBehaviours(observedOnly: false);
+        try
         {
-            if (!ReferenceEquals(b.networkView, view)) continue;
-            foreach (var m in Find(b.GetType(), name))
+            foreach (var b in behaviours)
             {
-                anyNamed = true;
-                var declared = m.GetCustomAttribute<RemoteCallAttribute>()!;
-                var sender = SenderOf(view, info);
-                if (sender is { } s && CallSenderRules.Check(declared.From, s) is { } refused)
+                foreach (var h in Find(b.GetType(), name))
                 {
-                    Refuse(view, name, info, refused);
-                    continue;
-                }
-                if (!TryBind(m, args, info, out var bound))
-                {
-                    world.Log.Warning($"remote call \"{name}\" on {view.name}: arguments ({Describe(args)}) do not fit {b.GetType().Name}.{m.Name}");
-                    continue;
-                }
-                if (sender is { } from && from.SenderActor != from.LocalActor && RuleOf(m, declared) is { } rule)
-                {
-                    string? broken;
-                    var ruleArgs = rule.GetParameters().Length == bound.Length ? bound : [.. bound, info];
-                    try { broken = (string?)rule.Invoke(b, ruleArgs); }
-                    catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); broken = "its rule failed"; }
-                    if (broken != null)
+                    anyNamed = true;
+                    var m = h.Method;
+                    var sender = SenderOf(view, info);
+                    if (sender is { } s && CallSenderRules.Check(h.Declared.From, s) is { } refused)
                     {
-                        Refuse(view, name, info, broken);
+                        Refuse(view, name, info, refused);
                         continue;
                     }
+                    if (!TryBind(h.Parameters, args, info, out var bound))
+                    {
+                        world.Log.Warning($"remote call \"{name}\" on {view.name}: arguments ({Describe(args)}) do not fit {b.GetType().Name}.{m.Name}");
+                        continue;
+                    }
+                    if (sender is { } from && from.SenderActor != from.LocalActor && RuleOf(m, h.Declared) is { } rule)
+                    {
+                        string? broken;
+                        var ruleArgs = rule.GetParameters().Length == bound.Length ? bound : [.. bound, info];
+                        try { broken = (string?)rule.Invoke(b, ruleArgs); }
+                        catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); broken = "its rule failed"; }
+                        if (broken != null)
+                        {
+                            Refuse(view, name, info, broken);
+                            continue;
+                        }
+                    }
+                    try { m.Invoke(b, bound); ran++; }
+                    catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); }
                 }
-                try { m.Invoke(b, bound); ran++; }
-                catch (TargetInvocationException e) { world.Log.Exception(e.InnerException ?? e, b); }
             }
         }
+        finally { view.ReturnBehaviours(behaviours); }
         if (!anyNamed) world.Log.Warning($"remote call \"{name}\" on {view.name} (view {view.ViewId}) has no [RemoteCall] handler");
         return ran;
     }
@@ -75,7 +87,7 @@ internal static class RemoteCallDispatcher
     private static CallSender? SenderOf(NetworkView view, RemoteCallInfo info)
     {
         if (view.Client is not { } c || view.View is not { } v) return null;
-        bool member = c.CurrentRoom is { } room && room.Players.Any(p => p.ActorNumber == info.SenderActor);
+        bool member = c.CurrentRoom?.GetPlayer(info.SenderActor) is not null;
         return new CallSender(info.SenderActor, c.LocalActor, c.MasterActor, v.OwnerActor, v.CreatorActor, v.IsRoomObject, member);
     }
 
@@ -101,9 +113,8 @@ internal static class RemoteCallDispatcher
         }, declared.Rule);
     }
 
-    private static bool TryBind(MethodInfo m, object?[] args, RemoteCallInfo info, out object?[] bound)
+    private static bool TryBind(ParameterInfo[] ps, object?[] args, RemoteCallInfo info, out object?[] bound)
     {
-        var ps = m.GetParameters();
         bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RemoteCallInfo);
         int n = wantsInfo ? ps.Length - 1 : ps.Length;
         bound = new object?[ps.Length];

@@ -53,17 +53,47 @@ public sealed partial class EngineLog
         else if (level == LogLevel.Warning) WarningCount++;
         lock (_captures)
             foreach (var c in _captures) c.Add(line);
+        if (!_toConsole && (_filePath is null || _fileFailed)) return;
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{_prefix}] {tag} {text}";
-        if (_toConsole)
+        // the line is put together in a buffer kept for the next one: a match logs many lines a minute
+        lock (_lineLock)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
-            else Console.WriteLine(formatted);
+            var formatted = Format(tag, text);
+            if (_toConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
+                else Console.Out.WriteLine(formatted);
+            }
+            WriteFile(formatted);
         }
-        WriteFile(formatted);
     }
 
-    private void WriteFile(string formatted)
+    private readonly object _lineLock = new();
+    private char[] _line = new char[256];
+
+    /// <summary>"HH:mm:ss.fff [world] TAG text", in the line buffer.</summary>
+    private ReadOnlySpan<char> Format(string tag, string text)
+    {
+        int need = 16 + _prefix.Length + 3 + tag.Length + 1 + text.Length;
+        if (_line.Length < need) _line = new char[Math.Max(need, _line.Length * 2)];
+        var into = _line.AsSpan();
+        if (!DateTime.Now.TryFormat(into, out int n, "HH:mm:ss.fff")) n = 0;
+        Put(into, ref n, " [");
+        Put(into, ref n, _prefix);
+        Put(into, ref n, "] ");
+        Put(into, ref n, tag);
+        Put(into, ref n, " ");
+        Put(into, ref n, text);
+        return into[..n];
+    }
+
+    private static void Put(Span<char> into, ref int at, string part)
+    {
+        part.AsSpan().CopyTo(into[at..]);
+        at += part.Length;
+    }
+
+    private void WriteFile(ReadOnlySpan<char> formatted)
     {
         if (_filePath is null || _fileFailed) return;
         try

@@ -45,7 +45,9 @@ public sealed class Routine
 
     internal readonly Component owner;
     internal readonly string? kind;
-    internal readonly List<IEnumerator> stack = new(2);
+    // the running iterator, and below it those it is nested in (a list made only when the routine nests)
+    internal IEnumerator? top;
+    internal List<IEnumerator>? outer;
     internal Wait wait;
     internal double until;
     internal long scheduledAt;
@@ -98,7 +100,7 @@ public sealed class RoutineScheduler
             map[kind] = r;
         }
         (owner.routines ??= new List<Routine>(2)).Add(r);
-        r.stack.Add(body);
+        r.top = body;
         Advance(r);
         return r;
     }
@@ -120,7 +122,8 @@ public sealed class RoutineScheduler
     private void Finish(Routine r)
     {
         r.IsDone = true;
-        r.stack.Clear();
+        r.top = null;
+        r.outer?.Clear();
         r.condition = null;
         r.awaited = null;
         r.owner.routines?.Remove(r);
@@ -134,7 +137,7 @@ public sealed class RoutineScheduler
         r.wait = Routine.Wait.None;
         while (!r.IsDone)
         {
-            var top = r.stack[^1];
+            var top = r.top!;
             bool moved;
             try
             {
@@ -150,8 +153,9 @@ public sealed class RoutineScheduler
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
-                r.stack.RemoveAt(r.stack.Count - 1);
-                if (r.stack.Count == 0) { Finish(r); return; }
+                if (r.outer is not { Count: > 0 } outer) { Finish(r); return; }
+                r.top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue;
             }
             switch (top.Current)
@@ -186,7 +190,8 @@ public sealed class RoutineScheduler
                     Schedule(r, Routine.Wait.While);
                     return;
                 case IEnumerator nested:
-                    r.stack.Add(nested);
+                    (r.outer ??= new List<IEnumerator>(2)).Add(top);
+                    r.top = nested;
                     continue;
                 case Routine other:
                     if (other.IsDone) continue;

@@ -76,6 +76,13 @@ public sealed partial class World
     /// <summary>Draws the frame in the draw slot; null in headless runs.</summary>
     public IWorldRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// Nothing of this world is ever shown (a headless game client): work that only a picture needs —
+    /// particles, posing skinned meshes, trails, the pointer over the interface — is skipped, while
+    /// everything the rules see (animation time and events, colliders, sound timing) runs as ever.
+    /// </summary>
+    public bool drawsNothing { get; }
+
     private readonly List<Action> _deliveryPumps = new();
 
     /// <summary>Adds a pump run in the frame's room-service delivery slot (callbacks, remote calls, stream data).</summary>
@@ -102,6 +109,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         InputSource = options.InputSource;
         Renderer = options.Renderer;
+        drawsNothing = options.DrawsNothing;
     }
 
     public override string ToString() => $"World {Name}";
@@ -623,6 +631,8 @@ public sealed class WorldOptions
     public bool LogToConsole { get; init; } = true;
     public IInputSource? InputSource { get; init; }
     public IWorldRenderer? Renderer { get; init; }
+    /// <summary>See <see cref="World.drawsNothing"/>; a game's headless run sets it, tests that look at pictures do not.</summary>
+    public bool DrawsNothing { get; init; }
 }
 
 /// <summary>Draws a world's frame; the window host provides one, headless runs none.</summary>

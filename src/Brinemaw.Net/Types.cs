@@ -47,6 +47,8 @@ public enum DisconnectCause
 public static class ErrorCode
 {
     public const short Ok = 0;
+    /// <summary>The server could not serve the request just now (the cluster's room directory did not answer); asking again may work.</summary>
+    public const short InternalServerError = -1;
     /// <summary>The request was malformed or broke a bound (name too long, too many properties).</summary>
     public const short InvalidOperation = -2;
     /// <summary>The request does not fit the client's state (join while already in a room).</summary>

@@ -14,6 +14,8 @@ public sealed class ServerConfigFile
     public bool HttpAllInterfaces { get; set; }
     /// <summary>The game service (accounts, achievements, leaderboards, advert rewards), when this server hosts it.</summary>
     public ServicesConfig? Services { get; set; }
+    /// <summary>Cluster mode: this process is one game node of a cluster (see <see cref="Cluster.ClusterConfig"/>); null runs alone.</summary>
+    public Cluster.ClusterConfig? Cluster { get; set; }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -64,10 +66,12 @@ public sealed class ServerConfigFile
                 else if (!codes.Add(r.Code)) yield return $"region code \"{r.Code}\" appears twice";
                 if (r.Port is < 0 or > 65535) yield return $"region \"{r.Code}\" port {r.Port} is not a UDP port";
                 if (r.AdvertisedPort is < 0 or > 65535) yield return $"region \"{r.Code}\" advertised port {r.AdvertisedPort} is not a UDP port";
+                if (r.Transports is < 0 or > 64) yield return $"region \"{r.Code}\" transports {r.Transports} is not from 0 (one per four cores) to 64";
                 if (r.Host == null) r.Host = "";
             }
         }
         if (Services?.Port is < 0 or > 65535) yield return $"services port {Services.Port} is not a TCP port";
+        if (Cluster != null) foreach (var p in Cluster.Problems()) yield return p;
         if (Limits != null)
             foreach (var prop in typeof(ServerLimits).GetProperties())
             {
@@ -83,7 +87,7 @@ public sealed class ServerConfigFile
     {
         int port = portArg ?? Port ?? ServerOptions.DefaultPort;
         var regions = Regions is { Count: > 0 }
-            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort }).ToList()
+            ? Regions.Select(r => new RegionConfig { Code = r.Code, Host = r.Host, Port = r.Port, AdvertisedPort = r.AdvertisedPort, Transports = r.Transports }).ToList()
             : [new RegionConfig { Code = "local" }];
         int next = port + 1;
         var taken = new HashSet<int> { port };

@@ -52,10 +52,10 @@ public sealed class GameBootstrap
     /// Makes a world with the options' data directory and seed, and runs the setup hooks in it; throws
     /// <see cref="LaunchOptionsException"/> when --scene names no registered scene.
     /// </summary>
-    public World CreateWorld(HeadlessHost? host = null, string name = "client")
+    public World CreateWorld(HeadlessHost? host = null, string name = "client", bool drawsNothing = false)
     {
         string dataDir = Options.ResolveDataDirectory();
-        var worldOptions = new WorldOptions { Name = name, Seed = Options.Seed, DataDirectory = dataDir };
+        var worldOptions = new WorldOptions { Name = name, Seed = Options.Seed, DataDirectory = dataDir, DrawsNothing = drawsNothing };
         var world = host is not null ? host.CreateWorld(worldOptions) : new World(worldOptions);
         world.Input.mouseActsAsTouch = Options.Touch;
         using (world.Enter())
@@ -98,82 +98,5 @@ public sealed class GameBootstrap
             return 1;
         }
         return WindowHost.Run(this);
-    }
-}
-
-/// <summary>Runs one world on the headless host until --quit-after-frames (or Ctrl+C).</summary>
-public sealed class HeadlessRunner : IHostRunner
-{
-    public float FrameTime { get; init; } = 1f / 60f;
-
-    /// <summary>Keep frames to the wall clock (one frame per <see cref="FrameTime"/>), as a client playing with others must; otherwise run flat out.</summary>
-    public bool RealTime { get; init; }
-
-    public int Run(GameBootstrap boot)
-    {
-        var host = new HeadlessHost(FrameTime);
-        var world = boot.CreateWorld(host);
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        // SIGTERM (a service manager, kill) ends the run in order too, so --report is still written
-        PosixSignalRegistration? onTerm = null;
-        try { onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); }); }
-        catch (PlatformNotSupportedException) { }
-        var started = DateTime.UtcNow;
-        try
-        {
-            long limit = boot.Options.QuitAfterFrames ?? long.MaxValue;
-            var wall = System.Diagnostics.Stopwatch.StartNew();
-            long baseFrame = host.Frames;
-            while (host.Frames < limit && !cancel.IsCancellationRequested)
-            {
-                host.Step();
-                if (!RealTime) continue;
-                double ahead = (host.Frames - baseFrame) * (double)FrameTime - wall.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                else if (ahead < -0.25) { wall.Restart(); baseFrame = host.Frames; } // fell far behind (a pause): start afresh rather than racing to catch up
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-            onTerm?.Dispose();
-        }
-        if (boot.Options.ReportFile is { } report) WriteReport(boot, report, world, host, started, world.Log.ErrorCount);
-        return 0;
-    }
-
-    private static void WriteReport(GameBootstrap boot, string path, World world, HeadlessHost host, DateTime started, int errors)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            using var stream = File.Create(path);
-            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-            json.WriteStartObject();
-            json.WriteString("host", "headless");
-            json.WriteNumber("frames", host.Frames);
-            json.WriteNumber("seconds", host.Clock.Now);
-            json.WriteNumber("seed", world.Random.Seed);
-            json.WriteString("scene", world.SceneManager.activeScene.name);
-            json.WriteNumber("objects", world.ObjectCount);
-            json.WriteNumber("errorsLogged", errors);
-            json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
-            using (world.Enter())
-            {
-                foreach (var section in boot.ReportWriters)
-                {
-                    try { section(world, json); }
-                    catch (Exception e) when (e is not IOException) { world.Log.Error($"report section failed: {e.GetType().Name}: {e.Message}"); }
-                }
-            }
-            json.WriteEndObject();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            boot.Error.WriteLine($"Brinemaw: report not written to {path}: {e.Message}");
-        }
     }
 }

@@ -101,4 +101,27 @@ public sealed class AudioMixerTests
         float ratio = Passed(tone, cutoff);
         Assert.InRange(ratio, min, max);
     }
+
+    [Fact]
+    public void A_one_shot_voice_is_reused_once_it_ends_and_its_first_player_cannot_stop_the_next_sound()
+    {
+        using var t = new TestWorld();
+        var mixer = AudioSystem.Of(t.World).mixer;
+        var a = new GameObject("a").AddComponent<AudioSource>();
+        var b = new GameObject("b").AddComponent<AudioSource>();
+        a.PlayOneShot(Constant(0.5f, 0.01f));
+        var first = Assert.Single(mixer.voices);
+        mixer.Advance(AudioSettings.OutputRate / 10); // well past its end
+        Assert.Empty(mixer.voices);
+
+        b.PlayOneShot(Constant(0.5f, 1f));
+        var second = Assert.Single(mixer.voices);
+        Assert.Same(first, second);
+        Assert.Equal(0, second.position);
+        // a still remembers its old shot: switching it off must leave b's sound playing
+        a.gameObject.SetActive(false);
+        Assert.False(second.finished);
+        b.gameObject.SetActive(false);
+        Assert.True(second.finished);
+    }
 }

@@ -9,10 +9,10 @@ public sealed class TestWorld : IDisposable
     public LogCapture Log { get; }
     private readonly World.Scope _scope;
 
-    public TestWorld(float frameTime = 1f / 60f, int seed = 1)
+    public TestWorld(float frameTime = 1f / 60f, int seed = 1, bool drawsNothing = false)
     {
         Host = new HeadlessHost(frameTime);
-        World = Host.CreateWorld(new WorldOptions { Name = "test", Seed = seed, LogToConsole = false, InputSource = Input });
+        World = Host.CreateWorld(new WorldOptions { Name = "test", Seed = seed, LogToConsole = false, InputSource = Input, DrawsNothing = drawsNothing });
         Log = new LogCapture(World);
         _scope = World.Enter();
     }

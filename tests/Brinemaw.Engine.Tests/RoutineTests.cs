@@ -47,6 +47,7 @@ public class RoutineTests : IDisposable
         { "until frame 3", 1f, 3 },
         { "while frame < 4", 1f, 4 },
         { "nested two frames", 1f, 2 },
+        { "nested three deep", 1f, 4 },
     };
 
     [Theory]
@@ -64,9 +65,17 @@ public class RoutineTests : IDisposable
             "until frame 3" => After(new WaitUntil(() => Time.frameCount >= 3), () => { }),
             "while frame < 4" => After(new WaitWhile(() => Time.frameCount < 4), () => { }),
             "nested two frames" => Nested(),
+            "nested three deep" => Deep(3),
             _ => throw new ArgumentException(wait),
         };
         Assert.Equal(expectedFrame, FrameWhenDone(body, 30));
+    }
+
+    // each level waits a frame once the one it holds is done
+    private static IEnumerator Deep(int levels)
+    {
+        if (levels > 0) yield return Deep(levels - 1);
+        yield return null;
     }
 
     private static IEnumerator Nested()

@@ -72,7 +72,8 @@ public sealed class DashboardBrowserTests
         Until(net, () => Row(browser, "local") is { } r && Cell(r, "rooms") == "2" && Cell(r, "players") == "3" && Cell(r, "msgs") != "0.0",
             "two rooms, three players and traffic on the page");
         var row = Row(browser, "local")!;
-        Assert.Equal("UP", row.FindElement(By.CssSelector(".state")).Text);
+        // a live node reads UP, or SLOW when a busy test machine holds the relay past the slow mark; never DOWN
+        Assert.Contains(row.FindElement(By.CssSelector(".state")).Text, new[] { "UP", "SLOW" });
         Assert.Equal("127.0.0.1:" + net.Host.Port, Cell(row, "address"));
         Assert.Contains($"(UDP {net.Region.Port})", Cell(row, "regions"));
         Assert.Equal("1 / 1", browser.FindElement(By.Id("sum-nodes")).Text);

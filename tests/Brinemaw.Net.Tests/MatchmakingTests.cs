@@ -35,6 +35,23 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Join_or_create_by_name_makes_the_room_once_and_joins_it_after()
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("Ann");
+        var (b, rb) = lb.Connected("Bob");
+        Assert.True(a.JoinOrCreateRoom("cove", GameRoom(1, max: 4)));
+        lb.Until(() => a.InRoom, what: "a made cove");
+        Assert.True(b.JoinOrCreateRoom("cove", GameRoom(2)));
+        lb.Until(() => b.InRoom, what: "b joined cove");
+        Assert.Contains("created", ra.Events);
+        Assert.DoesNotContain("created", rb.Events);
+        // the room keeps its maker's options
+        Assert.Equal((4, 1), (b.CurrentRoom!.MaxPlayers, (int)b.CurrentRoom.CustomProperties["gameMode"]!));
+        Assert.False(b.JoinOrCreateRoom(""));
+    }
+
+    [Fact]
     public void Failed_creates_and_joins_report_their_codes_and_leave_the_client_ready()
     {
         using var lb = new Loopback();

@@ -63,6 +63,7 @@ public sealed class MessageRoundTripTests
         new Case<JoinRoomMsg>(new("reef", true)),
         new Case<JoinRandomMsg>(new(new Dictionary<string, object?> { ["mode"] = 1 }, 16)),
         new Case<JoinRandomOrCreateMsg>(new(new Dictionary<string, object?> { ["mode"] = 1 }, 16, "reef-2", Options())),
+        new Case<JoinOrCreateRoomMsg>(new("reef-3", Options())),
         new Case<LeaveRoomMsg>(new(true)),
         new Case<SetRoomPropsMsg>(new(Props, 3, false, true)),
         new Case<SetNicknameMsg>(new("鯊魚")),
@@ -100,6 +101,7 @@ public sealed class MessageRoundTripTests
         new Case<SceneLoadMsg>(new("Survival")),
         new Case<TimeResponseMsg>(new(4.25, 100.125)),
         new Case<ReplayDoneMsg>(new()),
+        new Case<HandOverMsg>(new("127.0.0.2", 5061, HandOverAction.JoinOrCreate, "reef", OpCode.JoinRandom)),
     ];
 
     public static TheoryData<int> CaseIndexes()

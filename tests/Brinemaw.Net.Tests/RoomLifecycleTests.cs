@@ -5,6 +5,22 @@ namespace Brinemaw.Net.Tests;
 
 public class RoomLifecycleTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_with_or_without_its_IPv6_socket_plays_with_others(bool ipv6)
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Connected("a", s => { s.IPv6 = ipv6; s.ManualTransport = true; });
+        var (b, _) = lb.Connected("b");
+        InRoom(lb, a, "r", GameRoom(1));
+        InRoom(lb, b, "r");
+        var view = b.Instantiate("Fish", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        lb.Until(() => a.GetView(view.ViewId) != null, what: "b's fish on a");
+        b.Rpc(view, "Hello", RpcTarget.Others, 1);
+        lb.Until(() => ra.Calls.Any(c => c.Name == "Hello"), what: "b's call on a");
+    }
+
     [Fact]
     public void Dropped_player_stays_inactive_and_rejoins_only_with_its_own_user_id()
     {

@@ -16,6 +16,7 @@ public class RoomServerTests
         Assert.Equal(5055, config.Port);
         Assert.Equal(["eu", "us"], config.Regions.Select(r => r.Code));
         Assert.Equal([5056, 5057], config.Regions.Select(r => r.Port));
+        Assert.Equal([4, 1], config.Regions.Select(r => r.Transports));
         Assert.Equal(400, config.Limits.MessagesPerSecond);
         Assert.True(config.AllInterfaces);
     }
@@ -31,10 +32,16 @@ public class RoomServerTests
     [InlineData("{ \"regions\": [ { \"code\": \"AUTO\" } ] }", "AUTO")]
     [InlineData("{ \"regions\": [ { \"code\": \"eu\" }, { \"code\": \"EU\" } ] }", "twice")]
     [InlineData("{ \"regions\": [ { \"code\": \"eu\", \"port\": -1 } ] }", "not a UDP port")]
+    [InlineData("{ \"regions\": [ { \"code\": \"eu\", \"transports\": -1 } ] }", "transports")]
     [InlineData("{ \"limits\": { \"maxPeers\": 0 } }", "maxPeers")]
     [InlineData("{ \"limits\": { \"messagesPerSecond\": -5 } }", "messagesPerSecond")]
     [InlineData("{ \"services\": { \"port\": 70000 } }", "services port")]
     [InlineData("{ \"services\": { \"postgres\": \"x\" } }", "postgres")]
+    [InlineData("{ \"cluster\": { \"siloPort\": 0 } }", "siloPort")]
+    [InlineData("{ \"cluster\": { \"advertisedHost\": \"node-b.example\" } }", "not an IP address")]
+    [InlineData("{ \"cluster\": { \"probeTimeoutMs\": 0 } }", "probeTimeoutMs")]
+    [InlineData("{ \"cluster\": { \"clusterId\": \"\" } }", "clusterId")]
+    [InlineData("{ \"cluster\": { \"advertisedHost\": \"10.0.0.5\" } }", "cluster.certificate")]
     public void Bad_config_is_refused_with_a_reason(string json, string mentions)
     {
         var e = Assert.Throws<ConfigException>(() => ServerConfigFile.Parse(json, "test.json"));
@@ -152,5 +159,21 @@ public class RoomServerTests
         var file = ServerConfigFile.Parse("{ \"services\": { \"port\": 5080, \"allInterfaces\": false, \"dataDirectory\": \"data\" } }");
         Assert.Equal((5080, false, "data"), (file.Services!.Port, file.Services.AllInterfaces, file.Services.DataDirectory));
         Assert.Equal(5090, ServerOptions.Parse(["--services", "5090"]).ServicesPort);
+    }
+
+    [Fact]
+    public void The_cluster_section_and_flags_are_read_and_the_environment_holds_the_password()
+    {
+        var file = ServerConfigFile.Parse("{ \"cluster\": { \"clusterId\": \"sea\", \"siloPort\": 12000, \"advertisedHost\": \"10.0.0.5\", \"certificate\": \"cluster.pfx\", \"postgresConnectionString\": \"Host=db\" } }");
+        var c = file.Cluster!;
+        Assert.Equal(("sea", 12000, "10.0.0.5", $"{Environment.MachineName}-12000"), (c.ClusterId, c.SiloPort, c.AdvertisedHost, c.EffectiveNodeName));
+        Assert.Equal("Host=db", c.ConnectionString(_ => null));
+        Assert.Equal("Host=env", c.ConnectionString(v => v == Brinemaw.RoomServer.Cluster.ClusterConfig.PostgresVariable ? "Host=env" : null));
+        Assert.Null(new Brinemaw.RoomServer.Cluster.ClusterConfig().ConnectionString(_ => null));
+
+        var o = ServerOptions.Parse(["--silo-port", "12001", "--node", "b"]);
+        Assert.Equal((true, 12001, "b"), (o.Cluster, o.SiloPort, o.NodeName));
+        Assert.True(ServerOptions.Parse(["--cluster"]).Cluster);
+        Assert.False(ServerOptions.Parse([]).Cluster);
     }
 }

@@ -2,10 +2,11 @@ using System.Numerics;
 using Brinemaw.Net.Client;
 using Brinemaw.Net.Protocol;
 using StreamReader = Brinemaw.Net.Client.StreamReader;
+using StreamWriter = Brinemaw.Net.Client.StreamWriter;
 
 namespace Brinemaw.Net.Tests;
 
-/// <summary>The client's reader of one stream update, straight from the datagram's bytes.</summary>
+/// <summary>The client's writer and reader of one stream update, straight to and from the datagram's bytes.</summary>
 public sealed class StreamReaderTests
 {
     private static StreamReader Over(params object?[] fields)
@@ -59,5 +60,50 @@ public sealed class StreamReaderTests
     {
         _ = what;
         Assert.Throws<WireFormatException>(() => new StreamReader().Reset(fields, 64));
+    }
+
+    // the owner's typed writes: the same bytes as the general path, which the server and older readers know
+    private static void WriteTyped(StreamWriter w, object? v)
+    {
+        switch (v)
+        {
+            case bool b: w.Write(b); break;
+            case byte b: w.Write(b); break;
+            case int i: w.Write(i); break;
+            case long l: w.Write(l); break;
+            case float f: w.Write(f); break;
+            case double d: w.Write(d); break;
+            case string s: w.Write(s); break;
+            case Vector2 v2: w.Write(v2); break;
+            case Vector3 v3: w.Write(v3); break;
+            case Quaternion q: w.Write(q); break;
+            default: w.Write(v); break;
+        }
+    }
+
+    public static TheoryData<object?[]> Updates() => new()
+    {
+        new object?[] { new Vector3(1, -2, 3.5f), new Quaternion(0, 0, 0.6f, 0.8f), 300, 1.25f, true, false },
+        new object?[] { (byte)7, 9L, 4.25, new Vector2(5, 6), "fish", null, new[] { 1, 2 }, -1 },
+        new object?[] { },
+    };
+
+    [Theory]
+    [MemberData(nameof(Updates))]
+    public void Typed_writes_make_the_bytes_of_the_general_encoding_and_read_back(object?[] fields)
+    {
+        var expected = new WireWriter();
+        expected.Values(fields);
+        var w = new StreamWriter();
+        // a writer is reused from update to update: what an earlier one wrote is gone
+        w.Write(123);
+        w.Clear();
+        foreach (var f in fields) WriteTyped(w, f);
+        Assert.Equal(fields.Length, w.Count);
+        Assert.Equal(expected.ToArray(), w.Fields.ToArray());
+        var r = new StreamReader();
+        r.Reset(w.Fields.ToArray(), 64);
+        foreach (var f in fields) Assert.Equal(f, r.Next());
+        Assert.False(r.HasMore);
     }
 }

@@ -90,12 +90,7 @@ public class StreamSplitTests
         Assert.True(m.IsConnected);
     }
 
-    private static int EntryBytes(StreamWriter w)
-    {
-        var e = new WireWriter();
-        e.Values(w.Values);
-        return e.Length;
-    }
+    private static int EntryBytes(StreamWriter w) => w.Fields.Length;
 
     [Fact]
     public void The_server_splits_a_stream_packet_too_big_to_forward_in_one_datagram()
@@ -126,9 +121,8 @@ public class StreamSplitTests
                 {
                     var fields = new StreamWriter();
                     WriteFish(fields, frame, id);
-                    var body = new WireWriter();
-                    body.Values(fields.Values);
-                    w.I32(id); w.U16((ushort)body.Length); w.Bytes(body.Span);
+                    var body = fields.Fields;
+                    w.I32(id); w.U16((ushort)body.Length); w.Bytes(body);
                 }
             });
             Assert.True(packet.Length > 3 * a.StreamPacketLimit);

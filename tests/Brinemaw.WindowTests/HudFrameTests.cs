@@ -236,7 +236,7 @@ public sealed class HudFrameTests
                     p.currentSize = 1;
                     s.Made.Add(p.gameObject);
                 }
-                float r = DistantPointer.DefaultRadius * 1.1f;
+                float r = DistantPointer.DefaultRadius;
                 return (cam.WorldToScreenPoint(at + new Vector3(-r, 0, -0.5f)), cam.WorldToScreenPoint(at + new Vector3(r, 0, -0.5f)));
             });
             _w.WaitFrames(4);

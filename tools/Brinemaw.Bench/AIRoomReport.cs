@@ -100,17 +100,22 @@ public static class AIRoomReport
         var times = new List<double>(frames);
         var sw = new Stopwatch();
         int gcBefore = 0;
-        long bytesBefore = 0;
+        var allocated = new AllocationTally();
         for (int f = 0; f < warmUp + frames; f++)
         {
-            if (f == warmUp) { gcBefore = GC.CollectionCount(0); bytesBefore = GC.GetAllocatedBytesForCurrentThread(); }
+            if (f == warmUp) gcBefore = GC.CollectionCount(0);
             KeepPlayerAlive(world);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.RunFrame(Step);
             sw.Stop();
-            if (f >= warmUp) times.Add(sw.Elapsed.TotalMilliseconds);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (f >= warmUp)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                allocated.Add(bytes);
+            }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gen0 = GC.CollectionCount(0) - gcBefore;
         var (fish, computer, food) = Count(world);
         var (looks, lookBytes, lookMs) = MeasureLooks(world);
@@ -120,7 +125,7 @@ public static class AIRoomReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "per fixed step  : median {0:0.000} ms, mean {1:0.000} ms, 99th percentile {2:0.000} ms, worst {3:0.000} ms",
             Percentile(times, 0.5), times.Average(), Percentile(times, 0.99), times[^1]));
-        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes per frame on average, {1} gen-0 GCs over the measured frames", (double)bytes / frames, gen0));
+        Console.WriteLine(string.Format(inv, "allocated       : {0}; {1} gen-0 GCs over the measured frames", allocated.Describe(), gen0));
         Console.WriteLine(string.Format(inv, "look-arounds    : {0} looks, {1} bytes allocated by them, {2:0.0} µs each", looks, lookBytes, lookMs * 1000 / looks));
         return 0;
     }

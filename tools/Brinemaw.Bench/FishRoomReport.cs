@@ -66,7 +66,8 @@ public static class FishRoomReport
     {
         var times = new List<double>(frames);
         var sw = new Stopwatch();
-        long gcBefore = 0, allocated = 0;
+        long gcBefore = 0;
+        var allocated = new AllocationTally();
         Vector3[] last = [];
         double path = 0;
         for (int f = 0; f < warmUp + frames; f++)
@@ -86,7 +87,7 @@ public static class FishRoomReport
             if (f >= warmUp)
             {
                 times.Add(sw.Elapsed.TotalMilliseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
             }
         }
         int gen0 = GC.CollectionCount(0) - (int)gcBefore;
@@ -97,32 +98,34 @@ public static class FishRoomReport
         Console.WriteLine(string.Format(inv, "frames measured : {0} (after {1} warm-up frames)", times.Count, warmUp));
         Console.WriteLine(string.Format(inv, "per fixed step  : median {0:0.000} ms, mean {1:0.000} ms, 99th percentile {2:0.000} ms, worst {3:0.000} ms",
             Percentile(times, 0.5), times.Average(), Percentile(times, 0.99), times[^1]));
-        Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames (both clients); the measured client allocated {1:0} bytes per step on average",
-            gen0, (double)allocated / Math.Max(1, times.Count)));
+        Console.WriteLine(string.Format(inv, "gen-0 GCs       : {0} over the measured frames (both clients)", gen0));
+        Console.WriteLine("allocated       : " + allocated.Describe() + " (the measured client)");
         Console.WriteLine(room.SeaSummary(room.Measured));
         Console.WriteLine(string.Format(inv, "fish swam       : {0:0.0} units each on average over the measured {1:0} s of game time", path, frames * Step));
-        // what the match interface costs in allocations: the same frames with its canvases on, then off
-        double withHud = AllocatedPerFrame(room, frames);
+        // what the match interface costs in allocations: the next frames with its canvases on, then off (the
+        // stocked corpses burst at 60 s, in the first of the two: their bounties are made then)
+        var withHud = AllocatedPerFrame(room, frames);
         using (room.Measured.Enter()) SetHud(false);
-        double withoutHud = AllocatedPerFrame(room, frames);
+        var withoutHud = AllocatedPerFrame(room, frames);
         using (room.Measured.Enter()) SetHud(true);
-        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame with the HUD, {1:0} without it: the HUD's own {2:0} bytes a frame", withHud, withoutHud, withHud - withoutHud));
+        Console.WriteLine("  with the HUD  : " + withHud.Describe());
+        Console.WriteLine("  without it    : " + withoutHud.Describe());
         return 0;
     }
 
     /// <summary>Managed bytes the measured client allocates per frame on this thread, the other client's frame left out.</summary>
-    private static double AllocatedPerFrame(FishRoom room, int frames)
+    private static AllocationTally AllocatedPerFrame(FishRoom room, int frames)
     {
         for (int f = 0; f < 60; f++) { room.Other.RunFrame(Step); room.Measured.RunFrame(Step); }
-        long total = 0;
+        var tally = new AllocationTally();
         for (int f = 0; f < frames; f++)
         {
             room.Other.RunFrame(Step);
             long before = GC.GetAllocatedBytesForCurrentThread();
             room.Measured.RunFrame(Step);
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            tally.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return (double)total / frames;
+        return tally;
     }
 
     private static void SetHud(bool on)

@@ -21,6 +21,24 @@ internal static class ClientProcesses
         return psi;
     }
 
+    private static TimeSpan ChildrenCpu(List<Process> children)
+    {
+        var sum = TimeSpan.Zero;
+        foreach (var c in children)
+        {
+            try { c.Refresh(); sum += c.TotalProcessorTime; }
+            catch (InvalidOperationException) { /* it ended */ }
+        }
+        return sum;
+    }
+
+    /// <summary>The one-minute load average where the system tells it, else "?".</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
+    }
+
     public static RunTally Run(string kind, int port, int rooms, int players, double seconds, int threadsEach, int processes, string label, Action<bool> edge)
     {
         var children = new List<Process>();
@@ -43,8 +61,13 @@ internal static class ClientProcesses
             // each child warms up for two seconds, then measures: the server is read over the same window
             Thread.Sleep(2000);
             edge(true);
+            var cpu0 = ChildrenCpu(children);
+            string load0 = LoadAverage();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             edge(false);
+            var cpu = ChildrenCpu(children) - cpu0;
+            // what the harness itself took of the machine, and how busy the machine was, beside the figures
+            Console.Error.WriteLine(FormattableString.Invariant($"[{label}] client processes used {cpu.TotalSeconds / seconds:F1} cores over the window; load average {load0} -> {LoadAverage()}"));
             var all = new RunTally();
             foreach (var c in children)
             {

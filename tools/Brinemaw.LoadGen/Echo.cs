@@ -5,49 +5,82 @@ namespace Brinemaw.LoadGen;
 
 /// <summary>
 /// The baseline: a plain LiteNetLib relay that forwards each packet as it came to the other members of the
-/// sender's group, with the room service's thread model (one service thread polling every millisecond).
+/// sender's group, with the room service's thread model (one service thread polling every millisecond, over
+/// as many sockets sharing the port as the room service is given).
 /// </summary>
 internal sealed class EchoRelay : IDisposable
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
+    private readonly NetManager[] _nets;
     private readonly Dictionary<int, List<NetPeer>> _groups = new();
-    private readonly Dictionary<int, int> _groupOf = new();
+    // by peer: peers of different sockets may share an id
+    private readonly Dictionary<NetPeer, int> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly Thread _thread;
     private volatile bool _running = true;
-    public int Port => _net.LocalPort;
-    public Brinemaw.Net.Server.TransportTotals Traffic => new(_net.Statistics.PacketsSent, _net.Statistics.BytesSent,
-        _net.Statistics.PacketsReceived, _net.Statistics.BytesReceived);
+    public int Port => _nets[0].LocalPort;
+    public Brinemaw.Net.Server.TransportTotals Traffic
+    {
+        get
+        {
+            var sum = new Brinemaw.Net.Server.TransportTotals();
+            foreach (var n in _nets)
+                sum += new Brinemaw.Net.Server.TransportTotals(n.Statistics.PacketsSent, n.Statistics.BytesSent, n.Statistics.PacketsReceived, n.Statistics.BytesReceived);
+            return sum;
+        }
+    }
 
-    public EchoRelay(int port, bool allInterfaces)
+    public EchoRelay(int port, bool allInterfaces, int transports = 1)
     {
         // the room server's transport settings, so the two differ only in what they do with a packet
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, EnableStatistics = true };
+        transports = new Brinemaw.Net.Server.RegionConfig { Transports = transports }.TransportCount;
+        if (!Brinemaw.Net.Server.ServerEndpoint.CanSharePort) transports = 1;
+        _nets = new NetManager[transports];
+        for (int i = 0; i < transports; i++)
+            _nets[i] = new NetManager(_listener)
+            {
+                UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, EnableStatistics = true,
+                PacketPoolSize = 16384, ReuseAddress = transports > 1,
+            };
         _listener.ConnectionRequestEvent += req =>
         {
             if (req.Data.AvailableBytes != 4) { req.Reject(); return; }
             int group = req.Data.GetInt();
             var peer = req.Accept();
-            _groupOf[peer.Id] = group;
+            _groupOf[peer] = group;
             if (!_groups.TryGetValue(group, out var list)) _groups[group] = list = new List<NetPeer>();
             list.Add(peer);
         };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (_groupOf.Remove(peer.Id, out int g)) _groups[g].Remove(peer);
+            if (_groupOf.Remove(peer, out int g)) _groups[g].Remove(peer);
         };
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (!_groupOf.TryGetValue(peer.Id, out int g)) return;
+            if (!_groupOf.TryGetValue(peer, out int g)) return;
             var data = reader.GetRemainingBytesSpan();
             foreach (var other in _groups[g])
                 if (other != peer) other.Send(data, channel, method);
         };
-        if (!_net.Start(allInterfaces ? IPAddress.Any : IPAddress.Loopback, IPAddress.IPv6Loopback, port))
-            throw new InvalidOperationException("echo relay cannot listen");
+        if (transports > 1 && port == 0)
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        foreach (var n in _nets)
+        {
+            if (!n.Start(allInterfaces ? IPAddress.Any : IPAddress.Loopback, IPAddress.IPv6Loopback, port))
+                throw new InvalidOperationException("echo relay cannot listen");
+            port = n.LocalPort;
+        }
         _thread = new Thread(() =>
         {
-            while (_running) { _net.PollEvents(); Thread.Sleep(1); }
+            while (_running)
+            {
+                foreach (var n in _nets) n.PollEvents();
+                foreach (var n in _nets) n.TriggerUpdate();
+                Thread.Sleep(1);
+            }
         }) { IsBackground = true, Name = "echo-relay" };
         _thread.Start();
     }
@@ -56,7 +89,7 @@ internal sealed class EchoRelay : IDisposable
     {
         _running = false;
         _thread.Join(2000);
-        _net.Stop(true);
+        foreach (var n in _nets) n.Stop(true);
     }
 }
 
@@ -95,7 +128,8 @@ internal sealed class EchoLoadClient : ILoadClient
         _callsFrom = new int[players];
         _stream = new byte[Math.Max(13, streamBytes)];
         _call = new byte[Math.Max(17, callBytes)];
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000 };
+        // one IPv4 socket, as the room players have: each pass asks every socket for datagrams
+        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, IPv6Enabled = false };
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += (_, _) => _dropped = true;
         _nextCall = connectAt + 3000 + seat * (1000.0 / players);

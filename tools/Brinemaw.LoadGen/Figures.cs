@@ -186,6 +186,8 @@ internal sealed record RunFigures(int Rooms, int PlayersHeld, int PlayersWanted,
 
     /// <summary>A pass of the harness's clients slower than this at p99 means the harness, not the server, set the latency.</summary>
     public const double HarnessLimitMs = 10;
+    /// <summary>The latency a held load must stay under at p99.</summary>
+    public const double GoalP99Ms = 10;
 
     public static RunFigures From(int rooms, RunTally t, double serverCpuPct, TransportTotals? traffic) => new(
         rooms, t.Held, t.Total, t.Delivered / t.Seconds, t.Latency.Percentile(0.5), t.Latency.Percentile(0.99), t.Lost, serverCpuPct,

@@ -30,9 +30,21 @@ public static class Program
           --no-baseline   skip the echo relay
           --baseline-only run only the echo relay
           --repeat N      N runs of each, alternating; each figure is the median of its runs (default 1)
-          --server-cores N  cores kept for the server child process, the clients get the rest (default 4; 0: no pinning)
+          --server-cores N  cores kept for the server child process, the clients get the rest (default 0: no
+                          pinning; on a machine shared with other work a pinned server starves)
           --processes N   spread the clients over N child processes (whole rooms each), so the harness is not the
-                          limit; each gets its share of --threads (default 1: all clients in this process)
+                          limit; each gets its share of --threads (default: one per 400 clients, at most a third
+                          of the cores; 1 runs every client in this process)
+          --search        find the largest player count that holds: rooms step up by --rooms (R, 2R, 3R, ...)
+                          until the room server's p99 reaches 10 ms, a reliable call is lost or a client is
+                          dropped; each step runs like a plain run (baseline too, --repeat medians) and prints
+                          its lines with "step " in front; the last line says what held
+          --search-max R  the search stops at R rooms at most (default 400)
+          --stream-tick MS  the room server gathers stream updates for MS ms before sending them on (default 0:
+                          after every pass; its "streamTickMs")
+          --transports N  sockets (with their transport threads) the server listens through on its port, for the
+                          room server and the echo relay alike (default 0: as the server chooses, one per four
+                          cores; Linux only)
 
         Output (stdout), progress on stderr:
           baseline rooms=R players=N msgs_per_s=X p50_ms=Y p99_ms=Z reliable_lost=L server_cpu_pct=C datagrams_per_s=D bytes_per_s=B client_pass_p99_ms=H
@@ -59,7 +71,8 @@ public static class Program
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;
-        int repeat = 1, processes = 1, share = -1, childPort = 0;
+        int repeat = 1, processes = 0, share = -1, childPort = 0, searchMax = 400;
+        bool search = false;
         string? child = null;
         try
         {
@@ -79,8 +92,12 @@ public static class Program
                     case "--no-baseline": baseline = false; break;
                     case "--baseline-only": roomService = false; break;
                     case "--repeat": repeat = Positive(Next()); break;
+                    case "--search": search = true; break;
+                    case "--search-max": searchMax = Positive(Next()); break;
                     case "--server-cores": ServerHandle.ServerCores = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--processes": processes = Positive(Next()); break;
+                    case "--stream-tick": ServerHandle.StreamTickMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--transports": ServerHandle.Transports = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--serve": serve = Next(); break; // the child process side
                     case "--child": child = Next(); break; // a child process of clients: kind, its share and the server's port
                     case "--share": share = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -124,7 +141,9 @@ public static class Program
                 if (cpu0 is { } a && cpu1 is { } b) cpuPct = (b - a).TotalSeconds / seconds * 100;
             }
             RunTally tally;
-            if (processes > 1) tally = ClientProcesses.Run(kind, p, rooms, players, seconds, Math.Max(1, threads / processes), processes, label, Edge);
+            int procs = processes > 0 ? processes : Math.Clamp((rooms * players + 399) / 400, 1, Math.Max(1, Environment.ProcessorCount / 3));
+            Console.Error.WriteLine($"[{label}] {rooms * players} clients in {procs} process(es) on {threads} threads; the server listens through {new RegionConfig { Transports = ServerHandle.Transports }.TransportCount} transport(s)");
+            if (procs > 1) tally = ClientProcesses.Run(kind, p, rooms, players, seconds, Math.Max(1, threads / procs), procs, label, Edge);
             else tally = ClientShare(kind, host, p, kind == "echo" ? "" : own != null ? "local" : region, rooms, players, seconds, threads, label, _ => true, null, Edge).Run();
             var figures = RunFigures.From(rooms, tally, cpuPct, traffic);
             if (figures.ClientPassP99 > RunFigures.HarnessLimitMs)
@@ -136,25 +155,57 @@ public static class Program
         RunFigures RunRoomService() => RunKind("room");
 
         // runs alternate so both meet the same machine; the medians are printed
-        var baselineRuns = new List<RunFigures>();
-        var roomRuns = new List<RunFigures>();
-        for (int i = 0; i < repeat; i++)
+        (RunFigures? Baseline, RunFigures? Room) Measure(string prefix)
         {
-            if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
-            if (roomService)
+            var baselineRuns = new List<RunFigures>();
+            var roomRuns = new List<RunFigures>();
+            for (int i = 0; i < repeat; i++)
             {
-                roomRuns.Add(RunRoomService());
-                Console.Error.WriteLine("run: " + roomRuns[^1].Line());
-                foreach (var n in roomRuns[^1].Nodes) Console.Error.WriteLine("run: " + n.Line());
+                if (baseline) { baselineRuns.Add(RunBaseline()); Console.Error.WriteLine("run: " + baselineRuns[^1].Line("baseline ")); }
+                if (roomService)
+                {
+                    roomRuns.Add(RunRoomService());
+                    Console.Error.WriteLine("run: " + roomRuns[^1].Line());
+                    foreach (var n in roomRuns[^1].Nodes) Console.Error.WriteLine("run: " + n.Line());
+                }
             }
+            RunFigures? b = baselineRuns.Count > 0 ? RunFigures.Median(baselineRuns) : null, r = roomRuns.Count > 0 ? RunFigures.Median(roomRuns) : null;
+            if (b != null) Console.WriteLine(prefix + b.Line("baseline "));
+            if (r != null)
+            {
+                Console.WriteLine(prefix + r.Line());
+                foreach (var n in r.Nodes) Console.WriteLine(prefix + n.Line());
+            }
+            Console.Out.Flush();
+            return (b, r);
         }
-        if (baselineRuns.Count > 0) Console.WriteLine(RunFigures.Median(baselineRuns).Line("baseline "));
-        if (roomRuns.Count > 0)
+
+        if (!search)
         {
-            var median = RunFigures.Median(roomRuns);
-            Console.WriteLine(median.Line());
-            foreach (var n in median.Nodes) Console.WriteLine(n.Line());
+            Measure("");
+            return 0;
         }
+        // the search judges the room server, or the echo relay when only that runs
+        int step = rooms;
+        RunFigures? held = null;
+        string stopped = $"reached --search-max {searchMax} rooms";
+        for (rooms = step; rooms <= searchMax; rooms += step)
+        {
+            var (b, r) = Measure("step ");
+            var f = (roomService ? r : b)!;
+            string? fault = f.PlayersHeld < f.PlayersWanted ? $"{f.PlayersWanted - f.PlayersHeld} clients dropped"
+                : f.ReliableLost > 0 ? $"{f.ReliableLost} reliable calls lost"
+                : !(f.P99 < RunFigures.GoalP99Ms) ? $"p99 {f.P99:F2} ms" : null;
+            if (fault != null)
+            {
+                stopped = $"at rooms={rooms} players={f.PlayersWanted}: {fault}" + (f.ClientPassP99 > RunFigures.HarnessLimitMs ? " (the harness was the limit there)" : "");
+                break;
+            }
+            held = f;
+        }
+        Console.WriteLine(held == null
+            ? $"largest none held; stopped {stopped}"
+            : FormattableString.Invariant($"largest rooms={held.Rooms} players={held.PlayersHeld} p50_ms={held.P50:F2} p99_ms={held.P99:F2} client_pass_p99_ms={held.ClientPassP99:F2}{(held.ClientPassP99 > RunFigures.HarnessLimitMs ? " harness_was_limit" : "")}; stopped {stopped}"));
         return 0;
     }
 
@@ -197,6 +248,17 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// The room service of a run: every client comes from this machine's one address, so the per-address bounds
+    /// (kept low against one source holding a server) are lifted to the peer limit.
+    /// </summary>
+    internal static RoomServiceConfig ServiceConfig(int transports) => new()
+    {
+        Log = Log,
+        Regions = { new RegionConfig { Code = "local", Transports = transports } },
+        Limits = new ServerLimits { MaxPeers = 20_000, MaxPeersPerAddress = 20_000, MaxPendingPerAddress = 20_000, StreamTickMs = ServerHandle.StreamTickMs },
+    };
+
     /// <summary>Child process: runs one server until its standard input closes.</summary>
     private static int Serve(string kind)
     {
@@ -204,12 +266,12 @@ public static class Program
         int port;
         if (kind == "room")
         {
-            var host = new RoomServiceHost(new RoomServiceConfig { Log = Log, Regions = { new RegionConfig { Code = "local" } } });
+            var host = new RoomServiceHost(ServiceConfig(ServerHandle.Transports));
             server = host; port = host.Port;
         }
         else
         {
-            var echo = new EchoRelay(0, allInterfaces: false);
+            var echo = new EchoRelay(0, allInterfaces: false, ServerHandle.Transports);
             server = echo; port = echo.Port;
         }
         Console.WriteLine("port " + port);
@@ -242,13 +304,17 @@ internal sealed class ServerHandle : IDisposable
         {
             if (kind == "room")
             {
-                var host = new RoomServiceHost(new RoomServiceConfig { Log = Program.Log, Regions = { new RegionConfig { Code = "local" } } });
+                var host = new RoomServiceHost(Program.ServiceConfig(Transports));
                 return new ServerHandle(null, host, host.Port);
             }
-            var echo = new EchoRelay(0, false);
+            var echo = new EchoRelay(0, false, Transports);
             return new ServerHandle(null, echo, echo.Port);
         }
         var psi = ClientProcesses.StartInfo();
+        psi.ArgumentList.Add("--stream-tick");
+        psi.ArgumentList.Add(StreamTickMs.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--transports");
+        psi.ArgumentList.Add(Transports.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(kind);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server process");
@@ -258,8 +324,13 @@ internal sealed class ServerHandle : IDisposable
         return new ServerHandle(p, null, int.Parse(line[5..], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Sockets, each with its transport threads, the server listens through.</summary>
+    public static int Transports { get; set; }
+    /// <summary>The room server's stream tick (ms).</summary>
+    public static int StreamTickMs { get; set; }
+
     /// <summary>Cores of the server, kept apart from the clients' so the figures are the server's, not the rig's.</summary>
-    public static int ServerCores { get; set; } = 4;
+    public static int ServerCores { get; set; }
 
     private static void PinCores(Process server)
     {

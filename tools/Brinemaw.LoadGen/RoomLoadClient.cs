@@ -56,7 +56,7 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         _client = new RoomClient(new RoomClientSettings
         {
             NameServerHost = host, NameServerPort = port, FixedRegion = region, NickName = $"r{room}s{seat}",
-            ManualTransport = true, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
+            ManualTransport = true, IPv6 = false, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
         });
         _client.AddCallbackTarget(this);
         _nextCall = connectAt + 3000 + seat * (1000.0 / players);
@@ -74,6 +74,12 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
             _client.ConnectUsingSettings();
         }
         if (_node == null && _endpoint.Length > 0) _node = tally.Node(_endpoint);
+        // the call is queued before the service pass, whose end sends what is queued: stamped and sent in one pass, as the echo client's
+        if (phase == Phase.Measure && _view != null && _client.InRoom && now >= _nextCall)
+        {
+            _nextCall = Math.Max(_nextCall + 1000, now);
+            if (_client.Rpc(_view, "Pulse", RpcTarget.All, Seat, _seq++, now)) CallsSent++;
+        }
         _client.Service();
         if (_client.IsConnectedAndReady && !_client.InRoom && !_roomAsked && now >= _retryAt)
         {
@@ -94,11 +100,6 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         bool full = _client.InRoom && _client.CurrentRoom!.PlayerCount == _players;
         _held = !_dropped && full;
         _settled = full && _streamsSeen.Count == _players - 1;
-        if (phase == Phase.Measure && _view != null && now >= _nextCall)
-        {
-            _nextCall = Math.Max(_nextCall + 1000, now);
-            if (_client.Rpc(_view, "Pulse", RpcTarget.All, Seat, _seq++, now)) CallsSent++;
-        }
     }
 
     private void WriteStream(StreamWriter w)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Brinemaw.Engine;
@@ -243,24 +245,55 @@ public sealed class Animator : Component
     void Send(AnimationEvent ev)
     {
         bool found = false;
-        foreach (var c in gameObject.GetComponents<Component>())
+        // a copy of the component list: a receiver may add or remove components
+        var comps = gameObject.components;
+        int n = comps.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        comps.CopyTo(copy);
+        try
         {
-            var type = c.GetType();
-            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            for (int i = 0; i < n; i++)
             {
-                if (m.Name != ev.functionName) continue;
-                var ps = m.GetParameters();
-                object?[]? args = ps.Length == 0 ? null
-                    : ps.Length == 1 && (ev.parameter == null || ps[0].ParameterType.IsInstanceOfType(ev.parameter)) ? new[] { ev.parameter }
-                    : ps.Length == 1 && ev.parameter is IConvertible && ps[0].ParameterType.IsPrimitive ? new[] { Convert.ChangeType(ev.parameter, ps[0].ParameterType) }
-                    : (object?[]?)Array.Empty<object?>();
-                if (args is { Length: 0 }) continue;
-                found = true;
-                try { m.Invoke(c, args); }
-                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-                break;
+                var c = copy[i];
+                foreach (var m in Receivers(c.GetType(), ev.functionName))
+                {
+                    if (ArgumentsFor(ev, m) is not { } args) continue;
+                    found = true;
+                    try { m.Invoke(c, args.Length == 0 ? null : args); }
+                    catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+                    break;
+                }
             }
         }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         if (!found) Debug.LogWarning($"Animator: no receiver for animation event \"{ev.functionName}\" on {gameObject.name}");
     }
+
+    // Events fire as clips loop, many a second in a crowded scene: what a type offers by a name is looked up once.
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> ReceiverCache = new();
+
+    static MethodInfo[] Receivers(Type type, string name) => ReceiverCache.GetOrAdd((type, name), static key =>
+        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Where(m => m.Name == key.Item2).ToArray());
+
+    /// <summary>The arguments an event passes to a receiver: none, its parameter (converted to a primitive if need be), or null when they do not fit.</summary>
+    object?[]? ArgumentsFor(AnimationEvent ev, MethodInfo m)
+    {
+        var ps = ParametersOf(m);
+        if (ps.Length == 0) return [];
+        if (ps.Length != 1) return null;
+        var want = ps[0].ParameterType;
+        bool fits = ev.parameter == null || want.IsInstanceOfType(ev.parameter);
+        if (!fits && !(ev.parameter is IConvertible && want.IsPrimitive)) return null;
+        // the one-element array for this event and parameter type, made at its first firing
+        _eventArgs ??= new();
+        if (!_eventArgs.TryGetValue((ev, want), out var args))
+            _eventArgs[(ev, want)] = args = [fits ? ev.parameter : Convert.ChangeType(ev.parameter, want)];
+        return args;
+    }
+
+    Dictionary<(AnimationEvent, Type), object?[]>? _eventArgs;
+
+    static readonly ConcurrentDictionary<MethodInfo, ParameterInfo[]> ParameterCache = new();
+
+    static ParameterInfo[] ParametersOf(MethodInfo m) => ParameterCache.GetOrAdd(m, static x => x.GetParameters());
 }

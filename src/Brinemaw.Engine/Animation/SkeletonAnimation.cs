@@ -59,7 +59,8 @@ public class SkeletonAnimation : Component
 
     protected internal override void LateUpdate()
     {
-        if (skeletonData == null) return;
+        // the pose only feeds the mesh; animation time and its events run in Update
+        if (skeletonData == null || world.drawsNothing) return;
         Refresh();
     }
 

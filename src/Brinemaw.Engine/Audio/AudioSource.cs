@@ -17,6 +17,9 @@ public sealed class AudioSystem
 
     public IAudioOutput output { get => _output; set => _output = value ?? new NullAudioOutput(); }
 
+    /// <summary>Whether this world's sound goes anywhere (a device); if not, nothing needs the clips' samples.</summary>
+    public bool audible => _output is not NullAudioOutput;
+
     /// <summary>Brings the voices up to the world's unscaled time; called by the host each frame and by sources when asked.</summary>
     public void Pump(World world)
     {
@@ -53,7 +56,8 @@ public sealed class AudioSource : Component
     public bool mute;
     public AudioMixerGroup? outputAudioMixerGroup;
     AudioVoice? _voice;
-    List<AudioVoice> _shots = new();
+    // the one-shots still playing, each with the generation of the mixer's voice it was given
+    List<(AudioVoice voice, int generation)> _shots = new();
 
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); Sync(); } }
     public float pitch { get => _pitch; set { _pitch = Math.Clamp(value, -3, 3); Sync(); } }
@@ -94,8 +98,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot == null) return;
-        _shots.RemoveAll(v => v.finished);
-        _shots.Add(AudioSystem.Of(world).mixer.Play(shot, (mute ? 0 : _volume) * volumeScale, _pitch, false, outputAudioMixerGroup));
+        _shots.RemoveAll(static s => s.voice.finished || s.voice.generation != s.generation);
+        var v = AudioSystem.Of(world).mixer.PlayShot(shot, (mute ? 0 : _volume) * volumeScale, _pitch, outputAudioMixerGroup);
+        _shots.Add((v, v.generation));
     }
 
     public void Stop() { _voice?.Stop(); _voice = null; }
@@ -105,7 +110,8 @@ public sealed class AudioSource : Component
     protected internal override void OnDisable()
     {
         Stop();
-        foreach (var s in _shots) s.Stop();
+        foreach (var (voice, generation) in _shots)
+            if (voice.generation == generation) voice.Stop();
         _shots.Clear();
     }
 

@@ -3,7 +3,7 @@ namespace Brinemaw.Engine;
 /// <summary>One playing clip: where it is, how fast and how loud, and the group it feeds.</summary>
 public sealed class AudioVoice
 {
-    public AudioClip clip { get; }
+    public AudioClip clip { get; private set; }
     public float volume;
     public float pitch;
     public bool loop;
@@ -12,10 +12,16 @@ public sealed class AudioVoice
     /// <summary>Read position in clip frames.</summary>
     public double position;
     public bool finished { get; internal set; }
+    /// <summary>A one-shot's voice goes back to the mixer when it ends; each reuse is a new generation.</summary>
+    internal bool pooled;
+    internal int generation;
 
-    internal AudioVoice(AudioClip clip, float volume, float pitch, bool loop, AudioMixerGroup? group)
+    internal AudioVoice(AudioClip clip, float volume, float pitch, bool loop, AudioMixerGroup? group) => Set(clip, volume, pitch, loop, group);
+
+    internal void Set(AudioClip clip, float volume, float pitch, bool loop, AudioMixerGroup? group)
     {
         this.clip = clip; this.volume = volume; this.pitch = pitch; this.loop = loop; this.group = group;
+        paused = false; position = 0; finished = false;
     }
 
     public float time => (float)(position / clip.frequency);
@@ -47,6 +53,36 @@ public sealed class SoftwareMixer
         return v;
     }
 
+    // one-shots (a bump, a bite, a coin) come many a second in a match: their voices are reused
+    readonly Stack<AudioVoice> _spare = new();
+
+    /// <summary>
+    /// Plays a clip once on a voice the mixer takes back when it ends; the caller may stop it only while its
+    /// <see cref="AudioVoice.generation"/> is the one it was handed.
+    /// </summary>
+    internal AudioVoice PlayShot(AudioClip clip, float volume, float pitch, AudioMixerGroup? group)
+    {
+        var v = _spare.Count > 0 ? _spare.Pop() : new AudioVoice(clip, volume, pitch, false, group) { pooled = true };
+        v.Set(clip, volume, pitch, false, group);
+        _voices.Add(v);
+        return v;
+    }
+
+    void RemoveFinished()
+    {
+        int write = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!v.finished) { _voices[write++] = v; continue; }
+            if (!v.pooled) continue;
+            v.generation++;
+            v.group = null;
+            _spare.Push(v);
+        }
+        _voices.RemoveRange(write, _voices.Count - write);
+    }
+
     /// <summary>Advances every voice by a number of output frames without producing sound (the null output).</summary>
     public void Advance(int frames)
     {
@@ -57,7 +93,7 @@ public sealed class SoftwareMixer
             v.position += frames * Step(v);
             Wrap(v);
         }
-        _voices.RemoveAll(v => v.finished);
+        RemoveFinished();
     }
 
     static double Step(AudioVoice v) => Math.Max(0, v.pitch) * v.clip.frequency / (double)AudioSettings.OutputRate;
@@ -87,7 +123,7 @@ public sealed class SoftwareMixer
             var dst = v.group == null ? _direct : Bus(v.group, len);
             MixVoice(v, dst, frames);
         }
-        _voices.RemoveAll(v => v.finished);
+        RemoveFinished();
 
         // deepest groups first so every child has been summed before its parent is processed
         _order.Clear();

@@ -140,7 +140,7 @@ public static class Synth
     public static float[] Render(IEnumerable<Note> notes, float bpm, float lengthBeats)
     {
         float spb = 60f / bpm;
-        var o = new float[(int)(lengthBeats * spb * Rate)];
+        var o = new float[ScoreFrames(bpm, lengthBeats)];
         foreach (var n in notes)
         {
             var tone = Tone(n.wave, MidiToHz(n.pitch), n.beats * spb, n.env, n.gain);
@@ -151,5 +151,15 @@ public static class Synth
         return o;
     }
 
+    /// <summary>How many frames <see cref="Render"/> makes for a score of this tempo and length.</summary>
+    public static int ScoreFrames(float bpm, float lengthBeats)
+    {
+        float spb = 60f / bpm;
+        return (int)(lengthBeats * spb * Rate);
+    }
+
     public static AudioClip ToClip(string name, float[] mono) => new(name, mono);
+
+    /// <summary>A mono clip of <paramref name="frames"/> frames synthesised when it is first mixed.</summary>
+    public static AudioClip ToClip(string name, int frames, Func<float[]> mono) => new(name, frames, mono);
 }

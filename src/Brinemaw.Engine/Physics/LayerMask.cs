@@ -53,6 +53,13 @@ public struct LayerMask : IEquatable<LayerMask>
         lock (Names) return Names[layer] ?? "";
     }
 
+    /// <summary>The mask of one named layer (0 if unknown); the common case, without an argument array every call.</summary>
+    public static int GetMask(string layerName)
+    {
+        int l = NameToLayer(layerName);
+        return l >= 0 ? 1 << l : 0;
+    }
+
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)
     {

@@ -137,6 +137,8 @@ public class ParticleSystem : Renderer
 
     public void Emit(int count)
     {
+        // a world nobody sees keeps the system's clock and state but makes no particles
+        if (world.drawsNothing) return;
         for (int i = 0; i < count && _count < maxParticles; i++) Spawn();
     }
 
@@ -215,6 +217,7 @@ public class ParticleSystem : Renderer
                 else _playing = false;
             }
         }
+        if (_count == 0) return;
         var g = new Vector3(0, -9.81f * gravityModifier, 0);
         float damp = Math.Max(0, 1 - drag * dt);
         int w = 0;

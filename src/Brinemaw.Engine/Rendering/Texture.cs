@@ -8,6 +8,8 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// <summary>
 /// A picture held as premultiplied RGBA bytes. The backend uploads it on first use and again
 /// whenever <see cref="Apply"/> bumps the version, so content can be generated or edited headless.
+/// A texture made with a painter holds no pixels until something asks for them (the backend's upload,
+/// an edit): a world that draws nothing never pays for its pictures.
 /// </summary>
 public class Texture
 {
@@ -16,23 +18,60 @@ public class Texture
     public int height { get; }
     public FilterMode filterMode = FilterMode.Bilinear;
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
-    /// <summary>Row-major from the top row, 4 bytes a pixel, premultiplied alpha.</summary>
-    public byte[] pixels { get; }
     public int version { get; private set; }
+
+    byte[]? _pixels;
+    Func<byte[]>? _painter;
+    readonly object? _paintGate;
 
     public Texture(int width, int height, byte[]? premultipliedRgba = null)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes must be positive");
+        CheckSize(width, height);
         this.width = width;
         this.height = height;
         if (premultipliedRgba != null && premultipliedRgba.Length != width * height * 4)
             throw new ArgumentException("pixel data does not match the size", nameof(premultipliedRgba));
-        pixels = premultipliedRgba ?? new byte[width * height * 4];
+        _pixels = premultipliedRgba ?? new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose <paramref name="painter"/> makes its pixels on first use, once, on whichever thread asks first.</summary>
+    public Texture(int width, int height, Func<byte[]> painter)
+    {
+        CheckSize(width, height);
+        this.width = width;
+        this.height = height;
+        _painter = painter ?? throw new ArgumentNullException(nameof(painter));
+        _paintGate = new object();
     }
 
     protected Texture(int width, int height, bool noPixels)
     {
-        this.width = width; this.height = height; pixels = Array.Empty<byte>();
+        this.width = width; this.height = height; _pixels = Array.Empty<byte>();
+    }
+
+    static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes must be positive");
+    }
+
+    /// <summary>Row-major from the top row, 4 bytes a pixel, premultiplied alpha. Painted here on first use if it has a painter.</summary>
+    public byte[] pixels => Volatile.Read(ref _pixels) ?? Paint();
+
+    /// <summary>Whether the pixels exist yet (false only for a painted texture nobody has asked for).</summary>
+    public bool isPainted => Volatile.Read(ref _pixels) is not null;
+
+    byte[] Paint()
+    {
+        lock (_paintGate!)
+        {
+            if (_pixels is { } done) return done;
+            var made = _painter!();
+            if (made is null || made.Length != width * height * 4)
+                throw new InvalidOperationException($"the painter of texture \"{name}\" made {made?.Length ?? 0} bytes for {width}x{height} pixels");
+            Volatile.Write(ref _pixels, made);
+            _painter = null;   // what it drew from can go now
+            return made;
+        }
     }
 
     /// <summary>A texture of one colour, handy for flat quads and tests.</summary>
@@ -40,10 +79,11 @@ public class Texture
     {
         var t = new Texture(width, height);
         uint v = c.ToPremultipliedRgba();
+        var px = t.pixels;
         for (int i = 0; i < width * height; i++)
         {
-            t.pixels[4 * i] = (byte)v; t.pixels[4 * i + 1] = (byte)(v >> 8);
-            t.pixels[4 * i + 2] = (byte)(v >> 16); t.pixels[4 * i + 3] = (byte)(v >> 24);
+            px[4 * i] = (byte)v; px[4 * i + 1] = (byte)(v >> 8);
+            px[4 * i + 2] = (byte)(v >> 16); px[4 * i + 3] = (byte)(v >> 24);
         }
         return t;
     }
@@ -53,15 +93,17 @@ public class Texture
     {
         uint v = c.ToPremultipliedRgba();
         int i = (y * width + x) * 4;
-        pixels[i] = (byte)v; pixels[i + 1] = (byte)(v >> 8); pixels[i + 2] = (byte)(v >> 16); pixels[i + 3] = (byte)(v >> 24);
+        var px = pixels;
+        px[i] = (byte)v; px[i + 1] = (byte)(v >> 8); px[i + 2] = (byte)(v >> 16); px[i + 3] = (byte)(v >> 24);
     }
 
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
-        float a = pixels[i + 3] / 255f;
+        var px = pixels;
+        float a = px[i + 3] / 255f;
         if (a <= 0) return Color.clear;
-        return new Color(pixels[i] / 255f / a, pixels[i + 1] / 255f / a, pixels[i + 2] / 255f / a, a);
+        return new Color(px[i] / 255f / a, px[i + 1] / 255f / a, px[i + 2] / 255f / a, a);
     }
 
     /// <summary>Marks the pixels changed so the backend uploads them again.</summary>

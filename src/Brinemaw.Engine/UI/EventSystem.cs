@@ -58,6 +58,9 @@ public sealed class EventSystem : Component
     /// <summary>Pixels a press may move before it becomes a drag.</summary>
     public float dragThreshold = 6f;
 
+    /// <summary>Whether Tab and Shift+Tab move the keyboard focus. A screen that gives Tab a meaning of its own turns it off while it lives.</summary>
+    public bool tabMovesFocus = true;
+
     GameObject? _selected;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     // kept between frames: the pointer pass allocates nothing in a steady frame
@@ -145,7 +148,8 @@ public sealed class EventSystem : Component
         var input = world.Input;
         var seen = _seen;
         seen.Clear();
-        if (!input.mouseActsAsTouch && input.mousePresent)
+        // nobody sees the interface of a world that draws nothing, so no mouse pointer is over it
+        if (!world.drawsNothing && !input.mouseActsAsTouch && input.mousePresent)
         {
             seen.Add(-1);
             Process(-1, input.mousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0) || (!input.GetMouseButton(0) && Pressed(-1)), input.mouseScrollDelta);
@@ -168,7 +172,7 @@ public sealed class EventSystem : Component
         }
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
             if (currentSelectedGameObject is { } sel) foreach (var h in sel.GetComponents<ISubmitHandler>()) h.OnSubmit();
-        if (input.GetKeyDown(KeyCode.Tab)) MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        if (tabMovesFocus && input.GetKeyDown(KeyCode.Tab)) MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
     }
 
     bool Pressed(int id) => _pointers.TryGetValue(id, out var e) && e.pressed;

@@ -19,12 +19,64 @@ public sealed class RemoteCall
 /// <summary>Timing of one received stream update, for interpolation.</summary>
 public readonly record struct StreamInfo(int SenderActor, double SendTime, double ServerTime, double ReceiveTime);
 
-/// <summary>The owner's side of a stream: fields appended in a fixed order.</summary>
+/// <summary>
+/// The owner's side of a stream: fields appended in a fixed order and encoded as they come, so the typed
+/// writes box nothing; <see cref="Write(object?)"/> takes any value the wire carries.
+/// </summary>
 public sealed class StreamWriter
 {
-    internal readonly List<object?> Values = new();
-    public void Write(object? value) => Values.Add(value);
-    public int Count => Values.Count;
+    private readonly WireWriter _w = new(256);
+
+    public StreamWriter() => Clear();
+
+    public int Count { get; private set; }
+
+    internal void Clear()
+    {
+        _w.Reset();
+        _w.U16(0);
+        Count = 0;
+    }
+
+    /// <summary>The fields as they go on the wire: their count, then each tagged value.</summary>
+    internal ReadOnlySpan<byte> Fields
+    {
+        get
+        {
+            _w.PatchU16(0, (ushort)Count);
+            return _w.Span;
+        }
+    }
+
+    private WireWriter Next(ValueTag tag)
+    {
+        if (Count == ushort.MaxValue) throw new WireFormatException("too many stream fields");
+        Count++;
+        _w.U8((byte)tag);
+        return _w;
+    }
+
+    public void Write(object? value)
+    {
+        if (Count == ushort.MaxValue) throw new WireFormatException("too many stream fields");
+        _w.Value(value);
+        Count++;
+    }
+
+    public void Write(bool value) => Next(value ? ValueTag.True : ValueTag.False);
+    public void Write(byte value) => Next(ValueTag.Byte).U8(value);
+    public void Write(int value) => Next(ValueTag.Int).I32(value);
+    public void Write(long value) => Next(ValueTag.Long).I64(value);
+    public void Write(float value) => Next(ValueTag.Float).F32(value);
+    public void Write(double value) => Next(ValueTag.Double).F64(value);
+    public void Write(string? value)
+    {
+        if (value is null) Next(ValueTag.Null);
+        else Next(ValueTag.String).Str(value);
+    }
+    public void Write(Vector2 value) { var w = Next(ValueTag.Vector2); w.F32(value.X); w.F32(value.Y); }
+    public void Write(Vector3 value) => Next(ValueTag.Vector3).Vec3(value);
+    public void Write(Quaternion value) => Next(ValueTag.Quaternion).Quat(value);
 }
 
 /// <summary>

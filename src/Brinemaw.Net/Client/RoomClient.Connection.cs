@@ -15,6 +15,10 @@ public sealed partial class RoomClient
     private string? _rejoinRoom;
     private bool _disconnectReported = true;
     private bool _direct;
+    /// <summary>Where this client was handed to, and what it is to ask there, until the new node welcomes it.</summary>
+    private HandOverMsg? _handOver;
+    /// <summary>What the game asked for, while a request made for it on another node is under way.</summary>
+    private OpCode? _handedFor;
 
     public IReadOnlyList<RegionInfo> Regions => _regions;
     /// <summary>Code of the region this client is connected to (or last was).</summary>
@@ -46,6 +50,7 @@ public sealed partial class RoomClient
         if (!EnsureStarted()) return false;
         _wantRegion = string.IsNullOrEmpty(code) ? "AUTO" : code;
         _rejoinRoom = null;
+        _handOver = null;
         _direct = false;
         if (!Open(Settings.NameServerHost, Settings.NameServerPort, Leg.NameServer)) return false;
         SetState(ClientState.ConnectingToNameServer);
@@ -158,6 +163,8 @@ public sealed partial class RoomClient
         _inLobby = false;
         _leg = Leg.None;
         _pingDeadline = -1;
+        _handOver = null;
+        _handedFor = null;
         _held.Clear();
         IsMessageQueueRunning = true;
         SetState(ClientState.Disconnected);
@@ -267,12 +274,54 @@ public sealed partial class RoomClient
         if (Open(reg.Host, reg.Port, Leg.Region)) SetState(ClientState.ConnectingToMasterServer);
     }
 
+    // ---------------------------------------------------------------- hand-over to another node
+
+    /// <summary>
+    /// The room asked for lives on another node of the cluster: leave this node quietly, connect to that one and ask
+    /// there. The game sees the join under way (its states go through the game server's), then joined or failed.
+    /// </summary>
+    private void OnHandOver(in HandOverMsg m)
+    {
+        if (_leg != Leg.Region || State != ClientState.Joining) return;
+        string host = m.Host.Length > 0 ? m.Host : _region?.Host ?? Settings.NameServerHost;
+        SetState(ClientState.DisconnectingFromMasterServer);
+        var old = _peer;
+        _peer = null;
+        if (old != null) _net.DisconnectPeer(old);
+        _region = new RegionInfo { Code = _region?.Code ?? "", Host = host, Port = m.Port };
+        _inLobby = false;
+        _handOver = m;
+        _handedFor = m.Asked;
+        _rejoinRoom = null;
+        _direct = false;
+        if (Open(host, m.Port, Leg.Region)) SetState(ClientState.ConnectingToGameServer);
+    }
+
+    /// <summary>On the node handed to: asks for what the first node could not serve.</summary>
+    private void AskHandedRequest(HandOverMsg m)
+    {
+        SetState(ClientState.ConnectedToGameServer);
+        switch (m.Action)
+        {
+            case HandOverAction.Create: Send(new CreateRoomMsg(m.RoomName, _askedOptions ?? new RoomOptions())); break;
+            case HandOverAction.JoinOrCreate: Send(new JoinOrCreateRoomMsg(m.RoomName, _askedOptions ?? new RoomOptions())); break;
+            default: Send(new JoinRoomMsg(m.RoomName, m.Action == HandOverAction.Rejoin)); break;
+        }
+        SetState(ClientState.Joining);
+    }
+
     private void OnWelcome(in WelcomeMsg m)
     {
         if (_region == null || _region.Code != m.Region) _region = new RegionInfo { Code = m.Region, Host = _region?.Host ?? "", Port = _region?.Port ?? 0 };
         _timeBurst = 0;
         _nextTimeRequest = 0;
         _clock.ResetSamples();
+        if (_handOver is { } handed)
+        {
+            _handOver = null;
+            AskHandedRequest(handed);
+            return;
+        }
         SetState(ClientState.ConnectedToMasterServer);
         Raise(c => c.OnConnectedToMaster());
         if (_rejoinRoom != null && State == ClientState.ConnectedToMasterServer)

@@ -7,6 +7,8 @@ public sealed partial class RoomClient
 {
     private string? _lastRoomName;
     private bool _inLobby;
+    /// <summary>The options of the last create request, for a node the client is handed to.</summary>
+    private RoomOptions? _askedOptions;
 
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
     public RoomState? CurrentRoom { get; private set; }
@@ -55,7 +57,8 @@ public sealed partial class RoomClient
     public bool CreateRoom(string? name, RoomOptions? options = null)
     {
         if (!Ready(ClientState.ConnectedToMasterServer, ClientState.JoinedLobby)) return false;
-        Send(new CreateRoomMsg(name ?? "", options ?? new RoomOptions()));
+        _askedOptions = options ?? new RoomOptions();
+        Send(new CreateRoomMsg(name ?? "", _askedOptions));
         SetState(ClientState.Joining);
         return true;
     }
@@ -91,7 +94,18 @@ public sealed partial class RoomClient
     public bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object?>? expected, byte expectedMaxPlayers, string? name, RoomOptions? options = null)
     {
         if (!Ready(ClientState.ConnectedToMasterServer, ClientState.JoinedLobby)) return false;
-        Send(new JoinRandomOrCreateMsg(expected, expectedMaxPlayers, name ?? "", options ?? new RoomOptions()));
+        _askedOptions = options ?? new RoomOptions();
+        Send(new JoinRandomOrCreateMsg(expected, expectedMaxPlayers, name ?? "", _askedOptions));
+        SetState(ClientState.Joining);
+        return true;
+    }
+
+    /// <summary>Joins the room of that name when it exists, else creates it with <paramref name="options"/>.</summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        if (string.IsNullOrEmpty(name) || !Ready(ClientState.ConnectedToMasterServer, ClientState.JoinedLobby)) return false;
+        _askedOptions = options ?? new RoomOptions();
+        Send(new JoinOrCreateRoomMsg(name, _askedOptions));
         SetState(ClientState.Joining);
         return true;
     }
@@ -147,8 +161,12 @@ public sealed partial class RoomClient
     {
         var (code, msg) = (m.Code, m.Message);
         SetState(_inLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMasterServer);
-        if (m.Failed == OpCode.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, msg));
-        else if (m.Failed == OpCode.JoinRandom) Raise(c => c.OnJoinRandomFailed(code, msg));
+        // after a hand-over the game hears of the request it made, not of the one made for it on the new node
+        var failed = _handedFor ?? m.Failed;
+        _handedFor = null;
+        if (failed == OpCode.JoinRandom && m.Failed == OpCode.CreateRoom) failed = OpCode.CreateRoom;
+        if (failed == OpCode.CreateRoom) Raise(c => c.OnCreateRoomFailed(code, msg));
+        else if (failed == OpCode.JoinRandom) Raise(c => c.OnJoinRandomFailed(code, msg));
         else Raise(c => c.OnJoinRoomFailed(code, msg));
     }
 
@@ -170,6 +188,7 @@ public sealed partial class RoomClient
         MasterActor = m.MasterActor;
         _lastRoomName = room.Name;
         _inLobby = false;
+        _handedFor = null;
         _nextStreamSend = 0;
         SetState(ClientState.Joined);
         if (m.Created) Raise(c => c.OnCreatedRoom());

@@ -187,7 +187,6 @@ public sealed partial class RoomClient
     // ---------------------------------------------------------------- streams
 
     private readonly StreamWriter _streamWriter = new();
-    private readonly WireWriter _entry = new(256);
 
     private int _oversizedStreams;
 
@@ -213,23 +212,22 @@ public sealed partial class RoomClient
         foreach (var v in _views.Values)
         {
             if (v.OnWriteStream == null || !v.IsMine) continue;
-            _streamWriter.Values.Clear();
+            _streamWriter.Clear();
             try { v.OnWriteStream(_streamWriter); }
             catch (Exception e) { Log.Error($"stream writer of {v}: {e}"); continue; }
             if (_streamWriter.Count == 0) continue;
-            _entry.Reset();
-            _entry.Values(_streamWriter.Values);
-            int entryBytes = WireConstants.StreamEntryHeaderBytes + _entry.Length;
-            if (WireConstants.StreamsHeaderBytes + entryBytes > limit || _entry.Length > ushort.MaxValue)
+            var fields = _streamWriter.Fields;
+            int entryBytes = WireConstants.StreamEntryHeaderBytes + fields.Length;
+            if (WireConstants.StreamsHeaderBytes + entryBytes > limit || fields.Length > ushort.MaxValue)
             {
-                if (++_oversizedStreams <= 5) Log.Error($"stream of {v} is {_entry.Length} bytes, more than one datagram of {limit} holds; not sent");
+                if (++_oversizedStreams <= 5) Log.Error($"stream of {v} is {fields.Length} bytes, more than one datagram of {limit} holds; not sent");
                 continue;
             }
             // Each datagram carries whole entries: one that would not fit opens the next.
             if (_outEntries.Count > 0 && (WireConstants.StreamsHeaderBytes + _outEntries.Bytes + entryBytes > limit
                                           || _outEntries.Count == WireConstants.MaxStreamEntriesPerPacket))
                 FlushStreams();
-            _outEntries.Add(v.ViewId, _entry.Span);
+            _outEntries.Add(v.ViewId, fields);
         }
         if (_outEntries.Count > 0) FlushStreams();
     }

@@ -56,6 +56,7 @@ public sealed partial class RoomClient : IDisposable
             ChannelsCount = 2,
             AutoRecycle = true,
             MaxConnectAttempts = 5,
+            IPv6Enabled = Settings.IPv6,
         };
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -178,6 +179,7 @@ public sealed partial class RoomClient : IDisposable
             case OpCode.Destroyed: OnDestroyed(DestroyedMsg.Read(ref r, b)); break;
             case OpCode.OwnerChanged: OnOwnerChanged(OwnerChangedMsg.Read(ref r, b)); break;
             case OpCode.ReplayDone: OnReplayDone(ReplayDoneMsg.Read(ref r, b)); break;
+            case OpCode.HandOver: OnHandOver(HandOverMsg.Read(ref r, b)); break;
             default: throw new WireFormatException($"unknown server message {(byte)op}");
         }
     }

@@ -18,6 +18,12 @@ public sealed class RoomClientSettings
     public bool AutomaticallySyncScene { get; set; } = true;
     /// <summary>No transport threads: <see cref="RoomClient.Service"/> also receives and sends. For many clients in one process.</summary>
     public bool ManualTransport { get; set; }
+    /// <summary>
+    /// Also open an IPv6 socket (default). Off, the client reaches IPv4 servers only, through one socket: with
+    /// <see cref="ManualTransport"/> every service pass asks each socket for datagrams, so thousands of clients in
+    /// one process (a load generator) halve those calls.
+    /// </summary>
+    public bool IPv6 { get; set; } = true;
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int RegionPingTimeoutMs { get; set; } = 1000;
     /// <summary>Local seconds for the shared clock, stream sends and time requests (tests that step time); null for real time.</summary>
@@ -40,5 +46,7 @@ public sealed class RoomState
     public string Scene { get; internal set; } = "";
     internal readonly SortedDictionary<int, NetPlayer> PlayersByActor = new();
     public IReadOnlyCollection<NetPlayer> Players => PlayersByActor.Values;
+    /// <summary>The member with this actor number (inactive ones included), or null.</summary>
+    public NetPlayer? GetPlayer(int actor) => PlayersByActor.TryGetValue(actor, out var p) ? p : null;
     public int PlayerCount { get { int n = 0; foreach (var p in PlayersByActor.Values) if (!p.IsInactive) n++; return n; } }
 }

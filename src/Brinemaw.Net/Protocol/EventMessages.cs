@@ -457,3 +457,44 @@ public readonly record struct ReplayDoneMsg : IWireMessage<ReplayDoneMsg>
     public void Write(WireWriter w) { }
     public static ReplayDoneMsg Read(ref WireReader r, in WireBounds b) { r.End(); return default; }
 }
+
+/// <summary>What a client handed to another node asks for there.</summary>
+public enum HandOverAction : byte
+{
+    Join = 0,
+    Rejoin = 1,
+    /// <summary>Create the room (the name is kept for this client) with the options the client asked for.</summary>
+    Create = 2,
+    /// <summary>Join the room if it is there, else create it (the name is kept for this client) with the options the client asked for.</summary>
+    JoinOrCreate = 3,
+}
+
+/// <summary>
+/// The room this client asked for lives on (or is to be made on) another node of the cluster: connect to that
+/// node's region server and ask for it there. <see cref="Asked"/> is the request the client made, so a failure
+/// there reaches the game as the failure of what it asked for.
+/// </summary>
+public readonly record struct HandOverMsg(string Host, int Port, HandOverAction Action, string RoomName, OpCode Asked) : IWireMessage<HandOverMsg>
+{
+    public static OpCode Op => OpCode.HandOver;
+
+    public void Write(WireWriter w)
+    {
+        w.Str(Host);
+        w.U16((ushort)Port);
+        w.U8((byte)Action);
+        w.Str(RoomName);
+        w.U8((byte)Asked);
+    }
+
+    public static HandOverMsg Read(ref WireReader r, in WireBounds b)
+    {
+        string host = r.Str(b.NameBytes);
+        int port = r.U16();
+        var action = (HandOverAction)r.U8();
+        if (action > HandOverAction.JoinOrCreate) throw new WireFormatException($"hand-over action {(byte)action}");
+        var m = new HandOverMsg(host, port, action, r.Str(b.RoomNameBytes), (OpCode)r.U8());
+        r.End();
+        return m;
+    }
+}

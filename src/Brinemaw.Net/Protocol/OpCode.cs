@@ -20,6 +20,7 @@ public enum OpCode : byte
     LoadScene = 14,
     TimeRequest = 15,
     JoinRandomOrCreate = 16,
+    JoinOrCreateRoom = 17,
 
     // server -> client
     Regions = 64,
@@ -45,13 +46,14 @@ public enum OpCode : byte
     TimeResponse = 84,
     ReplayDone = 85,
     StreamsBatch = 86,
+    HandOver = 87,
 }
 
 /// <summary>Constants shared by both ends of the connection.</summary>
 public static class WireConstants
 {
     /// <summary>Bumped whenever the packet layout changes; peers with another number are refused.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     /// <summary>"BRNM": opens connection requests and unconnected region pings.</summary>
     public const uint Magic = 0x4D4E5242;

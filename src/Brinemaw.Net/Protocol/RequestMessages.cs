@@ -135,6 +135,25 @@ public readonly record struct JoinRandomOrCreateMsg(IReadOnlyDictionary<string, 
     }
 }
 
+/// <summary>Joins the named room when it exists, else creates it with <see cref="Options"/>.</summary>
+public readonly record struct JoinOrCreateRoomMsg(string Name, RoomOptions Options) : IWireMessage<JoinOrCreateRoomMsg>
+{
+    public static OpCode Op => OpCode.JoinOrCreateRoom;
+
+    public void Write(WireWriter w)
+    {
+        w.Str(Name);
+        Codec.WriteRoomOptions(w, Options);
+    }
+
+    public static JoinOrCreateRoomMsg Read(ref WireReader r, in WireBounds b)
+    {
+        var m = new JoinOrCreateRoomMsg(r.Str(b.RoomNameBytes), Codec.ReadRoomOptions(ref r, b.Properties, b.RoomNameBytes));
+        r.End();
+        return m;
+    }
+}
+
 public readonly record struct LeaveRoomMsg(bool BecomeInactive) : IWireMessage<LeaveRoomMsg>
 {
     public static OpCode Op => OpCode.LeaveRoom;

@@ -34,6 +34,13 @@ public sealed class WireWriter
         _buf[at] = v;
     }
 
+    /// <summary>Overwrites two bytes already written with a little-endian count.</summary>
+    public void PatchU16(int at, ushort v)
+    {
+        if (at < 0 || at + 2 > Length) throw new ArgumentOutOfRangeException(nameof(at));
+        BinaryPrimitives.WriteUInt16LittleEndian(_buf.AsSpan(at, 2), v);
+    }
+
     private Span<byte> Grow(int n)
     {
         if (Length + n > _buf.Length) Array.Resize(ref _buf, Math.Max(_buf.Length * 2, Length + n));

@@ -1,4 +1,5 @@
 using Brinemaw.Net.Protocol;
+using Brinemaw.Net.Server.Routing;
 
 namespace Brinemaw.Net.Server;
 
@@ -13,7 +14,7 @@ internal sealed class Matchmaking
     private readonly RoomRelay _relay;
     private readonly HashSet<string> _lastListed = new();
     private long _roomSeq;
-    private long _lastLobbySend, _lastStatsSend;
+    private long _lastLobbySend, _lastStatsSend, _lastReport = long.MinValue / 2, _lobbyVersion = -1;
 
     public Matchmaking(RegionContext ctx, RoomRelay relay)
     {
@@ -24,8 +25,14 @@ internal sealed class Matchmaking
     private ServerLimits Limits => _ctx.Limits;
     private Outbox Out => _ctx.Out;
 
-    /// <summary>Counts as last refreshed.</summary>
+    /// <summary>This node's counts as last refreshed.</summary>
     public AppStats Stats { get; private set; }
+
+    private IRoomDirectory Directory => _ctx.Directory;
+    private bool Shared => _ctx.Directory.IsShared;
+
+    /// <summary>The counts clients are shown: the whole region's where a shared directory knows them.</summary>
+    public AppStats ClientStats => Shared && Directory.Lobby is { } lobby ? lobby.Stats : Stats;
 
     // ---------------------------------------------------------------- lobby
 
@@ -34,7 +41,7 @@ internal sealed class Matchmaking
         p.InLobby = true;
         Out.Send(p, new LobbyJoinedMsg());
         SendRoomList(p, withRemoved: false);
-        Out.Send(p, new AppStatsMsg(Stats));
+        Out.Send(p, new AppStatsMsg(ClientStats));
     }
 
     public void LeaveLobby(RegionPeer p)
@@ -47,7 +54,12 @@ internal sealed class Matchmaking
     {
         var infos = new List<RoomInfo>();
         var names = new HashSet<string>();
-        foreach (var room in _ctx.Rooms.Values)
+        if (Shared && Directory.Lobby is { } lobby)
+        {
+            foreach (var (version, info) in lobby.Rooms)
+                if (version == p.GameVersion) { infos.Add(info); names.Add(info.Name); }
+        }
+        else foreach (var room in _ctx.Rooms.Values)
             if (room.IsVisible && room.GameVersion == p.GameVersion && room.ActiveCount + room.Members.Count > 0)
             {
                 infos.Add(room.ToInfo());
@@ -65,18 +77,21 @@ internal sealed class Matchmaking
         int inRooms = 0;
         foreach (var p in _ctx.Peers.Values) if (p.Room != null) inRooms++;
         Stats = new AppStats(_ctx.Peers.Count, inRooms, _ctx.Peers.Count - inRooms, _ctx.Rooms.Count);
+        if (Shared) ShareWithDirectory(nowMs);
         if (_ctx.LobbyDirty && nowMs - _lastLobbySend >= 100)
         {
             _ctx.LobbyDirty = false;
             _lastLobbySend = nowMs;
             foreach (var p in _ctx.Peers.Values) if (p.InLobby && p.Room == null) SendRoomList(p, withRemoved: true);
             _lastListed.Clear();
-            foreach (var room in _ctx.Rooms.Values) if (room.IsVisible) _lastListed.Add(room.Name);
+            if (Shared && Directory.Lobby is { } lobby) foreach (var (_, info) in lobby.Rooms) _lastListed.Add(info.Name);
+            else foreach (var room in _ctx.Rooms.Values) if (room.IsVisible) _lastListed.Add(room.Name);
         }
         if (nowMs - _lastStatsSend >= 2000)
         {
             _lastStatsSend = nowMs;
-            foreach (var p in _ctx.Peers.Values) if (p.Room == null) Out.Send(p, new AppStatsMsg(Stats));
+            var stats = ClientStats;
+            foreach (var p in _ctx.Peers.Values) if (p.Room == null) Out.Send(p, new AppStatsMsg(stats));
         }
     }
 
@@ -104,6 +119,113 @@ internal sealed class Matchmaking
         }
     }
 
+    // ---------------------------------------------------------------- the shared directory
+
+    /// <summary>Tells the directory what this node hosts, and marks the lobby for sending when the region's list changed.</summary>
+    private void ShareWithDirectory(long nowMs)
+    {
+        if (Directory.Lobby is { } lobby && lobby.Version != _lobbyVersion)
+        {
+            _lobbyVersion = lobby.Version;
+            _ctx.LobbyDirty = true;
+        }
+        if (nowMs - _lastReport < NodeReport.IntervalMs) return;
+        _lastReport = nowMs;
+        Directory.Publish(Report());
+    }
+
+    /// <summary>What this node hosts in this region, as the directory keeps it.</summary>
+    public NodeReport Report()
+    {
+        var rooms = new List<DirectoryRoom>(_ctx.Rooms.Count);
+        foreach (var room in _ctx.Rooms.Values)
+        {
+            var keys = new long[room.Members.Count];
+            int i = 0;
+            foreach (var m in room.Members.Values) keys[i++] = m.UserKey;
+            rooms.Add(new DirectoryRoom
+            {
+                Name = room.Name, GameVersion = room.GameVersion, MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
+                Exhausted = room.NextActor >= 20000, ActiveCount = room.ActiveCount, MemberCount = room.Members.Count,
+                CreatedTicks = room.CreatedTicks, ListedProps = room.ToInfo().CustomProperties, MemberKeys = keys,
+            });
+        }
+        return new NodeReport
+        {
+            NodeId = Directory.NodeId, Region = _ctx.Code, Host = _ctx.AdvertisedHost, Port = _ctx.AdvertisedPort, PeersOnline = Stats.PlayersOnline, PeersInRooms = Stats.PlayersInRooms, Rooms = rooms,
+        };
+    }
+
+    /// <summary>Runs the directory's answers that arrived since the last pass.</summary>
+    public void RunCompletions()
+    {
+        while (_ctx.Completions.TryDequeue(out var done)) done();
+    }
+
+    private RouteRequest Request(RegionPeer p, RouteKind kind, string name, RoomOptions? o = null, IReadOnlyDictionary<string, object?>? filter = null, int expectedMax = 0)
+    {
+        var q = new RouteRequest
+        {
+            Kind = kind, NodeId = Directory.NodeId, RoomName = name, GameVersion = p.GameVersion, UserKey = p.UserKey,
+            Filter = filter, ExpectedMaxPlayers = expectedMax,
+        };
+        if (o == null) return q;
+        var listed = new Dictionary<string, object?>();
+        foreach (var k in o.CustomRoomPropertiesForLobby) if (o.CustomRoomProperties.TryGetValue(k, out var v) && v != null) listed[k] = v;
+        return q with { MaxPlayers = EffectiveMaxPlayers(o), IsOpen = o.IsOpen, IsVisible = o.IsVisible, ListedProps = listed };
+    }
+
+    private int EffectiveMaxPlayers(RoomOptions o) => o.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : Math.Min((int)o.MaxPlayers, Limits.MaxPlayersPerRoom);
+
+    /// <summary>Asks the directory, then serves its answer on the service thread. One request per peer at a time.</summary>
+    private void Route(RegionPeer p, OpCode asked, RouteRequest q, RoomOptions? options)
+    {
+        if (p.AwaitingDirectory) { Fail(p, asked, ErrorCode.OperationNotAllowedInCurrentState, "A request is under way."); return; }
+        p.AwaitingDirectory = true;
+        Task<RouteAnswer> task;
+        try { task = Directory.RouteAsync(q); }
+        catch (Exception e) { task = Task.FromException<RouteAnswer>(e); }
+        task.ContinueWith(t => _ctx.Completions.Enqueue(() =>
+        {
+            p.AwaitingDirectory = false;
+            if (p.Gone) return;
+            if (!t.IsCompletedSuccessfully)
+            {
+                _ctx.Log.Warn($"{_ctx.Code}: the room directory did not answer: {t.Exception?.GetBaseException().Message ?? "cancelled"}");
+                Fail(p, asked, ErrorCode.InternalServerError, "The room directory did not answer; try again.");
+                return;
+            }
+            if (AlreadyInRoom(p, asked)) return;
+            Serve(p, asked, t.Result, options);
+        }), TaskScheduler.Default);
+    }
+
+    private void Serve(RegionPeer p, OpCode asked, RouteAnswer a, RoomOptions? options)
+    {
+        switch (a.Verdict)
+        {
+            case RouteVerdict.Fail:
+                Fail(p, asked, a.Code, a.Message);
+                return;
+            case RouteVerdict.Elsewhere:
+                Out.Send(p, new HandOverMsg(a.Host, a.Port, a.Action, a.RoomName, asked));
+                return;
+        }
+        switch (a.Action)
+        {
+            case HandOverAction.Create:
+                CreateNamedRoom(p, a.RoomName, options ?? new RoomOptions());
+                break;
+            case HandOverAction.JoinOrCreate:
+                if (_ctx.Rooms.ContainsKey(a.RoomName) || options == null) JoinNamed(p, a.RoomName, rejoin: false, asked);
+                else CreateNamedRoom(p, a.RoomName, options);
+                break;
+            default:
+                JoinNamed(p, a.RoomName, a.Action == HandOverAction.Rejoin, asked);
+                break;
+        }
+    }
+
     // ---------------------------------------------------------------- joining
 
     private void Fail(RegionPeer p, OpCode op, short code, string message) => Out.Send(p, new OpFailedMsg(op, code, message));
@@ -118,7 +240,18 @@ internal sealed class Matchmaking
     public void Create(RegionPeer p, in CreateRoomMsg m)
     {
         if (AlreadyInRoom(p, OpCode.CreateRoom)) return;
-        CreateNamedRoom(p, m.Name, m.Options);
+        if (Shared) Route(p, OpCode.CreateRoom, Request(p, RouteKind.Create, m.Name, m.Options), m.Options);
+        else CreateNamedRoom(p, m.Name, m.Options);
+    }
+
+    /// <summary>Joins the room of that name when it exists, else creates it.</summary>
+    public void JoinOrCreate(RegionPeer p, in JoinOrCreateRoomMsg m)
+    {
+        if (AlreadyInRoom(p, OpCode.JoinRoom)) return;
+        if (m.Name.Length == 0) { Fail(p, OpCode.JoinRoom, ErrorCode.InvalidOperation, "A room name is needed."); return; }
+        if (_ctx.Rooms.ContainsKey(m.Name)) JoinNamed(p, m.Name, rejoin: false, OpCode.JoinRoom);
+        else if (Shared) Route(p, OpCode.JoinRoom, Request(p, RouteKind.JoinOrCreate, m.Name, m.Options), m.Options);
+        else CreateNamedRoom(p, m.Name, m.Options);
     }
 
     private void CreateNamedRoom(RegionPeer p, string name, RoomOptions o)
@@ -131,7 +264,7 @@ internal sealed class Matchmaking
         var room = new Room
         {
             Name = name, GameVersion = p.GameVersion,
-            MaxPlayers = o.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : Math.Min((int)o.MaxPlayers, Limits.MaxPlayersPerRoom),
+            MaxPlayers = EffectiveMaxPlayers(o),
             IsOpen = o.IsOpen, IsVisible = o.IsVisible,
             PlayerTtl = RoomPolicy.PlayerTtl(o.PlayerTtl, Limits.MaxPlayerTtlMs), EmptyRoomTtl = RoomPolicy.EmptyRoomTtl(o.EmptyRoomTtl, Limits.MaxEmptyRoomTtlMs),
             LobbyKeys = o.CustomRoomPropertiesForLobby, CreatedSeq = ++_roomSeq,
@@ -144,26 +277,34 @@ internal sealed class Matchmaking
     public void Join(RegionPeer p, in JoinRoomMsg m)
     {
         if (AlreadyInRoom(p, OpCode.JoinRoom)) return;
-        if (!_ctx.Rooms.TryGetValue(m.Name, out var room) || room.GameVersion != p.GameVersion)
+        // a room this node hosts needs no directory
+        if (Shared && !_ctx.Rooms.ContainsKey(m.Name))
+            Route(p, OpCode.JoinRoom, Request(p, m.Rejoin ? RouteKind.Rejoin : RouteKind.Join, m.Name), null);
+        else JoinNamed(p, m.Name, m.Rejoin, OpCode.JoinRoom);
+    }
+
+    private void JoinNamed(RegionPeer p, string name, bool rejoin, OpCode asked)
+    {
+        if (!_ctx.Rooms.TryGetValue(name, out var room) || room.GameVersion != p.GameVersion)
         {
-            Fail(p, OpCode.JoinRoom, ErrorCode.GameDoesNotExist, "Game does not exist");
+            Fail(p, asked, ErrorCode.GameDoesNotExist, "Game does not exist");
             return;
         }
         var existing = room.FindUser(p.UserId);
-        if (m.Rejoin)
+        if (rejoin)
         {
-            if (existing == null || existing.IsActive) Fail(p, OpCode.JoinRoom, ErrorCode.JoinFailedWithRejoinerNotFound, "Found no inactive UserId to rejoin as.");
+            if (existing == null || existing.IsActive) Fail(p, asked, ErrorCode.JoinFailedWithRejoinerNotFound, "Found no inactive UserId to rejoin as.");
             else AddMember(p, room, existing);
             return;
         }
         if (existing != null)
         {
-            if (existing.IsActive) Fail(p, OpCode.JoinRoom, ErrorCode.JoinFailedFoundActiveJoiner, "This UserId is already active in the room.");
-            else Fail(p, OpCode.JoinRoom, ErrorCode.JoinFailedFoundInactiveJoiner, "This UserId is an inactive member of the room: rejoin.");
+            if (existing.IsActive) Fail(p, asked, ErrorCode.JoinFailedFoundActiveJoiner, "This UserId is already active in the room.");
+            else Fail(p, asked, ErrorCode.JoinFailedFoundInactiveJoiner, "This UserId is an inactive member of the room: rejoin.");
             return;
         }
         short code = CanJoin(room);
-        if (code != 0) { Fail(p, OpCode.JoinRoom, code, code == ErrorCode.GameFull ? "Game full" : "Game closed"); return; }
+        if (code != 0) { Fail(p, asked, code, code == ErrorCode.GameFull ? "Game full" : "Game closed"); return; }
         AddMember(p, room, null);
     }
 
@@ -177,6 +318,7 @@ internal sealed class Matchmaking
     public void JoinRandom(RegionPeer p, in JoinRandomMsg m)
     {
         if (AlreadyInRoom(p, OpCode.JoinRandom)) return;
+        if (Shared) { Route(p, OpCode.JoinRandom, Request(p, RouteKind.JoinRandom, "", filter: m.Filter, expectedMax: m.ExpectedMaxPlayers), null); return; }
         var best = FindRandomRoom(p, m.Filter, m.ExpectedMaxPlayers);
         if (best == null) Fail(p, OpCode.JoinRandom, ErrorCode.NoRandomMatchFound, "No match found");
         else AddMember(p, best, null);
@@ -189,6 +331,11 @@ internal sealed class Matchmaking
     public void JoinRandomOrCreate(RegionPeer p, in JoinRandomOrCreateMsg m)
     {
         if (AlreadyInRoom(p, OpCode.JoinRandom)) return;
+        if (Shared)
+        {
+            Route(p, OpCode.JoinRandom, Request(p, RouteKind.JoinRandomOrCreate, m.Name, m.Options, m.Filter, m.ExpectedMaxPlayers), m.Options);
+            return;
+        }
         var best = FindRandomRoom(p, m.Filter, m.ExpectedMaxPlayers);
         if (best != null) AddMember(p, best, null);
         else CreateNamedRoom(p, m.Name, m.Options);
@@ -228,7 +375,7 @@ internal sealed class Matchmaking
         }
         else
         {
-            m = new Member { Actor = room.NextActor++, UserId = p.UserId, NickName = p.NickName, Peer = p };
+            m = new Member { Actor = room.NextActor++, UserId = p.UserId, UserKey = p.UserKey, NickName = p.NickName, Peer = p };
             room.Members[m.Actor] = m;
         }
         p.Room = room;

@@ -15,6 +15,11 @@ internal sealed class RegionPeer
     public RateWindow Rate;
     public int AuthorityRejects;
     public bool Gone;
+    /// <summary>A matchmaking request of this peer waits for the room directory's answer.</summary>
+    public bool AwaitingDirectory;
+    private long? _userKey;
+    /// <summary>The user id's one-way hash, by which the room directory knows the peer.</summary>
+    public long UserKey => _userKey ??= Routing.UserKeys.Of(UserId);
 }
 
 /// <summary>What the parts of one region server share: its peers and rooms, its limits, log and outbox. Touched only on the service thread.</summary>
@@ -26,9 +31,16 @@ internal sealed class RegionContext
     public required NetLog Log { get; init; }
     /// <summary>For lines a peer's doing causes: rate-limited per kind and source.</summary>
     public required LimitedLog OutsideLog { get; init; }
-    public readonly Dictionary<int, RegionPeer> Peers = new();
+    /// <summary>Every connected peer, by its transport peer (peers of different transports may share an id).</summary>
+    public readonly Dictionary<NetPeer, RegionPeer> Peers = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     public readonly Outbox Out = new();
+    /// <summary>Where matchmaking asks which room a request goes to: the region's own rooms, or a cluster's directory.</summary>
+    public Routing.IRoomDirectory Directory { get; init; } = Routing.LocalRoomDirectory.Instance;
+    public string AdvertisedHost = "";
+    public int AdvertisedPort;
+    /// <summary>Answers of the room directory, to be handled on the service thread.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<Action> Completions = new();
     /// <summary>The lobby's room list changed since it was last sent.</summary>
     public bool LobbyDirty;
     public int AuthorityRejects;

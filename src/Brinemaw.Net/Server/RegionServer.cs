@@ -41,13 +41,22 @@ public sealed class RegionServer : ServerEndpoint
         lock (_statsLock) return _loads.TryGetValue(roomName, out var l) ? l : null;
     }
 
-    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null) : base("Region[" + code + "]", clock, limits, log)
+    /// <param name="transports">sockets the region listens through on its one port (see <see cref="ServerEndpoint.CanSharePort"/>)</param>
+    public RegionServer(string code, ServerClock clock, ServerLimits limits, NetLog? log = null, Routing.IRoomDirectory? directory = null, int transports = 1)
+        : base("Region[" + code + "]", clock, limits, log, transports)
     {
         Code = code;
-        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog };
+        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Directory = directory ?? Routing.LocalRoomDirectory.Instance };
         _bounds = limits.Bounds;
         _relay = new RoomRelay(_ctx);
         _matchmaking = new Matchmaking(_ctx, _relay);
+    }
+
+    /// <summary>Sets the address other nodes hand clients for this region (empty host: the one the client already uses).</summary>
+    public void Advertise(string host, int port)
+    {
+        _ctx.AdvertisedHost = host;
+        _ctx.AdvertisedPort = port;
     }
 
     private protected override bool IsReturning(HandshakeMsg hs)
@@ -60,21 +69,21 @@ public sealed class RegionServer : ServerEndpoint
     private protected override void OnAccepted(NetPeer peer, HandshakeMsg hs)
     {
         var p = new RegionPeer { Peer = peer, UserId = hs.UserId, GameVersion = hs.GameVersion, NickName = hs.NickName };
-        _ctx.Peers[peer.Id] = p;
+        _ctx.Peers[peer] = p;
         _ctx.Out.Send(p, new WelcomeMsg(Code, Clock.Now));
-        _ctx.Out.Send(p, new AppStatsMsg(Stats));
+        _ctx.Out.Send(p, new AppStatsMsg(_matchmaking.ClientStats));
     }
 
     protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!_ctx.Peers.Remove(peer.Id, out var p)) return;
+        if (!_ctx.Peers.Remove(peer, out var p)) return;
         p.Gone = true;
         _matchmaking.Disconnected(p);
     }
 
     protected override void OnMessage(NetPeer peer, ReadOnlyMemory<byte> data, DeliveryMethod method)
     {
-        if (!_ctx.Peers.TryGetValue(peer.Id, out var p)) return;
+        if (!_ctx.Peers.TryGetValue(peer, out var p)) return;
         if (data.Length > Limits.MaxPacketBytes) { Drop(peer, $"packet of {data.Length} bytes"); return; }
         switch (p.Rate.Hit(Clock.NowMs, Limits.MessagesPerSecond))
         {
@@ -94,6 +103,7 @@ public sealed class RegionServer : ServerEndpoint
             case OpCode.JoinRoom: _matchmaking.Join(p, JoinRoomMsg.Read(ref r, b)); break;
             case OpCode.JoinRandom: _matchmaking.JoinRandom(p, JoinRandomMsg.Read(ref r, b)); break;
             case OpCode.JoinRandomOrCreate: _matchmaking.JoinRandomOrCreate(p, JoinRandomOrCreateMsg.Read(ref r, b)); break;
+            case OpCode.JoinOrCreateRoom: _matchmaking.JoinOrCreate(p, JoinOrCreateRoomMsg.Read(ref r, b)); break;
             case OpCode.LeaveRoom: _matchmaking.Leave(p, LeaveRoomMsg.Read(ref r, b)); break;
             case OpCode.SetRoomProps: _matchmaking.SetRoomProps(p, SetRoomPropsMsg.Read(ref r, b)); break;
             case OpCode.SetNickname: _matchmaking.SetNickname(p, SetNicknameMsg.Read(ref r, b)); break;
@@ -111,7 +121,11 @@ public sealed class RegionServer : ServerEndpoint
             _ctx.Metrics.Relayed(_ctx.ReceivedAt);
     }
 
-    protected override void AfterPoll() => _relay.FlushStreams();
+    protected override void AfterPoll()
+    {
+        _matchmaking.RunCompletions();
+        _relay.FlushStreams();
+    }
 
     protected override void Tick(long nowMs)
     {

@@ -6,6 +6,7 @@ internal sealed class Member
 {
     public int Actor;
     public string UserId = "";
+    public long UserKey;
     public string NickName = "";
     public RegionPeer? Peer;          // null while inactive
     public long InactiveSinceMs;
@@ -45,6 +46,7 @@ internal sealed class Room
     public string Scene = "";
     public long EmptySinceMs = -1;
     public long CreatedSeq;
+    public long CreatedTicks = DateTime.UtcNow.Ticks;
 
     public int ActiveCount
     {

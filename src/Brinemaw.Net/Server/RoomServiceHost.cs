@@ -11,6 +11,14 @@ public sealed class RegionConfig
     public int Port { get; set; }
     /// <summary>Port handed to clients; 0 means the one listened on. For a port forwarded (or relayed) to this one.</summary>
     public int AdvertisedPort { get; set; }
+    /// <summary>
+    /// Sockets the region listens through on its port, each with the transport's own threads, so a busy region is
+    /// not held to what one transport thread sends (Linux only; elsewhere one). 0: one per four cores, at most eight.
+    /// </summary>
+    public int Transports { get; set; } = 1;
+
+    /// <summary>What <see cref="Transports"/> comes to on this machine.</summary>
+    public int TransportCount => Transports > 0 ? Transports : Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
 }
 
 public sealed class RoomServiceConfig
@@ -28,6 +36,13 @@ public sealed class RoomServiceConfig
     public Func<double>? Clock { get; set; }
     /// <summary>Where the name server and the regions log.</summary>
     public NetLog Log { get; set; } = new();
+    /// <summary>
+    /// The room directory of each region; null keeps every region's
+    /// matchmaking to its own rooms (one process). A cluster gives a directory shared by its nodes.
+    /// </summary>
+    public Func<RegionConfig, Routing.IRoomDirectory>? Directories { get; set; }
+    /// <summary>The regions the name server offers, given this host's own; null offers its own (a cluster adds its other nodes' regions).</summary>
+    public Func<IReadOnlyList<RegionInfo>, IReadOnlyList<RegionInfo>>? NameServerRegions { get; set; }
 }
 
 /// <summary>A name server and its region servers, started together and stopped together.</summary>
@@ -64,15 +79,17 @@ public sealed class RoomServiceHost : IDisposable
         {
             foreach (var rc in config.Regions)
             {
-                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log);
+                var rs = new RegionServer(rc.Code, Clock, config.Limits, config.Log, config.Directories?.Invoke(rc), rc.TransportCount);
                 servers.Add(rs);
                 rs.Metrics = Metrics;
                 rs.Start(rc.Port, config.ListenAddress);
+                rs.Advertise(rc.Host, rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port);
                 infos.Add(new RegionInfo { Code = rc.Code, Host = rc.Host, Port = rc.AdvertisedPort != 0 ? rc.AdvertisedPort : rs.Port });
             }
             RegionServers = servers;
             Regions = infos;
-            NameServer = new NameServer(infos, Clock, config.Limits, config.Log);
+            var nameServerRegions = config.NameServerRegions;
+            NameServer = new NameServer(infos, Clock, config.Limits, config.Log, nameServerRegions == null ? null : () => nameServerRegions(infos));
             NameServer.Start(config.Port, config.ListenAddress);
         }
         catch

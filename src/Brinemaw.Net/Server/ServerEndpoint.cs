@@ -20,11 +20,21 @@ public readonly record struct TransportTotals(long DatagramsSent, long BytesSent
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
 /// that thread: LiteNetLib events are polled there, then <see cref="Tick"/> runs.
+/// The endpoint may listen through several transports (sockets sharing one port, each with the transport's own
+/// receive and send threads), so no single transport thread caps how many peers it serves; the kernel keeps each
+/// client's datagrams on one of them. Every transport's events are polled by the one service thread, so what
+/// subclasses see is the same as with one transport: one order of events, one owner of all state.
 /// </summary>
 public abstract class ServerEndpoint : IDisposable
 {
-    protected readonly NetManager Manager;
-    protected readonly EventBasedNetListener Listener = new();
+    /// <summary>One socket of the endpoint with the transport's threads behind it and its own inbound check.</summary>
+    private sealed class Transport
+    {
+        public required NetManager Manager;
+        public required InboundGuard Guard;
+    }
+
+    private readonly Transport[] _transports;
     protected readonly ServerClock Clock;
     protected readonly ServerLimits Limits;
     /// <summary>Where this endpoint logs.</summary>
@@ -32,7 +42,6 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Where lines caused by outsiders go: rate-limited per kind and source.</summary>
     protected internal readonly LimitedLog OutsideLog;
     private readonly AdmissionPolicy _admission;
-    private readonly InboundGuard _guard;
     private Thread? _thread;
     private volatile bool _running;
     private readonly string _role;
@@ -43,19 +52,44 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>Connection requests refused by the per-address and reserve bounds.</summary>
     public int AdmissionRefused { get; private set; }
     /// <summary>Peers cut off for a message over the size limit while it was still arriving.</summary>
-    public long OversizedMessages => _guard.Oversized;
+    public long OversizedMessages => _transports.Sum(t => t.Guard.Oversized);
     /// <summary>Datagrams that were no transport packet at all.</summary>
-    public long BadDatagrams => _guard.BadDatagrams;
+    public long BadDatagrams => _transports.Sum(t => t.Guard.BadDatagrams);
     /// <summary>Outside-caused lines counted instead of written.</summary>
     public long SuppressedLogLines => OutsideLog.Suppressed;
 
-    public int Port => Manager.LocalPort;
+    public int Port => _transports[0].Manager.LocalPort;
 
-    /// <summary>Datagrams and bytes this endpoint's transport sent and received so far (any thread; counted by the transport).</summary>
-    public TransportTotals Traffic => new(Manager.Statistics.PacketsSent, Manager.Statistics.BytesSent,
-        Manager.Statistics.PacketsReceived, Manager.Statistics.BytesReceived);
+    /// <summary>How many transports (sockets and their threads) the endpoint listens through.</summary>
+    public int Transports => _transports.Length;
 
-    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log)
+    /// <summary>Peers connected over all transports (any thread).</summary>
+    public int ConnectedPeers
+    {
+        get { int n = 0; foreach (var t in _transports) n += t.Manager.ConnectedPeersCount; return n; }
+    }
+
+    /// <summary>Peers connected over each transport (any thread).</summary>
+    public int[] PeersPerTransport => _transports.Select(t => t.Manager.ConnectedPeersCount).ToArray();
+
+    /// <summary>Datagrams and bytes this endpoint's transports sent and received so far (any thread; counted by the transport).</summary>
+    public TransportTotals Traffic
+    {
+        get
+        {
+            var sum = new TransportTotals();
+            foreach (var t in _transports)
+                sum += new TransportTotals(t.Manager.Statistics.PacketsSent, t.Manager.Statistics.BytesSent,
+                    t.Manager.Statistics.PacketsReceived, t.Manager.Statistics.BytesReceived);
+            return sum;
+        }
+    }
+
+    /// <summary>Whether this system lets several sockets share a UDP port and spreads clients over them (Linux's SO_REUSEPORT).</summary>
+    public static bool CanSharePort => OperatingSystem.IsLinux();
+
+    /// <param name="transports">sockets to listen through on the endpoint's port; more than one only where <see cref="CanSharePort"/></param>
+    protected ServerEndpoint(string role, ServerClock clock, ServerLimits limits, NetLog? log, int transports = 1)
     {
         Log = log ?? new NetLog();
         _role = role;
@@ -64,27 +98,42 @@ public abstract class ServerEndpoint : IDisposable
         TransportLog.Install();
         OutsideLog = new LimitedLog(Log, limits.LogLinesPerWindow, limits.LogWindowMs);
         _admission = new AdmissionPolicy(limits);
-        _guard = new InboundGuard(OutsideLog, role, () => clock.NowMs, limits.MaxPacketBytes);
-        Manager = new NetManager(Listener, _guard)
+        if (transports > 1 && !CanSharePort)
+        {
+            Log.Warn($"{role}: this system cannot spread one UDP port over several sockets; listening through one transport instead of {transports}");
+            transports = 1;
+        }
+        _transports = new Transport[Math.Max(1, transports)];
+        for (int i = 0; i < _transports.Length; i++) _transports[i] = NewTransport(shared: _transports.Length > 1);
+    }
+
+    private Transport NewTransport(bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var guard = new InboundGuard(OutsideLog, _role, () => Clock.NowMs, Limits.MaxPacketBytes);
+        var manager = new NetManager(listener, guard)
         {
             UpdateTime = 1,
             UnconnectedMessagesEnabled = true,
-            DisconnectTimeout = limits.DisconnectTimeoutMs,
+            DisconnectTimeout = Limits.DisconnectTimeoutMs,
             ChannelsCount = 2,
             AutoRecycle = true,
             // a relaying server has thousands of packets in flight; the default pool of 1000 leaves most to the collector
             PacketPoolSize = 16384,
             // the transport refuses to hold a reassembly larger than a message may be
-            MaxFragmentsCount = (ushort)Math.Min(_guard.MaxFragments, ushort.MaxValue),
+            MaxFragmentsCount = (ushort)Math.Min(guard.MaxFragments, ushort.MaxValue),
             EnableStatistics = true,
+            // on Linux this also sets SO_REUSEPORT: the sockets of one endpoint share its port
+            ReuseAddress = shared,
         };
-        Listener.ConnectionRequestEvent += OnConnectionRequestSafe;
-        Listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
-        Listener.PeerDisconnectedEvent += (p, info) => { _admission.Gone(p); Guard(() => OnPeerDisconnected(p, info)); };
-        Listener.NetworkReceiveEvent += OnReceive;
-        Listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        Listener.NetworkErrorEvent += (ep, err) =>
+        listener.ConnectionRequestEvent += OnConnectionRequestSafe;
+        listener.PeerConnectedEvent += p => Guard(() => OnPeerConnected(p));
+        listener.PeerDisconnectedEvent += (p, info) => { _admission.Gone(p); Guard(() => OnPeerDisconnected(p, info)); };
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkReceiveUnconnectedEvent += (ep, reader, type) => OnUnconnected(manager, ep, reader);
+        listener.NetworkErrorEvent += (ep, err) =>
             OutsideLog.Warn("network error " + err, ep?.Address.ToString() ?? "?", $"{_role}: network error {err} from {ep}", Clock.NowMs);
+        return new Transport { Manager = manager, Guard = guard };
     }
 
     /// <summary>Binds the endpoint. Loopback-only unless <paramref name="allInterfaces"/>.</summary>
@@ -96,34 +145,64 @@ public abstract class ServerEndpoint : IDisposable
     /// </summary>
     public void Start(int port, IPAddress address)
     {
-        bool ok;
-        if (address.Equals(IPAddress.Any) || address.Equals(IPAddress.Loopback))
+        // Sockets sharing a port would join whatever else shares it under this user (another server, an old one
+        // still running): a socket that shares nothing takes the port first, so a port in use is refused as it is
+        // with one transport, and "any free port" never lands on another server's.
+        if (_transports.Length > 1) port = ClaimPort(address, port);
+        try
         {
-            var v6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
-            ok = Manager.Start(address, v6, port);
-            if (!ok)
+            foreach (var t in _transports)
             {
-                // Hosts without IPv6 still serve on IPv4.
-                Manager.IPv6Enabled = false;
-                ok = Manager.Start(address, v6, port);
+                StartOne(t.Manager, port, address);
+                port = t.Manager.LocalPort;
             }
         }
-        else if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        catch
         {
-            Manager.IPv6Enabled = true;
-            ok = Manager.Start(IPAddress.Loopback, address, port);
+            foreach (var t in _transports) t.Manager.Stop(false);
+            throw;
         }
-        else
-        {
-            Manager.IPv6Enabled = false;
-            ok = Manager.Start(address, IPAddress.IPv6Loopback, port);
-        }
-        if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         BoundAddress = address;
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "Brinemaw." + _role };
         _thread.Start();
-        Log.Info($"{_role} listening on {Describe(address)} UDP port {Port}");
+        Log.Info($"{_role} listening on {Describe(address)} UDP port {Port}" + (_transports.Length > 1 ? $" through {_transports.Length} transports" : ""));
+    }
+
+    private static void StartOne(NetManager manager, int port, IPAddress address)
+    {
+        bool ok;
+        if (address.Equals(IPAddress.Any) || address.Equals(IPAddress.Loopback))
+        {
+            var v6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
+            ok = manager.Start(address, v6, port);
+            if (!ok)
+            {
+                // Hosts without IPv6 still serve on IPv4.
+                manager.IPv6Enabled = false;
+                ok = manager.Start(address, v6, port);
+            }
+        }
+        else if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            manager.IPv6Enabled = true;
+            ok = manager.Start(IPAddress.Loopback, address, port);
+        }
+        else
+        {
+            manager.IPv6Enabled = false;
+            ok = manager.Start(address, IPAddress.IPv6Loopback, port);
+        }
+        if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    /// <summary>The port (or, for 0, a free one) once nobody holds it; throws <see cref="SocketException"/> when someone does.</summary>
+    private static int ClaimPort(IPAddress address, int port)
+    {
+        var family = address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+        using var probe = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(address, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     /// <summary>The address given to <see cref="Start(int, IPAddress)"/>; null before it.</summary>
@@ -140,14 +219,14 @@ public abstract class ServerEndpoint : IDisposable
         {
             try
             {
-                Manager.PollEvents();
-                CutOffOversized();
+                foreach (var t in _transports) t.Manager.PollEvents();
+                foreach (var t in _transports) CutOffOversized(t);
                 AfterPoll();
                 long now = Clock.NowMs;
                 if (now - lastTick >= 20) { lastTick = now; Tick(now); }
                 if (now - _lastAdmissionCheck >= 100) { _lastAdmissionCheck = now; DropSilent(now); OutsideLog.Flush(now); }
                 // what was just relayed goes out now rather than at the transport's next timed update
-                Manager.TriggerUpdate();
+                foreach (var t in _transports) t.Manager.TriggerUpdate();
                 faults.Clean(now);
             }
             catch (Exception e)
@@ -162,8 +241,11 @@ public abstract class ServerEndpoint : IDisposable
     {
         _running = false;
         _thread?.Join(2000);
-        Manager.DisconnectAll([(byte)DisconnectCause.DisconnectByServerLogic]);
-        Manager.Stop(true);
+        foreach (var t in _transports)
+        {
+            t.Manager.DisconnectAll([(byte)DisconnectCause.DisconnectByServerLogic]);
+            t.Manager.Stop(true);
+        }
     }
 
     /// <summary>Stops without telling the peers, as a crashed or unplugged server would.</summary>
@@ -171,7 +253,7 @@ public abstract class ServerEndpoint : IDisposable
     {
         _running = false;
         _thread?.Join(2000);
-        Manager.Stop(false);
+        foreach (var t in _transports) t.Manager.Stop(false);
     }
 
     protected virtual void Tick(long nowMs) { }
@@ -195,23 +277,23 @@ public abstract class ServerEndpoint : IDisposable
             _admission.Gone(peer);
             SilentDropped++;
             OutsideLog.Warn("silent peer", peer.Address.ToString(), $"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): said nothing within {Limits.HandshakeTimeoutMs} ms of connecting", now);
-            Manager.DisconnectPeer(peer, [(byte)DisconnectCause.DisconnectByServerLogic]);
+            peer.Disconnect([(byte)DisconnectCause.DisconnectByServerLogic]);
         }
     }
 
-    private void CutOffOversized()
+    private void CutOffOversized(Transport t)
     {
-        while (_guard.ToDrop.TryDequeue(out var ep))
+        while (t.Guard.ToDrop.TryDequeue(out var ep))
         {
-            var peer = FindPeer(ep);
+            var peer = FindPeer(t.Manager, ep);
             if (peer != null && peer.ConnectionState == ConnectionState.Connected)
                 Drop(peer, "message over the size limit", DisconnectCause.DisconnectByServerLogic);
         }
     }
 
-    private NetPeer? FindPeer(System.Net.IPEndPoint ep)
+    private static NetPeer? FindPeer(NetManager manager, IPEndPoint ep)
     {
-        foreach (var p in Manager)
+        foreach (var p in manager)
             if (p.Port == ep.Port && p.Address.Equals(ep.Address)) return p;
         return null;
     }
@@ -229,7 +311,7 @@ public abstract class ServerEndpoint : IDisposable
             if (HandshakeMsg.Read(ref r, Limits.MaxNameBytes) is not { } hs) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             if (hs.UserId.Length == 0) { Reject(req, DisconnectCause.InvalidAuthentication); return; }
             var address = req.RemoteEndPoint.Address;
-            var verdict = _admission.Check(address, Manager.ConnectedPeersCount, IsReturning(hs));
+            var verdict = _admission.Check(address, ConnectedPeers, IsReturning(hs));
             if (verdict != Admission.Accept)
             {
                 AdmissionRefused++;
@@ -280,17 +362,17 @@ public abstract class ServerEndpoint : IDisposable
     protected void Drop(NetPeer peer, string reason, DisconnectCause cause = DisconnectCause.DisconnectByServerLogic)
     {
         OutsideLog.Warn("dropped peer", peer.Address.ToString(), $"{_role}: dropping peer #{peer.Id} ({peer.Address}:{peer.Port}): {reason}", Clock.NowMs);
-        Manager.DisconnectPeer(peer, [(byte)cause]);
+        peer.Disconnect([(byte)cause]);
     }
 
-    private void OnUnconnected(IPEndPoint ep, NetPacketReader reader, UnconnectedMessageType type)
+    private static void OnUnconnected(NetManager manager, IPEndPoint ep, NetPacketReader reader)
     {
         try
         {
             if (RegionPingMsg.Read(reader.GetRemainingBytesSpan()) is not { IsPong: false } ping) return;
             var w = new WireWriter(16);
             new RegionPingMsg(true, ping.Stamp).Write(w);
-            Manager.SendUnconnectedMessage(w.ToArray(), ep);
+            manager.SendUnconnectedMessage(w.ToArray(), ep);
         }
         catch (WireFormatException) { /* stray datagram: ignore */ }
     }

@@ -95,11 +95,83 @@ public static class EffectArt
     public static Material TrailMaterial => _trail.Value;
 }
 
-/// <summary>Removes its object a set time after it starts: one-shot effects clean up after themselves.</summary>
+/// <summary>
+/// Ends a one-shot effect a set time after it starts: an effect of the <see cref="EffectPool"/> goes back to
+/// it to be played again, any other is removed.
+/// </summary>
 public sealed class EffectLifetime : Component
 {
     public float seconds = 2f;
-    protected override void Start() => Destroy(gameObject, seconds);
+    internal string? poolTemplate;
+    private float _left;
+    private ParticleSystem[]? _particles;
+    private AudioSource[]? _sounds;
+
+    protected override void Start() => _left = seconds;
+
+    protected override void Update()
+    {
+        _left -= Time.deltaTime;
+        if (_left > 0) return;
+        if (poolTemplate is null) Destroy(gameObject);
+        else EffectPool.Return(this, poolTemplate);
+    }
+
+    /// <summary>Plays the effect again from its start, as a new copy would.</summary>
+    internal void Replay()
+    {
+        _particles ??= GetComponentsInChildren<ParticleSystem>(true);
+        _sounds ??= GetComponentsInChildren<AudioSource>(true);
+        foreach (var ps in _particles)
+        {
+            ps.Stop(clear: true);
+            if (ps.playOnAwake) ps.Play();
+        }
+        foreach (var a in _sounds)
+            if (a.playOnAwake && a.clip != null) a.Play();
+        _left = seconds;
+    }
+}
+
+/// <summary>
+/// One-shot effects by template, each played again once it has ended instead of a new copy built: bites and
+/// mouthfuls land many times a second in a crowded sea. Per world; a scene change removes the idle ones with
+/// the rest of the scene.
+/// </summary>
+public static class EffectPool
+{
+    private static readonly WorldLocal<Dictionary<string, Stack<EffectLifetime>>> Idle = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>
+    /// The effect at a place and rotation: an idle one of the template, else a new copy; null for an unknown
+    /// template. A template without an <see cref="EffectLifetime"/> is not reused and goes after <paramref name="seconds"/>.
+    /// </summary>
+    public static GameObject? Spawn(string template, Vector3 position, Quaternion rotation, float seconds = 2f)
+    {
+        if (World.Current is not { } world || string.IsNullOrEmpty(template) || !world.Templates.Contains(template)) return null;
+        if (Idle.Value.TryGetValue(template, out var idle))
+            while (idle.Count > 0)
+            {
+                var fx = idle.Pop();
+                if (fx.IsRemoved) continue;
+                fx.transform.SetPositionAndRotation(position, rotation);
+                fx.gameObject.SetActive(true);
+                fx.Replay();
+                return fx.gameObject;
+            }
+        var go = EngineObject.Instantiate(template, position, rotation);
+        if (go.GetComponent<EffectLifetime>() is { } life) life.poolTemplate = template;
+        else EngineObject.Destroy(go, seconds);
+        return go;
+    }
+
+    internal static void Return(EffectLifetime fx, string template)
+    {
+        fx.gameObject.SetActive(false);
+        var idle = Idle.Value;
+        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<EffectLifetime>();
+        stack.Push(fx);
+    }
 }
 
 /// <summary>

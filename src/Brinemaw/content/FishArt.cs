@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -55,14 +56,23 @@ public static class FishArt
         return Kits[fishId].Value;
     }
 
-    /// <summary>Paints a kit afresh, outside the cache (for measuring what start-up pays).</summary>
-    public static FishKit PaintUncached(int fishId) => new(FishDesigns.Get(fishId) is { } ? fishId : 0);
+    /// <summary>Paints a kit afresh with all its skins, outside the cache (for measuring what start-up pays).</summary>
+    public static FishKit PaintUncached(int fishId) => PaintSkins(new(FishDesigns.Get(fishId) is { } ? fishId : 0));
 
-    /// <summary>Paints every kit now (start-up warms them on a worker so the first match does not wait).</summary>
+    /// <summary>
+    /// Paints every kit's skins now (the window's start-up warms them on a worker so the first match does not wait;
+    /// otherwise a skin is painted when it is first drawn).
+    /// </summary>
     public static void Warm(int fishId = -1)
     {
-        if (fishId >= 0) { _ = Kit(fishId); return; }
-        Parallel.For(0, Kits.Length, i => _ = Kits[i].Value);
+        if (fishId >= 0) { PaintSkins(Kit(fishId)); return; }
+        Parallel.For(0, Kits.Length * FishKit.SkinCount, i => _ = Kits[i / FishKit.SkinCount].Value.skins[i % FishKit.SkinCount].mainTexture?.pixels);
+    }
+
+    static FishKit PaintSkins(FishKit kit)
+    {
+        foreach (var skin in kit.skins) _ = skin.mainTexture?.pixels;
+        return kit;
     }
 
     /// <summary>
@@ -243,15 +253,34 @@ public sealed class FishVisual : Component
     {
         if (name == "ColliderOn") mouthOpen = true;
         else if (name == "ColliderOff") mouthOpen = false;
-        // the root's components receive the event by method name, as clip events do
-        foreach (var c in gameObject.GetComponents<Component>())
+        // the root's components receive the event by method name, as clip events do (a copy of the list: a
+        // receiver may add or remove components)
+        var comps = _spareList ?? new List<Component>();
+        _spareList = null;   // an event sent from a receiver gets a list of its own
+        gameObject.GetComponents(comps);
+        try
         {
-            var m = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m == null) continue;
-            try { m.Invoke(c, null); }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            foreach (var c in comps)
+            {
+                if (Receiver(c.GetType(), name) is not { } m) continue;
+                try { m.Invoke(c, null); }
+                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            }
+        }
+        finally
+        {
+            comps.Clear();
+            _spareList = comps;
         }
     }
+
+    private List<Component>? _spareList;
+
+    // a swimming fish's clips fire events every stroke: each type's receiver of a name is looked up once
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> ReceiverCache = new();
+
+    private static MethodInfo? Receiver(Type type, string name) => ReceiverCache.GetOrAdd((type, name), static key =>
+        key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
 
     protected override void OnDestroy()
     {

@@ -24,7 +24,9 @@ internal sealed class FishPainter
         _fin = _level switch { 0 => 0.84f, 1 => 0.93f, _ => 1f };
     }
 
-    public static Texture Paint(FishAtlas atlas, int level, string name) => new FishPainter(atlas, level).Run(name);
+    /// <summary>One skin of the atlas, painted when its pixels are first wanted (a world that draws nothing never paints it).</summary>
+    public static Texture Paint(FishAtlas atlas, int level, string name) =>
+        new(atlas.width, atlas.height, () => new FishPainter(atlas, level).Run(name)) { name = name };
 
     // ---- colours ----
 
@@ -74,7 +76,7 @@ internal sealed class FishPainter
         return path;
     }
 
-    Texture Run(string name)
+    byte[] Run(string name)
     {
         var info = new SKImageInfo(_a.main.w, _a.main.h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var full = new SKBitmap(info);
@@ -114,7 +116,7 @@ internal sealed class FishPainter
         }
 
         PaintPectoral(cv);
-        return art.ToTexture(name);
+        return art.ToTexture(name).pixels;
     }
 
     // ---- the whole fish, in the main picture's pixels ----
@@ -751,7 +753,8 @@ internal sealed class FishPainter
         if (_level == 2)
         {
             // sparkles over the grandest skin
-            var rng = new Random(_d.look.GetHashCode() & 0x7fff);
+            // seeded from the look's letters: string hashes differ from run to run, and the skin must not
+            var rng = new Random(_d.look.Aggregate(17, (h, ch) => unchecked(h * 31 + ch)) & 0x7fff);
             using var sp = VectorArt.Fill(new Color(1, 1, 0.9f, 0.9f));
             for (int i = 0; i < 7; i++)
             {

@@ -11,8 +11,12 @@ public static class GameMusic
 {
     public const string TitleName = "Title", MatchName = "MultiPlay";
 
-    static readonly Lazy<AudioClip> _title = new(() => ToClip("TitleTheme", Normalize(TitleTheme(), 0.62f)), LazyThreadSafetyMode.ExecutionAndPublication);
-    static readonly Lazy<AudioClip> _match = new(() => ToClip("MatchTheme", Normalize(MatchTheme(), 0.55f)), LazyThreadSafetyMode.ExecutionAndPublication);
+    const float TitleBpm = 80, MatchBpm = 118;
+    const int TitleBars = 8, MatchBars = 8;
+
+    // the themes are long: their samples are made when first mixed for a device (or warmed), never in a world that plays nothing
+    static readonly Lazy<AudioClip> _title = new(() => ToClip("TitleTheme", ScoreFrames(TitleBpm, TitleBars * 4), () => Normalize(TitleTheme(), 0.62f)), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<AudioClip> _match = new(() => ToClip("MatchTheme", ScoreFrames(MatchBpm, MatchBars * 4), () => Normalize(MatchTheme(), 0.55f)), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<AudioClip> _hover = new(() => ToClip("UiHover", Normalize(Tone(Waveform.Sine, 1320, 1560, 0.03f, new Envelope(0.002f, 0.03f, 0.1f, 0.04f), 0.5f), 0.35f)));
     static readonly Lazy<AudioClip> _click = new(() => ToClip("UiClick", Click()));
     static readonly Lazy<AudioClip> _close = new(() => ToClip("UiClose", Close()));
@@ -25,15 +29,15 @@ public static class GameMusic
     /// <summary>Button sounds by index: 0 the pointer entering, 1 a press, 2 closing a window, 3 a reward.</summary>
     public static AudioClip[] ButtonSounds => [_hover.Value, _click.Value, _close.Value, _reward.Value];
 
-    /// <summary>Paints the themes now (start-up does it on a worker so the title does not wait).</summary>
-    public static void Warm() { _ = Title; _ = Match; _ = ButtonSounds; }
+    /// <summary>Synthesises the themes now (the window's start-up does it on a worker so the title does not wait).</summary>
+    public static void Warm() { _ = Title.data; _ = Match.data; _ = ButtonSounds; }
 
     // chord roots (MIDI) of a gentle i-VI-III-VII turn in A minor, two bars each... written per bar
     static readonly int[][] TitleChords = [[57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62], [57, 60, 64], [53, 57, 60], [50, 53, 57], [52, 56, 59]];
 
     static float[] TitleTheme()
     {
-        const float bpm = 80; const int bars = 8;
+        const float bpm = TitleBpm; const int bars = TitleBars;
         var notes = new List<Note>();
         var pad = new Envelope(0.6f, 0.4f, 0.7f, 1.2f);
         var pluck = new Envelope(0.004f, 0.25f, 0.15f, 0.35f);
@@ -65,7 +69,7 @@ public static class GameMusic
 
     static float[] MatchTheme()
     {
-        const float bpm = 118; const int bars = 8;
+        const float bpm = MatchBpm; const int bars = MatchBars;
         var notes = new List<Note>();
         var bass = new Envelope(0.004f, 0.12f, 0.55f, 0.08f);
         var stab = new Envelope(0.003f, 0.09f, 0.2f, 0.1f);

@@ -280,7 +280,7 @@ public sealed class SeaLayers : Component
     protected override void LateUpdate()
     {
         var cam = view ?? Camera.main;
-        if (cam == null) return;
+        if (cam == null || world.drawsNothing) return;
         var c = cam.transform.position;
         float planeZ = transform.position.Z + ArenaArt.WaterZ;
         float d = Math.Max(0.5f, planeZ - c.Z);
@@ -291,6 +291,7 @@ public sealed class SeaLayers : Component
     }
 
     private readonly Dictionary<(Mesh, int), (Vector3[], Vector2[], Color[], int[])> _buffers = new();
+    private const int PadVertices = 4 * 16;
 
     /// <summary>Rebuilds every layer for a view centred on <paramref name="centre"/> reaching <paramref name="half"/> either way.</summary>
     public void Layout(Vector2 centre, Vector2 half, float time)
@@ -301,10 +302,14 @@ public sealed class SeaLayers : Component
             if (layer.pieces.Length == 0) VeilQuad(centre, half);
             else LayOut(layer, centre, half, time);
             var mesh = layer.renderer!.mesh!;
-            int n = _v.Count;
+            // the piece count moves as the view pans: the arrays grow in steps of a few quads, the rest of a
+            // step empty (all four corners on one point, no colour), so the few sizes met are soon all kept
+            int n = (_v.Count + PadVertices - 1) / PadVertices * PadVertices;
+            var corner = _v.Count > 0 ? _v[0] : new Vector3(centre, 0);
+            while (_v.Count < n) { _v.Add(corner); _uv.Add(default); _c.Add(default); }
             if (mesh.vertices.Length != n)
             {
-                // the piece count moves between a few values as the view pans: keep each size's arrays for its return
+                // keep each size's arrays for its return
                 if (!_buffers.TryGetValue((mesh, n), out var b))
                 {
                     var tris = new int[n / 4 * 6];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Hud;
@@ -164,19 +165,10 @@ public sealed class AttackCollider : NetworkBehaviour
 
     private Vector3 Midpoint(GameObject other) => (transform.position + other.transform.position) * 0.5f;
 
-    private void ShowHit(Vector3 at)
-    {
-        if (string.IsNullOrEmpty(hitEffect) || !world.Templates.Contains(hitEffect)) return;
-        var fx = Instantiate(hitEffect, at, transform.rotation);
-        Destroy(fx, EffectLife);
-    }
+    // the effects end themselves and are played again for the next bite
+    private void ShowHit(Vector3 at) => EffectPool.Spawn(hitEffect, at, transform.rotation, EffectLife);
 
-    private void ShowSwallow(GameObject other)
-    {
-        if (string.IsNullOrEmpty(swallowEffect) || !world.Templates.Contains(swallowEffect)) return;
-        var fx = Instantiate(swallowEffect, Midpoint(other), other.transform.rotation);
-        Destroy(fx, EffectLife);
-    }
+    private void ShowSwallow(GameObject other) => EffectPool.Spawn(swallowEffect, Midpoint(other), other.transform.rotation, EffectLife);
 
     public override void OnSerializeView(NetStream stream)
     {

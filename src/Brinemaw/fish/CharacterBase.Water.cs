@@ -40,7 +40,7 @@ public partial class CharacterBase
             currHeal -= (int)(maxHeal * 0.05f);
             if (currHeal > 0)
             {
-                yield return new WaitSeconds(2f);
+                yield return DryTick;
                 continue;
             }
             currHeal = 0;
@@ -59,9 +59,13 @@ public partial class CharacterBase
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (bumpSound is null || collision.relativeVelocity.Length() <= 2f) return;
-        var at = collision.contactCount > 0 ? collision.GetContact(0).point : (Vector2)transform.position.XY();
+        // the fish's own source plays it: a shoal bumps all the time, an object per bump would be a lot
+        if (audioSource is not null)
+        {
+            audioSource.PlayOneShot(bumpSound);
+            return;
+        }
         var go = world.CreateObject("Bump");
-        go.transform.position = new Vector3(at, 0);
         go.AddComponent<AudioSource>().PlayOneShot(bumpSound);
         Destroy(go, bumpSound.length + 0.1f);
     }

@@ -288,6 +288,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         if (currfoodGauge >= maxFoodGauge) currfoodGauge = maxFoodGauge;
     }
 
+    // made once: the hunger and drying routines wait the same times over and over
+    private static readonly WaitSeconds HungerTickActive = new(2f), HungerTickResting = new(5f), DryTick = new(2f);
+
     /// <summary>The belly empties over time; an empty belly costs health.</summary>
     public IEnumerator Hunger()
     {
@@ -301,7 +304,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
                 yield return WaitEndOfFrame.Instance;
                 continue;
             }
-            yield return new WaitSeconds(active ? 2f : 5f);
+            yield return active ? HungerTickActive : HungerTickResting;
             gaugeDebt += maxFoodGauge * 0.01f;
             while (gaugeDebt >= 1) { gaugeDebt -= 1; currfoodGauge -= 1; }
             if (currfoodGauge < 0)

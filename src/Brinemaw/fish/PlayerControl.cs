@@ -277,12 +277,15 @@ public class PlayerControl : CharacterBase
         return !(z < 90f || z > 270f);
     }
 
+    // the routines' waits are the same every time round: made once, not per tick
+    private static readonly WaitSeconds SpeedTick = new(0.1f), HealTickWait = new(3f);
+
     private IEnumerator ChangeSpeed()
     {
         while (true)
         {
             StepSpeed();
-            yield return new WaitSeconds(0.1f);
+            yield return SpeedTick;
         }
     }
 
@@ -367,7 +370,7 @@ public class PlayerControl : CharacterBase
         {
             if (Dead) yield break;
             HealTick(ref debt);
-            yield return new WaitSeconds(3f);
+            yield return HealTickWait;
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class BubbleControl : Component
 
     protected override void LateUpdate()
     {
-        if (ps is null) return;
+        if (ps is null || world.drawsNothing) return;
         if (!hasStarted && MultiplayerGameManager.instance is not null)
         {
             var surface = GameObject.FindWithTag("WaterSurface")?.GetComponent<Collider2D>();
@@ -122,6 +122,8 @@ public sealed class CustomListener : Component
 
     protected override void FixedUpdate()
     {
+        // the filters only shape what is heard
+        if (world.drawsNothing) return;
         var p = transform.position;
         isUnderwater = Physics2D.OverlapPoint(new Vector2(p.X, p.Y), LayerMask.GetMask(WaterCollider.WaterLayer)) is not null;
         float k = Time.fixedDeltaTime * 10f;

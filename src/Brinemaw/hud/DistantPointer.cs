@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinemaw.Engine;
+using Brinemaw.Engine.Physics;
 using Brinemaw.Fish;
 
 namespace Brinemaw.Hud;
@@ -24,6 +25,12 @@ public sealed class DistantPointer : Component
     /// <summary>How far from the fish the arrow rides, in the pointer's own units.</summary>
     public float radius = DefaultRadius;
     public const float DefaultRadius = 2.4f;
+    /// <summary>World units the arrow keeps clear of the local fish's body, which long fish reach past the radius.</summary>
+    public const float BodyClearance = 0.5f;
+    /// <summary>The arrow itself, which rides <see cref="radius"/> out on the image.</summary>
+    public Transform? arrow;
+    private Transform? _bodyOf;
+    private CapsuleCollider2D? _body;
 
     protected override void Awake() => _pointerList.Value.Add(this);
     protected override void OnDestroy() => _pointerList.Value.Remove(this);
@@ -57,6 +64,8 @@ public sealed class DistantPointer : Component
         var d = new Vector2(to.X - from.X, to.Y - from.Y);
         transform.localEulerAngles = new Vector3(0, 0, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
 
+        if (arrow is not null) arrow.localPosition = new Vector3(Reach(origin, s, scale), 0, 0);
+
         currentSize = Mathf.Lerp(currentSize, isOn ? 1 : 0, 10 * Time.deltaTime);
         if (image is not null)
         {
@@ -64,6 +73,19 @@ public sealed class DistantPointer : Component
             bool far = d.Length() > scale * distanceThreshold;
             if (image.activeSelf != far) image.SetActive(far);
         }
+    }
+
+    /// <summary>How far out the arrow rides, in the pointer's units: the radius, or just past the fish's body where that is longer.</summary>
+    private float Reach(Transform fish, Vector3 fishScale, float scale)
+    {
+        if (!ReferenceEquals(_bodyOf, fish))
+        {
+            _bodyOf = fish;
+            _body = fish.gameObject.GetComponent<CapsuleCollider2D>();
+        }
+        if (_body is null || scale <= 0) return radius;
+        float halfLength = MathF.Max(_body.size.X * MathF.Abs(fishScale.X), _body.size.Y * MathF.Abs(fishScale.Y)) / 2;
+        return MathF.Max(radius, (halfLength + BodyClearance) / scale);
     }
 
     /// <summary>The pointer's template: an arrow riding a little way out from the fish, in the leader's colours.</summary>
@@ -77,6 +99,7 @@ public sealed class DistantPointer : Component
         holder.transform.SetParent(go.transform, false);
         arrow.transform.SetParent(holder.transform, false);
         arrow.transform.localPosition = new Vector3(p.radius, 0, 0);
+        p.arrow = arrow.transform;
         var r = arrow.AddComponent<SpriteRenderer>();
         r.sprite = HudArt.RadarArrow;
         r.color = new Color(1f, 0.35f, 0.3f, 0.95f);

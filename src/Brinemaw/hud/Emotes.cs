@@ -54,6 +54,9 @@ public sealed class EmotesChartController : Component
     public bool active;
     public RectTransform? emoteGroup;
     public Image? emoteGroupImage;
+    /// <summary>A plate of the HUD's own colour over the dimmed face: the menu opens over the scoreboard's corner, whose rows would show through the face's 80 %.</summary>
+    public Image? emotePlate;
+    public const float PlateOpacity = 0.94f;
     public Vector2 startSize, endSize;
     public emoteList? emoteListObject;
     public ScrollRect? scrollRect;
@@ -105,6 +108,7 @@ public sealed class EmotesChartController : Component
             float s = Mathf.Lerp(startSize.X, endSize.X, t);
             emoteGroup.sizeDelta = new Vector2(s, s);
             if (emoteGroupImage is not null) emoteGroupImage.color = Color.Lerp(new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.8f), t);
+            Plate(t);
             if (t >= 1) break;
             yield return null;
         }
@@ -125,11 +129,17 @@ public sealed class EmotesChartController : Component
             float s = Mathf.Lerp(endSize.X, startSize.X, t);
             emoteGroup.sizeDelta = new Vector2(s, s);
             if (emoteGroupImage is not null) emoteGroupImage.color = Color.Lerp(new Color(0, 0, 0, 0.8f), new Color(0, 0, 0, 0), t);
+            Plate(1 - t);
             if (t >= 1) break;
             yield return null;
         }
         emoteGroup.gameObject.SetActive(false);
         active = false;
+    }
+
+    private void Plate(float opacity)
+    {
+        if (emotePlate is not null) emotePlate.color = emotePlate.color with { a = PlateOpacity * opacity };
     }
 
     private void ShowList(bool show)

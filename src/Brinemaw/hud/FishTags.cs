@@ -59,9 +59,15 @@ public abstract class FishTag : Component
 
     public CharacterBase? Target => target;
 
+    /// <summary>How much of a tag shows while it lies under a HUD panel.</summary>
+    public const float UnderPanelAlpha = 0.12f;
+    private CanvasGroup? _group;
+
     protected override void Awake()
     {
         _rect = GetComponent<RectTransform>();
+        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        _group.blocksRaycasts = false;
         if (transform.parent is not null) return;
         var canvas = GameObject.FindWithTag(CanvasTag);
         if (canvas is null)
@@ -104,7 +110,15 @@ public abstract class FishTag : Component
         var screen = cam.WorldToScreenPoint(targetPosition);
         float scale = _canvas is { scaleFactor: > 0 } c ? c.scaleFactor : 1;
         _rect.anchoredPosition = new Vector2(screen.X, screen.Y) / scale + new Vector2(0, HudRules.TagHeight(target!.BodyScale, true));
+        // a name passing under the scoreboard or the gauges would mix with their own text: it fades there
+        if (_group is not null)
+        {
+            float want = HudPanelArea.Covers(_rect.screenRect) ? UnderPanelAlpha : 1;
+            _group.alpha = Mathf.MoveTowards(_group.alpha, want, FadePerSecond * Time.unscaledDeltaTime);
+        }
     }
+
+    private const float FadePerSecond = 6;
 
     protected static void Show(GameObject? go, bool show)
     {
@@ -143,9 +157,10 @@ public sealed class DryOutGauge : FishTag
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0);
         rt.sizeDelta = new Vector2(84, 26);
-        var body = HudKit.Rect(go.transform, "Body", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(84, 26), new Vector2(0.5f, 0));
+        // above the name (whose line reaches 32 units up from the same point), with a little air between
+        var body = HudKit.Rect(go.transform, "Body", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(84, 22), new Vector2(0.5f, 0));
         HudKit.Panel(body);
-        var well = HudKit.Rect(body.transform, "Well", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 14));
+        var well = HudKit.Rect(body.transform, "Well", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 12));
         HudKit.Picture(well, HudArt.Well, Color.white);
         var fill = HudKit.Fill(well.transform, "Fill", 2);
         var img = HudKit.Picture(fill, HudArt.Bar, Wet);
@@ -226,5 +241,29 @@ public sealed class PlayerNametagUI : FishTag
         tag.HealthFill = img;
         tag.hideableObjects = [bar.gameObject];
         return go;
+    }
+}
+
+/// <summary>A HUD panel that the tags over fish fade under, so that a name passing below it does not mix with the panel's own text.</summary>
+public sealed class HudPanelArea : Component
+{
+    private static readonly WorldLocal<List<HudPanelArea>> _areas = new(() => new());
+    private RectTransform? _rect;
+
+    protected override void Awake()
+    {
+        _rect = GetComponent<RectTransform>();
+        _areas.Value.Add(this);
+    }
+
+    protected override void OnDestroy() => _areas.Value.Remove(this);
+
+    /// <summary>Whether a screen rectangle overlaps any shown panel.</summary>
+    public static bool Covers(Rect screen)
+    {
+        var areas = _areas.Value;
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i]._rect is { } rt && areas[i].gameObject.activeInHierarchy && rt.screenRect.Overlaps(screen)) return true;
+        return false;
     }
 }

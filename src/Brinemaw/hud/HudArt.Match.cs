@@ -147,12 +147,14 @@ public static partial class HudArt
     public static Sprite RadarArrow => Once("HudRadarArrow", () =>
     {
         using var v = new VectorArt(64, 64);
-        var p = new SKPath(); p.MoveTo(60, 32); p.LineTo(12, 8); p.LineTo(24, 32); p.LineTo(12, 56); p.Close();
+        // a long tip and a deep notch, so that at half a unit the tip is never taken for one of the back corners
+        var p = new SKPath(); p.MoveTo(60, 32); p.LineTo(10, 12); p.LineTo(28, 32); p.LineTo(10, 52); p.Close();
         using var rim = VectorArt.Stroke(new Color(0.05f, 0.02f, 0.02f, 0.85f), 6f);
         rim.StrokeJoin = SKStrokeJoin.Round;
         v.DrawPath(p, rim);
         v.DrawPath(p, VectorArt.LinearGradient(new(0, 8), new(0, 56), (0f, Color.white), (1f, new Color(0.82f, 0.82f, 0.82f, 1))));
-        return v.ToSprite("HudRadarArrow", 64);
+        // a little over half a unit: with a dozen fish about, a ring of larger arrows hid the fight they point out
+        return v.ToSprite("HudRadarArrow", 110);
     });
 
     /// <summary>The joystick's base: a translucent ring with four notches.</summary>

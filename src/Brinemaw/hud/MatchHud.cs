@@ -43,6 +43,7 @@ public static class MatchHud
 
         var mapPanel = HudKit.Rect(canvas, "Minimap", new Vector2(1, 1), new Vector2(-14, -14), new Vector2(MinimapWidth + 12, MinimapHeight + 12));
         HudKit.Panel(mapPanel);
+        mapPanel.gameObject.AddComponent<HudPanelArea>();
         var mapRt = HudKit.Rect(mapPanel.transform, "Map", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MinimapWidth, MinimapHeight));
         var raw = mapRt.gameObject.AddComponent<RawImage>();
         raw.raycastTarget = false;
@@ -108,12 +109,15 @@ public static class MatchHud
         HudKit.Picture(key, HudArt.Pip, new Color(0.02f, 0.08f, 0.16f, 0.9f));
         HudKit.Label(key.transform, "Text", "C", 12, HudArt.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 18), TextAnchor.MiddleCenter);
         button.gameObject.AddComponent<Button>().onClick.AddListener(menu.OnClick);
+        button.gameObject.AddComponent<HudPanelArea>();
 
         // the panel grows from the button's corner
         var group = HudKit.Rect(root.transform, "EmoteGroup", new Vector2(1, 0), new Vector2(-84, 186), new Vector2(256, 256), new Vector2(1, 0));
         // a solid rounded face: the menu's own alpha is the only see-through, so what lies under it stays quiet
         var groupImage = HudKit.Picture(group, HudArt.Pip, new Color(0, 0, 0, 0.8f));
         groupImage.raycastTarget = true;
+        var plate = HudKit.Picture(HudKit.Fill(group.transform, "Plate"), HudArt.Pip, HudKit.PanelTint with { a = 0 });
+        plate.raycastTarget = false;
         var view = HudKit.Fill(group.transform, "Scroll", 6);
         view.gameObject.AddComponent<RectMask2D>();
         var list = HudKit.Rect(view.transform, "List", new Vector2(0, 1), Vector2.Zero, new Vector2(244, 75), new Vector2(0, 1));
@@ -128,6 +132,7 @@ public static class MatchHud
 
         menu.emoteGroup = group;
         menu.emoteGroupImage = groupImage;
+        menu.emotePlate = plate;
         menu.emoteListObject = el;
         menu.scrollRect = scroll;
     }

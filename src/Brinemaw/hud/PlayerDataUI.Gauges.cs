@@ -188,6 +188,7 @@ public sealed partial class PlayerDataUI
 
         var vitals = HudKit.Rect(canvas, "Vitals", new Vector2(0, 1), new Vector2(14, -14), new Vector2(VitalsWidth, VitalsHeight));
         HudKit.Panel(vitals);
+        vitals.gameObject.AddComponent<HudPanelArea>();
         Row(vitals, "Health", "health", 0, new Color(0.27f, 1f, 0f), out var hp, out _);
         HPbar = hp;
         HPtext = HudKit.Label(hp.transform.parent!, "HPText", "0", 17, HudArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(120, 24), TextAnchor.MiddleCenter);
@@ -204,6 +205,7 @@ public sealed partial class PlayerDataUI
 
         var dna = HudKit.Rect(canvas, "DNA", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(DnaBarWidth + 56, 64), new Vector2(0.5f, 0));
         HudKit.Panel(dna);
+        dna.gameObject.AddComponent<HudPanelArea>();
         HudKit.Icon(dna.transform, "Icon", HudArt.GaugeIcon("dna"), new Vector2(0, 0), new Vector2(28, 22), 34);
         DNAbar = HudKit.Bar(dna.transform, "DNABar", new Vector2(0, 0), new Vector2(48, 8), new Vector2(DnaBarWidth, 26), new Color(0.72f, 0.5f, 1f), out _);
         DNAText = HudKit.Label(DNAbar.transform.parent!, "DNAText", "DNA", 14, HudArt.Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(200, 22), TextAnchor.MiddleCenter);
@@ -241,6 +243,7 @@ public sealed partial class PlayerDataUI
     {
         var pill = HudKit.Rect(parent, name, new Vector2(0, 1), new Vector2(index * 98, 0), new Vector2(90, 38));
         HudKit.Panel(pill);
+        pill.gameObject.AddComponent<HudPanelArea>();
         HudKit.Icon(pill.transform, "Icon", HudArt.GaugeIcon(icon), new Vector2(0, 0.5f), new Vector2(20, 0), 28);
         HudKit.Label(pill.transform, "Text", "", 14, Color.white, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(46, 30), TextAnchor.MiddleLeft).rectTransform.pivot = new Vector2(0, 0.5f);
         return pill.gameObject;

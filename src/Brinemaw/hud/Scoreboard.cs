@@ -30,6 +30,7 @@ public sealed class PlayRKMG : Component
 
     public IReadOnlyList<CharacterBase> RankingList => Slist;
     private WaitSeconds? _wait;
+    private EventSystem? _tookTab;
 
     protected override void Awake() => instance = this;
 
@@ -40,9 +41,27 @@ public sealed class PlayRKMG : Component
 
     protected override void Start() => StartRoutine(RefreshLoop());
 
+    protected override void OnEnable() => ClaimTab();
+
+    protected override void OnDisable()
+    {
+        // the key goes back to the focus once the board is gone, so the title's menus step with it again
+        if (_tookTab != null) _tookTab.tabMovesFocus = true;
+        _tookTab = null;
+    }
+
     protected override void Update()
     {
+        ClaimTab();
         if (rowsPanel is not null && Input.GetKeyDown(toggleKey)) rowsPanel.SetActive(!rowsPanel.activeSelf);
+    }
+
+    /// <summary>While the board toggles with Tab, Tab does not also walk the focus over the skill and emote buttons, where Return would press them.</summary>
+    private void ClaimTab()
+    {
+        if (toggleKey != KeyCode.Tab || EventSystem.current is not { } es || ReferenceEquals(es, _tookTab)) return;
+        es.tabMovesFocus = false;
+        _tookTab = es;
     }
 
     private IEnumerator RefreshLoop()
@@ -128,6 +147,7 @@ public sealed class PlayRKMG : Component
         var root = HudKit.Rect(canvas, "Scoreboard", new Vector2(1, 1), new Vector2(-14, top), new Vector2(250, 40));
         var rows = HudKit.Rect(root.transform, "Rows", new Vector2(0, 1), Vector2.Zero, new Vector2(250, 30 + Rows * 20));
         HudKit.Panel(rows);
+        rows.gameObject.AddComponent<HudPanelArea>();
         // a crown heads the board: no word to translate
         var crown = HudKit.Rect(rows.transform, "Title", new Vector2(0, 1), new Vector2(14, -5), new Vector2(24, 18), new Vector2(0, 1));
         HudKit.Picture(crown, HudArt.Crown, HudArt.Gold);
@@ -144,6 +164,7 @@ public sealed class PlayRKMG : Component
         }
         var own = HudKit.Rect(root.transform, "Own", new Vector2(0, 1), new Vector2(0, -(36 + Rows * 20)), new Vector2(250, 32));
         HudKit.Picture(own, HudArt.Frame, new Color(0.2f, 0.13f, 0.01f, 1f));
+        own.gameObject.AddComponent<HudPanelArea>();
         var number = HudKit.Label(own.transform, "My_number", "-", 17, HudArt.Gold, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(30, 28), TextAnchor.MiddleRight);
         number.rectTransform.pivot = new Vector2(0, 0.5f);
         var content = HudKit.Label(own.transform, "My_content", "", 15, HudArt.Ink, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(190, 28), TextAnchor.MiddleLeft);

@@ -251,6 +251,7 @@ public sealed partial class PlayerDataUI : Component
 
         // the unspent points: a gold number in a dark well, "SP" after it
         var well = Box(root.transform, "SkillPointWell", HudArt.Frame, new Color(0.01f, 0.06f, 0.12f, 1f), new Vector2(0, 0), new Vector2(0, 0), new Vector2(96, HeaderHeight));
+        well.AddComponent<HudPanelArea>();
         var points = Label(well.transform, "SkillPoint", "0", 24, HudArt.Gold, new Vector2(0, 0.5f), new Vector2(52, HeaderHeight), TextAnchor.MiddleRight);
         points.rectTransform.anchoredPosition = new Vector2(4, 1);
         points.fontStyle = FontStyle.Bold;
@@ -285,6 +286,7 @@ public sealed partial class PlayerDataUI : Component
         var lvImage = face.AddComponent<Image>();
         lvImage.sprite = HudArt.Face; lvImage.type = ImageType.Sliced;
         lvImage.color = Color.black;
+        lvGo.AddComponent<HudPanelArea>();
         var lvButton = lvGo.AddComponent<Button>();
         lvButton.targetGraphic = lvImage;
         var lvLabel = Label(lvGo.transform, "Text", "LV UP", 17, HudArt.Gold, new Vector2(0.5f, 0.5f), new Vector2(Width - 102, HeaderHeight), TextAnchor.MiddleCenter);
@@ -309,6 +311,7 @@ public sealed partial class PlayerDataUI : Component
         var rt = go.AddComponent<RectTransform>();
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0);
         rt.sizeDelta = new Vector2(Width, skill_up_button.CollapsedHeight);
+        go.AddComponent<HudPanelArea>();
         var bg = go.AddComponent<Image>();
         bg.sprite = HudArt.Frame; bg.type = ImageType.Sliced;
         bg.color = Color.black;

@@ -297,16 +297,37 @@ public sealed class KillsBonus : Component
 
     public void SetData(int[] art, int[] ai, float percent)
     {
-        if (kills is not null) kills.text = HudRules.KillsBonusText(art, ai);
+        if (kills is not null)
+        {
+            kills.text = HudRules.KillsBonusText(art, ai);
+            FitKills(kills);
+        }
         if (this.percent is not null) this.percent.text = HudRules.PercentText(percent);
     }
+
+    /// <summary>Points of type the kill counts start from; a busy match's larger counts are set smaller to stay on their strip.</summary>
+    public const int KillsFontSize = 17, KillsMinFontSize = 11;
+
+    private static void FitKills(Text kills)
+    {
+        float room = kills.rectTransform.sizeDelta.X;
+        kills.fontSize = KillsFontSize;
+        while (kills.fontSize > KillsMinFontSize && kills.preferredWidth > room) kills.fontSize--;
+    }
+
+    internal static readonly Color KillsStripTint = new(0.9f, 0.96f, 0.92f, 0.96f);
+    internal static readonly Color KillsInk = new(0.05f, 0.12f, 0.2f);
 
     public static KillsBonus Build(Transform parent, Vector2 pos)
     {
         var rt = HudKit.Rect(parent, "KillsBonus", new Vector2(0, 1), pos, new Vector2(320, 40), new Vector2(0, 0.5f));
         var k = rt.gameObject.AddComponent<KillsBonus>();
-        k.kills = HudKit.Label(rt.transform, "Kills", "", 17, HudArt.Ink, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(230, 30), TextAnchor.MiddleLeft);
+        // the level bands are marked in deep green: on the dark panel they would hardly show, so the line sits on a pale strip
+        var strip = HudKit.Rect(rt.transform, "KillsStrip", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(238, 30), new Vector2(0, 0.5f));
+        HudKit.Picture(strip, HudArt.Pip, KillsStripTint);
+        k.kills = HudKit.Label(strip.transform, "Kills", "", KillsFontSize, KillsInk, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(226, 30), TextAnchor.MiddleLeft);
         k.kills.rectTransform.pivot = new Vector2(0, 0.5f);
+        k.kills.outlineColor = null;
         var pill = HudKit.Rect(rt.transform, "PercentPill", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(76, 30), new Vector2(0, 0.5f));
         HudKit.Picture(pill, HudArt.Pip, new Color(0.35f, 0.9f, 0.4f, 1f));
         k.percent = HudKit.Label(pill.transform, "Percent", "0%", 16, new Color(0.02f, 0.15f, 0.04f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 30), TextAnchor.MiddleCenter);

@@ -139,6 +139,8 @@ public sealed class Item_Food : NetworkBehaviour
     /// <summary>The glow turns a quarter turn a second and pulses with the food's own colour.</summary>
     private IEnumerator LightAction()
     {
+        // the glow's pulse is only ever seen
+        if (world.drawsNothing) yield break;
         var glow = Light;
         var glowSprite = glow?.GetComponent<SpriteRenderer>();
         var small = glow?.transform.localScale ?? Vector3.One;

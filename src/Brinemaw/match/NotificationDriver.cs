@@ -64,8 +64,10 @@ public sealed class NotificationDriver : Component
             if (scrollingText is null || line is null) continue;
             scrollingText.text = text;
             float y = line.anchoredPosition.Y;
+            float width = line.parentRect?.rect.width ?? Screen.width;
+            float textWidth = FitToBand(scrollingText, line, width);
             // just past either end of the band, whatever the window's size: the band is the line's parent
-            float half = (line.parentRect?.rect.width ?? Screen.width) / 2 + scrollingText.preferredWidth / 2 + 20;
+            float half = width / 2 + textWidth / 2 + 20;
             var start = new Vector2(half, y);
             var stop = new Vector2(0, y);
             var end = new Vector2(-half, y);
@@ -78,6 +80,35 @@ public sealed class NotificationDriver : Component
         anim?.SetBool("isActive", false);
         textIsAlreadyScrolling = false;
     }
+
+    private int _fontSize;
+    private HorizontalWrapMode _wrap;
+    private Vector2 _size;
+
+    /// <summary>
+    /// A text longer than the band is set smaller, so that it reads whole while it rests in the middle; one too long
+    /// even at the smallest size is wrapped onto more lines. Returns the width the text takes.
+    /// </summary>
+    private float FitToBand(Text text, RectTransform rect, float bandWidth)
+    {
+        if (_fontSize == 0) (_fontSize, _wrap, _size) = (text.fontSize, text.horizontalOverflow, rect.sizeDelta);
+        text.fontSize = _fontSize;
+        text.horizontalOverflow = _wrap;
+        rect.sizeDelta = _size;
+        float room = bandWidth - 2 * BandMargin;
+        float wide = text.preferredWidth;
+        if (room <= 0 || wide <= room) return wide;
+        text.fontSize = Math.Max(MinFontSize, (int)(_fontSize * room / wide));
+        wide = text.preferredWidth;
+        if (wide <= room) return wide;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        rect.sizeDelta = new Vector2(room, _size.Y);
+        return room;
+    }
+
+    /// <summary>Canvas units kept free at either end of the band while a text rests.</summary>
+    public const float BandMargin = 16;
+    public const int MinFontSize = 14;
 
     /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at three quarters of the way, so a fade it starts ends as the text goes.</summary>
     private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? nearlyThere)

@@ -97,7 +97,17 @@ public sealed class MusicLoader : Component
 {
     private Task<(AudioClip title, AudioClip match)>? _work;
 
-    protected override void Awake() => _work = Task.Run(() => (GameMusic.Title, GameMusic.Match));
+    protected override void Awake()
+    {
+        // a world whose sound goes nowhere still plays the themes in time, but never needs their samples
+        bool audible = AudioSystem.Of(world).audible;
+        _work = Task.Run(() =>
+        {
+            var (title, match) = (GameMusic.Title, GameMusic.Match);
+            if (audible) { _ = title.data; _ = match.data; }
+            return (title, match);
+        });
+    }
 
     protected override void Update()
     {

@@ -23,8 +23,15 @@ public static class ServicesStartup
                 GameServices.Current.UseService(() => url);
                 return;
             }
-            var started = StartEmbedded(DataDirectory.Resolve(world.DataDirectory) + "Services", world.Log);
-            GameServices.Current.UseService(() => started.IsCompletedSuccessfully && started.Result is { } s ? new Uri(s.Url) : null);
+            string dir = DataDirectory.Resolve(world.DataDirectory) + "Services";
+            // A window starts it at once so the title's lists are ready; a headless run (a bot, many to a machine)
+            // starts it only when the game first has something for it, and most of its runs never do.
+            Task<GameService?>? started = b.Options.Headless ? null : StartEmbedded(dir, world.Log);
+            GameServices.Current.UseService(() =>
+            {
+                started ??= StartEmbedded(dir, world.Log);
+                return started.IsCompletedSuccessfully && started.Result is { } s ? new Uri(s.Url) : null;
+            });
         });
         boot.WorldSetup.Add(static (world, _) => MenuScenes.Register(world));
     }

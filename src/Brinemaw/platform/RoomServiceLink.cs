@@ -55,7 +55,12 @@ public static class RoomServiceLink
     public static RoomClientSettings ClientSettings(LaunchOptions options, string nickName, Action<string>? log = null, NetLog? netLog = null)
     {
         var (host, port) = Resolve(options, log, netLog);
-        var settings = new RoomClientSettings { NameServerHost = host, NameServerPort = port, NickName = nickName, GameVersion = BuildSettings.Version };
+        var settings = new RoomClientSettings
+        {
+            NameServerHost = host, NameServerPort = port, NickName = nickName, GameVersion = BuildSettings.Version,
+            // headless (a bot, many to a machine) the frame loop receives and sends: no transport thread waking every millisecond
+            ManualTransport = options.Headless,
+        };
         if (netLog != null) settings.Log = netLog;
         return settings;
     }

@@ -194,10 +194,13 @@ public static class MultiPlayScene
         captionText.fontSize = 20; captionText.fontStyle = FontStyle.Bold; captionText.alignment = TextAnchor.UpperCenter;
         captionText.color = Color.white; captionText.outlineColor = new Color(0.02f, 0.12f, 0.22f, 0.9f); captionText.outlineWidth = 1.5f;
         captionText.horizontalOverflow = HorizontalWrapMode.Overflow;
-        // the announcement line: a band that fades in while texts scroll across it
+        // the announcement line: a band that fades in while texts scroll across it. It spans the middle
+        // column only, between the gauges and kill counters on the left and the minimap and scoreboard on
+        // the right, and clips its text, which slides in from just past the band's ends.
         var line = Child(b, root, "NotificationLine");
-        var lr = Place(line, new Vector2(0, 0.72f), Vector2.Zero, new Vector2(0, 56), new Vector2(0.5f, 0.5f));
+        var lr = Place(line, new Vector2(0, 0.72f), new Vector2((BandLeftInset - BandRightInset) / 2, 0), new Vector2(-(BandLeftInset + BandRightInset), 56), new Vector2(0.5f, 0.5f));
         lr.anchorMax = new Vector2(1, 0.72f);
+        line.AddComponent<RectMask2D>();
         var band = line.AddComponent<Image>();
         band.sprite = Brinemaw.Hud.HudArt.AnnouncementBand; band.color = new Color(1, 1, 1, 0); band.raycastTarget = false;
         var textGo = Child(b, lr, "ScrollingText");
@@ -231,6 +234,9 @@ public static class MultiPlayScene
         shown.AddTransition(hidden).When("isActive", AnimatorConditionMode.IfNot);
         return c;
     }
+
+    /// <summary>Canvas units the announcement band keeps clear of the left column (gauges, kill counters) and of the right one (minimap, scoreboard).</summary>
+    internal const float BandLeftInset = 330, BandRightInset = 290;
 
     static Sprite? _rounded;
     static Sprite Rounded() => _rounded ??= ShowcaseArt.RoundedBox(32, 10, 10);

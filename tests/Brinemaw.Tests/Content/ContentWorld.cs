@@ -10,9 +10,9 @@ public sealed class ContentWorld : IDisposable
     public readonly LogCapture Log;
     private readonly World.Scope _scope;
 
-    public ContentWorld()
+    public ContentWorld(bool drawsNothing = false)
     {
-        World = new World(new WorldOptions { Name = "content-test", DataDirectory = Path.GetTempPath(), LogToConsole = false });
+        World = new World(new WorldOptions { Name = "content-test", DataDirectory = Path.GetTempPath(), LogToConsole = false, DrawsNothing = drawsNothing });
         Log = new LogCapture(World);
         _scope = World.Enter();
     }

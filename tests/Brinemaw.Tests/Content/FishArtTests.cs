@@ -81,6 +81,34 @@ public class FishArtTests
         Assert.Equal("swim", v.current);
     }
 
+    [Fact]
+    public void Where_nothing_is_drawn_a_bite_opens_and_shuts_the_mouth_at_the_same_moments_and_the_mesh_is_not_posed()
+    {
+        (List<(string, float)> calls, string after, System.Numerics.Vector3[] mesh) Bite(bool drawsNothing)
+        {
+            using var w = new ContentWorld(drawsNothing);
+            var root = new GameObject("Fish");
+            var probe = root.AddComponent<BiteProbe>();
+            var v = FishArt.Build(root, 4);
+            w.Step();
+            v.Bite(0.4f);
+            w.StepSeconds(1f);
+            return (probe.calls, v.playing, v.meshRenderer!.mesh!.vertices.ToArray());
+        }
+        var seen = Bite(false);
+        var unseen = Bite(true);
+        Assert.Equal(seen.calls, unseen.calls);
+        Assert.Equal(seen.after, unseen.after);
+        Assert.NotEqual(seen.mesh, unseen.mesh);
+
+        // the mesh of an unseen fish stays as it was built
+        using var w2 = new ContentWorld(drawsNothing: true);
+        var built = FishArt.Build(new GameObject("Fish"), 4);
+        var before = built.meshRenderer!.mesh!.vertices.ToArray();
+        w2.StepSeconds(0.5f);
+        Assert.Equal(before, built.meshRenderer!.mesh!.vertices);
+    }
+
     [Theory]
     [InlineData("swim")]
     [InlineData("bite")]
@@ -149,6 +177,29 @@ public class FishArtTests
             Assert.True(x.GetPixel((int)px.X, (int)px.Y).a > 0.95f, $"fish {id}: body centre is not painted");
             Assert.Equal(0f, x.GetPixel(1, 1).a);
         }
+    }
+
+    [Fact]
+    public void A_kit_is_put_together_without_painting_and_paints_a_skin_when_its_pixels_are_asked_for()
+    {
+        var kit = new FishKit(6);
+        Assert.NotNull(kit.skeleton);
+        Assert.All(kit.skins, s => Assert.False(s.mainTexture!.isPainted));
+        Assert.True(kit.skins[1].mainTexture!.pixels.AsSpan().SequenceEqual(FishArt.Kit(6).skins[1].mainTexture!.pixels));
+        Assert.False(kit.skins[0].mainTexture!.isPainted);
+    }
+
+    [Fact]
+    public void Vector_art_becomes_pixels_on_first_use_with_what_was_drawn_before_each_picture_was_taken()
+    {
+        using var art = new Brinemaw.Engine.MonoGame.VectorArt(8, 4);
+        using (var red = Brinemaw.Engine.MonoGame.VectorArt.Fill(new Color(1, 0, 0, 1))) art.FillRect(0, 0, 4, 4, red);
+        var first = art.ToTexture("left");
+        using (var blue = Brinemaw.Engine.MonoGame.VectorArt.Fill(new Color(0, 0, 1, 1))) art.FillRect(4, 0, 4, 4, blue);
+        var second = art.ToTexture("both");
+        Assert.False(first.isPainted);
+        Assert.Equal((1f, 0f), (first.GetPixel(1, 1).r, first.GetPixel(6, 1).a));
+        Assert.Equal((1f, 1f), (second.GetPixel(1, 1).r, second.GetPixel(6, 1).b));
     }
 
     [Fact]

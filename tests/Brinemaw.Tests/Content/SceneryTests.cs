@@ -137,4 +137,41 @@ public class SceneryTests
         w.Step(20);
         Assert.True(go.IsRemoved);
     }
+
+    [Theory]
+    [InlineData(FishEffects.Hit)]
+    [InlineData(FishEffects.Swallow)]
+    public void A_pooled_effect_that_has_ended_plays_again_where_it_is_next_asked_for(string name)
+    {
+        using var w = new ContentWorld();
+        FishEffects.RegisterTemplates();
+        var first = EffectPool.Spawn(name, new Vector3(1, 2, 0), Quaternion.Identity)!;
+        w.Step(2);
+        int burst = first.GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount);
+        Assert.True(burst > 0);
+        // one still playing is not taken: the next is a copy of its own
+        var second = EffectPool.Spawn(name, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(first, second);
+        w.StepSeconds(2f);
+        Assert.False(first.activeSelf);
+        Assert.False(first.IsRemoved);
+
+        var again = EffectPool.Spawn(name, new Vector3(5, 6, 0), Quaternion.Identity)!;
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second));
+        Assert.True(again.activeSelf);
+        Assert.Equal(new Vector3(5, 6, 0), again.transform.position);
+        w.Step(2);
+        Assert.Equal(burst, again.GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount));
+        w.StepSeconds(2f);
+        Assert.False(again.activeSelf);
+
+        // idle ones removed meanwhile (as a scene change removes them) are not handed out
+        EngineObject.Destroy(first);
+        EngineObject.Destroy(second);
+        w.Step();
+        var fresh = EffectPool.Spawn(name, Vector3.Zero, Quaternion.Identity)!;
+        Assert.False(fresh.IsRemoved);
+        Assert.NotSame(first, fresh);
+        Assert.NotSame(second, fresh);
+    }
 }

@@ -14,7 +14,9 @@ public class SeaLayersTests
         return sea.GetComponentsInChildren<MeshRenderer>().Select(r =>
         {
             var m = r.mesh!;
-            return m.vertices.Select((v, i) => (v, m.uv[i])).ToList();
+            // the quads drawn, without the empty ones that pad the arrays to their size
+            return m.vertices.Select((v, i) => (v, m.uv[i])).Chunk(4)
+                .Where(q => q.Any(c => c.v != q[0].v)).SelectMany(q => q).ToList();
         }).ToArray();
     }
 

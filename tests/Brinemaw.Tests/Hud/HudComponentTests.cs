@@ -148,6 +148,47 @@ public class HudComponentTests
     }
 
     [Fact]
+    public void A_name_tag_fades_while_it_passes_under_the_scoreboard_and_comes_back_in_open_water()
+    {
+        using var h = new HudWorld();
+        var camGo = h.W.World.CreateObject("Main Camera");
+        camGo.tag = Camera.MainCameraTag;
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 10;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var other = h.W.Fish(2, new Vector3(3, 0, 0), f => f.isLocalPlayer = false);
+        h.W.Step(3);
+        var tag = EngineObject.FindObjectsOfType<PlayerNametagUI>().Single(t => t.Target == other);
+        var group = tag.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1, group.alpha);
+
+        // the fish swims to where its tag lands on the scoreboard's rows
+        var rows = PlayRKMG.instance!.rowsPanel!.GetComponent<RectTransform>()!.screenRect;
+        var tagBox = tag.GetComponent<RectTransform>()!.screenRect;
+        var below = cam.WorldToScreenPoint(other.transform.position);
+        var lift = new Vector2(tagBox.center.X - below.X, tagBox.yMin - below.Y);
+        var spot = cam.ScreenToWorldPoint(new Vector3(rows.center.X - lift.X, rows.center.Y - lift.Y, 10)) with { Z = 0 };
+        // held there, as the sea and the body would carry it off
+        for (int i = 0; i < 30; i++)
+        {
+            other.transform.position = spot;
+            h.W.Step();
+        }
+        Assert.True(tag.GetComponent<RectTransform>()!.screenRect.Overlaps(rows));
+        Assert.Equal(FishTag.UnderPanelAlpha, group.alpha, 3);
+
+        // with the rows hidden by Tab the board no longer covers it
+        PlayRKMG.instance.rowsPanel.SetActive(false);
+        for (int i = 0; i < 30; i++)
+        {
+            other.transform.position = spot;
+            h.W.Step();
+        }
+        Assert.Equal(1, group.alpha, 3);
+    }
+
+    [Fact]
     public void A_drying_gauge_shows_only_while_its_fish_dries()
     {
         using var h = new HudWorld();
@@ -159,6 +200,13 @@ public class HudComponentTests
         Assert.True(body.activeSelf);
         Assert.Equal(h.Fish.HydrationPercent, gauge.DryOutSlider!.value, 3);
         Assert.True(gauge.DryOutSlider.value < 1);
+
+        // it stands clear above the fish's name, which shares its point over the fish
+        var name = EngineObject.FindObjectOfType<PlayerNametagUI>()!.PlayerNameText!;
+        var bar = body.GetComponent<RectTransform>()!.screenRect;
+        var line = name.rectTransform.screenRect;
+        Assert.Equal(line.center.X, bar.center.X, 1);
+        Assert.True(bar.yMin > line.yMax, $"the gauge {bar} overlaps the name {line}");
     }
 
     [Fact]
@@ -180,6 +228,10 @@ public class HudComponentTests
         Assert.True(menu.ListShown);
         Assert.True(h.Ui.emoteListOpen);
         Assert.Equal(256, menu.emoteGroup!.sizeDelta.X, 1);
+        // the face dims to 80 % black, and the plate over it keeps the scoreboard's rows from showing through
+        Assert.Equal(new Color(0, 0, 0, 0.8f), menu.emoteGroupImage!.color);
+        Assert.Equal(EmotesChartController.PlateOpacity, menu.emotePlate!.color.a, 3);
+        Assert.True(menu.emotePlate.rectTransform.screenRect.Overlaps(PlayRKMG.instance!.rowsPanel!.GetComponent<RectTransform>()!.screenRect));
 
         list.flag = true;               // the pointer over the list holds it open
         h.W.StepSeconds(4);
@@ -188,6 +240,7 @@ public class HudComponentTests
         h.W.StepSeconds(3.5);
         Assert.False(menu.MenuFlag);
         Assert.False(menu.emoteGroup.gameObject.activeSelf);
+        Assert.Equal(0, menu.emotePlate.color.a, 3);
     }
 
     [Fact]
@@ -228,6 +281,28 @@ public class HudComponentTests
     }
 
     [Fact]
+    public void Tab_toggles_the_scoreboard_without_walking_the_focus_over_the_buttons_until_the_board_is_gone()
+    {
+        using var h = new HudWorld();
+        var focus = EventSystem.current!;
+        var board = PlayRKMG.instance!;
+        for (int i = 0; i < 2; i++)
+        {
+            h.W.Input.Tap(KeyCode.Tab);
+            h.W.Step();
+            Assert.Equal(i == 1, board.rowsPanel!.activeSelf);
+            Assert.Null(focus.currentSelectedGameObject);
+        }
+
+        // the HUD's buttons take the focus from Tab again once no board claims the key
+        EngineObject.Destroy(board.gameObject);
+        h.W.Step();
+        h.W.Input.Tap(KeyCode.Tab);
+        h.W.Step();
+        Assert.NotNull(focus.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void The_minimap_crowns_the_leader_and_shows_no_mark_for_the_own_fish()
     {
         using var h = new HudWorld();
@@ -255,6 +330,28 @@ public class HudComponentTests
         h.W.Step();
         var ico = h.Fish.GetComponentInChildren<MiniMapICO>()!;
         Assert.Equal(ico.Size / 4, ico.transform.localScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData(1.3f, 1f, DistantPointer.DefaultRadius)]
+    [InlineData(5f, 1f, 3f)]
+    [InlineData(1.3f, 4f, DistantPointer.DefaultRadius)]
+    [InlineData(3f, 4f, 3.25f)]
+    public void A_radar_arrow_rides_past_the_body_of_a_long_fish(float bodyLength, float bodyScale, float reach)
+    {
+        using var h = new HudWorld();
+        var capsule = h.Fish.GetComponent<Brinemaw.Engine.Physics.CapsuleCollider2D>()!;
+        capsule.size = new Vector2(bodyLength, 0.6f);
+        h.Fish.transform.localScale = new Vector3(bodyScale, bodyScale, 1);
+        var other = h.W.Fish(2, new Vector3(30, 0, 0));
+        var pointer = EngineObject.Instantiate(DistantPointer.Template).GetComponent<DistantPointer>()!;
+        pointer.origin = h.Fish.transform;
+        pointer.target = other.transform;
+        pointer.currentSize = 1;
+        h.W.Step(2);
+        Assert.Equal(reach, pointer.arrow!.localPosition.X, 3);
+        // in world units, the arrow's centre is that far out, times the pointer's scale
+        Assert.Equal(reach * MathF.Sqrt(bodyScale), Vector3.Distance(pointer.arrow.position, h.Fish.transform.position with { Z = pointer.arrow.position.Z }), 2);
     }
 
     [Fact]

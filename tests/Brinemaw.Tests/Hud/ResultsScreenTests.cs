@@ -162,6 +162,31 @@ public class ResultsScreenTests
         Assert.Equal([g, s, c], screen.TotalCoin.CoinText.Select(t => t.text));
     }
 
+    [Fact]
+    public void The_kill_counts_stay_on_their_strip_however_many()
+    {
+        using var w = new ResultsWorld();
+        var canvas = w.World.CreateObject("Canvas").AddComponent<Brinemaw.Engine.UI.Canvas>();
+        var bonus = KillsBonus.Build(canvas.transform, System.Numerics.Vector2.Zero);
+        var kills = bonus.kills!;
+        float room = kills.rectTransform.sizeDelta.X;
+        int Shown(int low, int mid, int high, int top)
+        {
+            var art = new int[10];
+            var ai = new int[10];
+            (art[0], ai[4], ai[7], art[9]) = (low, mid, high, top);
+            bonus.SetData(art, ai, 10);
+            Assert.Contains(">[1~3]</size></color> " + low + ",", kills.text);
+            Assert.True(kills.preferredWidth <= room || kills.fontSize == KillsBonus.KillsMinFontSize);
+            return kills.fontSize;
+        }
+        int few = Shown(3, 0, 0, 0);
+        int many = Shown(12345, 4800, 1200, 1000);
+        Assert.True(many < few, $"{many} is not smaller than {few}");
+        // a later, shorter line starts from the full size again
+        Assert.Equal(few, Shown(3, 0, 0, 0));
+    }
+
     [Theory]
     [InlineData(12345, 77, "1", "23", "45")]
     [InlineData(99, 0, "0", "0", "99")]

@@ -1,6 +1,7 @@
 using Brinemaw.Engine;
 using Brinemaw.Engine.Input;
 using Brinemaw.Engine.UI;
+using Brinemaw.Fish;
 using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Menus;
@@ -284,17 +285,23 @@ public sealed class TitleFlowTests : IDisposable
         b.Do(() => RoomLobby.instance!.ConnectAndJoinGame("Reef"));
         InMatch(b);
 
+        // a score worth 15102 copper and 199 experience (score 302040: ÷ 20 and ÷ 80)
+        int money = b.Get(() => GameManager.instance!.Pdata.Money), ranked = b.Get(() => GameManager.instance!.MyRanking.Count);
+        b.Do(() => PlayerControl.localInstance!.Score = 302040);
         b.Client.Disconnect();
         _w.H.RunUntil(() => TitleWorld.InTitle(b), 20, "Bob back at the title");
         var panel = TitleWorld.Find<BackToTitleDisCoinAndExp>(b, "DisconnectReward");
         Assert.True(b.Get(() => panel.windowObject!.activeSelf));
         Assert.Same(panel, b.Get(() => BackToTitleDisCoinAndExp.instance));
-        var paid = b.Get(() => EndGameResults.mostRecentResults);
-        Assert.Equal([(paid.coinsEarned / 10000).ToString(), (paid.coinsEarned % 10000 / 100).ToString(), (paid.coinsEarned % 100).ToString()],
-            b.Get(() => panel.Coins_.Select(t => t.text).ToArray()));
-        Assert.Equal(paid.experienceEarned.ToString(), b.Get(() => panel.t_exp!.text));
-        Assert.Contains(b.Log.Lines, l => l.Text == "Disconnected! Coins earned: " + paid.coinsEarned + " Experience Earned: " + paid.experienceEarned);
+        Assert.Equal(new ResultsData(15102, 3775), b.Get(() => EndGameResults.mostRecentResults));
+        Assert.Equal(["1", "51", "2"], b.Get(() => panel.Coins_.Select(t => t.text).ToArray()));
+        Assert.Equal("3775", b.Get(() => panel.t_exp!.text));
+        Assert.Contains(b.Log.Lines, l => l.Text == "Disconnected! Coins earned: 15102 Experience Earned: 3775");
         Assert.False(b.Get(() => EndGameResults.suddenDisconnectFlag));
+        // credited once, although the manager, the fish and the title each had their turn
+        Assert.Equal(money + 15102, b.Get(() => GameManager.instance!.Pdata.Money));
+        Assert.Equal(ranked + 1, b.Get(() => GameManager.instance!.MyRanking.Count));
+        Assert.Single(b.Log.Lines, l => l.Text.StartsWith("Score calculated."));
         // the drop was this client's own doing: no dialog
         Assert.False(b.Get(() => EngineObject.FindObjectOfType<ErrorDialog>()!.IsShown));
 

@@ -133,6 +133,46 @@ public sealed class AnnouncementTests
         Assert.True(left);
         Assert.False(openAfterLeaving);
     }
+
+    [Theory]
+    [InlineData("10 seconds remaining!", false, false)]
+    [InlineData("Bouldercracker-the-Magnificent has left the room.", true, false)]
+    [InlineData("Your progress could not be saved to /home/player/.local/share/Brinemaw; the game keeps trying.", true, true)]
+    public void A_text_longer_than_the_band_is_set_smaller_or_wrapped_so_it_reads_whole_at_rest(string message, bool shrinks, bool wraps)
+    {
+        using var w = new MatchWorld();
+        var band = w.World.CreateObject("Band");
+        Text text;
+        using (w.World.Building())
+        {
+            band.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(660, 56);
+            var textGo = w.World.CreateObject("Text");
+            textGo.transform.SetParent(band.transform, false);
+            textGo.AddComponent<RectTransform>();
+            text = textGo.AddComponent<Text>();
+            text.fontSize = 32;
+            text.horizontalOverflow = HorizontalWrapMode.Overflow;
+            band.AddComponent<NotificationDriver>();
+        }
+        NotificationDriver.Notify(message);
+        var rect = text.GetComponent<RectTransform>()!;
+        w.Frame(0.02f);
+        Assert.True(rect.anchoredPosition.X > 0);
+        for (float t = 0; t < 3 && rect.anchoredPosition.X != 0; t += 0.02f) w.Frame(0.02f);
+        Assert.Equal(0, rect.anchoredPosition.X);
+        Assert.Equal(shrinks, text.fontSize < 32);
+        Assert.Equal(wraps, text.horizontalOverflow == HorizontalWrapMode.Wrap);
+        float room = 660 - 2 * NotificationDriver.BandMargin;
+        var r = text.GetComponent<RectTransform>()!;
+        if (wraps) Assert.Equal(room, r.sizeDelta.X);
+        else Assert.True(text.preferredWidth <= room);
+        Assert.True(text.fontSize >= NotificationDriver.MinFontSize);
+        // the next short text gets the full size back, on one line
+        NotificationDriver.Notify("GO!");
+        for (float t = 0; t < 12 && text.text != "GO!"; t += 0.02f) w.Frame(0.02f);
+        Assert.Equal(32, text.fontSize);
+        Assert.Equal(HorizontalWrapMode.Overflow, text.horizontalOverflow);
+    }
 }
 
 public sealed class RadarPointerTests
