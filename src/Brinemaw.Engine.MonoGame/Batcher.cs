@@ -20,6 +20,7 @@ internal sealed class Batcher
     int _n, _ni;
     Texture2D? _tex;
     SamplerState _sampler = SamplerState.LinearClamp;
+    bool _opaque;
     public int drawCalls;
 
     /// <summary>The vertex colour for drawing <paramref name="c"/> in the blend mode.</summary>
@@ -40,18 +41,22 @@ internal sealed class Batcher
         _effect.World = XMatrix.Identity;
         _effect.View = XMatrix.Identity;
         _effect.Projection = Convert(viewProjection);
-        _n = _ni = 0; _tex = null;
+        _n = _ni = 0; _tex = null; _opaque = false;
     }
 
     public static XMatrix Convert(System.Numerics.Matrix4x4 m) => new(
         m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 
-    public void Use(Texture2D tex, SamplerState? sampler = null)
+    /// <param name="opaque">
+    /// Every pixel drawn covers what is below it (an opaque picture, alpha 1 everywhere): the blend would give
+    /// the same colour, so the device is spared reading the target, and may drop whatever the shape hides.
+    /// </param>
+    public void Use(Texture2D tex, SamplerState? sampler = null, bool opaque = false)
     {
         sampler ??= SamplerState.LinearClamp;
-        if (tex != _tex || sampler != _sampler) Flush();
-        _tex = tex; _sampler = sampler;
+        if (tex != _tex || sampler != _sampler || opaque != _opaque) Flush();
+        _tex = tex; _sampler = sampler; _opaque = opaque;
     }
 
     /// <summary>One corner of a triangle list: every three make a triangle.</summary>
@@ -127,7 +132,7 @@ internal sealed class Batcher
     public void Flush()
     {
         if (_ni < 3 || _tex == null) { _n = _ni = 0; return; }
-        _gd.BlendState = BlendState.AlphaBlend;
+        _gd.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _gd.DepthStencilState = DepthStencilState.None;
         _gd.SamplerStates[0] = _sampler;
         _effect.Texture = _tex;

@@ -29,6 +29,8 @@ internal sealed class GpuResources
         public Texture2D? own;
         public int version = -1;
         public int page = -1, x, y, generation = -1;
+        public int opaqueVersion = -1;
+        public bool opaque;
     }
 
     sealed class Page
@@ -89,6 +91,23 @@ internal sealed class GpuResources
             e.version = t.version;
         }
         return e.own;
+    }
+
+    /// <summary>Whether every pixel of the picture is fully covering (alpha 255), so drawing it needs no blending.</summary>
+    public bool Opaque(Texture? t)
+    {
+        t ??= _white;
+        if (t is RenderTexture) return false;
+        var e = _map.GetOrCreateValue(t);
+        if (e.opaqueVersion != t.version)
+        {
+            var px = t.pixels;
+            bool all = px.Length > 0;
+            for (int i = 3; i < px.Length && all; i += 4) all = px[i] == 255;
+            e.opaque = all;
+            e.opaqueVersion = t.version;
+        }
+        return e.opaque;
     }
 
     public RenderTarget2D Target(RenderTexture rt) => (RenderTarget2D)Get(rt, out _);

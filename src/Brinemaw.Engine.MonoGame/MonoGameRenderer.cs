@@ -18,6 +18,11 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly GpuResources _res;
     readonly Batcher _batch;
     readonly GlyphSink _glyphs;
+    readonly TextCache _texts;
+    long _frameNumber;
+    bool _preparing, _mayOverflow;
+    /// <summary>Texts whose cached pictures were drawn anew in the last frame (the others were shown as they were).</summary>
+    public int lastTextsRedrawn;
     public FontService? fonts { get; }
     public RenderTarget2D? frame { get; private set; }
     readonly Texture _particleDot;
@@ -28,6 +33,9 @@ public sealed class MonoGameRenderer : IWorldRenderer
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _scissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     public int lastDrawCalls;
+    /// <summary>World renderers the last frame's cameras left out because they lay wholly outside their view.</summary>
+    public int lastCulled;
+    int culled;
     /// <summary>Milliseconds the last frame spent building and issuing draw calls (the driver may finish the work later).</summary>
     public double lastDrawMilliseconds;
 
@@ -37,6 +45,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _batch = new Batcher(gd);
         _res = new GpuResources(gd, _batch.Flush);
         _glyphs = new GlyphSink(gd, _batch);
+        _texts = new TextCache(gd, _batch);
         this.fonts = fonts;
         if (fonts is { available: true }) TextLayout.metrics = fonts;
         _particleDot = SoftDot(64);
@@ -68,8 +77,15 @@ public sealed class MonoGameRenderer : IWorldRenderer
             frame = new RenderTarget2D(_gd, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         _batch.drawCalls = 0;
+        culled = 0;
         _gd.RasterizerState = _scissorOff;
         var reg = RenderRegistry.Of(world);
+        _frameNumber++;
+        // the same order as Canvas.Sorted, in a list kept from frame to frame
+        _canvases.Clear();
+        foreach (var c in reg.canvases) if (c.isActiveAndEnabled && c.isRootCanvas) _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        PrepareTexts(w, h);
         _cams.Clear();
         foreach (var c in reg.cameras) if (c.isActiveAndEnabled) _cams.Add(c);
         // render-texture cameras first, then the screen's, each group by depth
@@ -78,19 +94,19 @@ public sealed class MonoGameRenderer : IWorldRenderer
             int ga = a.targetTexture != null ? 0 : 1, gb = b.targetTexture != null ? 0 : 1;
             return ga != gb ? ga.CompareTo(gb) : a.depth.CompareTo(b.depth);
         });
+        // the textures first, so the frame is bound once and drawn in one go from its clear to its interface
+        foreach (var cam in _cams) if (cam.targetTexture != null) DrawCamera(cam, reg);
         _gd.SetRenderTarget(frame);
         _gd.Clear(Microsoft.Xna.Framework.Color.Black);
-        foreach (var cam in _cams) DrawCamera(cam, reg);
+        foreach (var cam in _cams) if (cam.targetTexture == null) DrawCamera(cam, reg);
+        DeviceFlush.Now();
         _gd.SetRenderTarget(frame);
         _gd.Viewport = new Viewport(0, 0, w, h);
-        // the same order as Canvas.Sorted, in a list kept from frame to frame
-        _canvases.Clear();
-        foreach (var c in reg.canvases) if (c.isActiveAndEnabled && c.isRootCanvas) _canvases.Add(c);
-        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
         _gd.RasterizerState = _scissorOff;
         _gd.SetRenderTarget(null);
         lastDrawCalls = _batch.drawCalls;
+        lastCulled = culled;
         lastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -116,6 +132,8 @@ public sealed class MonoGameRenderer : IWorldRenderer
             _gd.RasterizerState = _scissorOff;
         }
         var view = cam.worldToCameraMatrix;
+        var viewProjection = cam.viewProjectionMatrix;
+        _frustum = new Frustum(viewProjection);
         _sorted.Clear();
         foreach (var r in reg.renderers)
         {
@@ -124,14 +142,18 @@ public sealed class MonoGameRenderer : IWorldRenderer
             if (!cam.orthographic && p.Z < cam.nearClipPlane * 0.5f && r is not TrailRenderer && r is not ParticleSystem) continue;
             _sorted.Add((r, p.Z));
         }
+        // far to near, then by sorting order; everything is sorted, seen or not, so renderers that tie keep the
+        // order they would have among all of them
         _sorted.Sort(static (a, b) =>
         {
             int c = b.z.CompareTo(a.z);
             return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
         });
-        _batch.Begin(cam.viewProjectionMatrix);
+        _batch.Begin(viewProjection);
         foreach (var (r, _) in _sorted)
         {
+            // what lies wholly outside the view would be clipped away by the device: it is not sent at all
+            if (!MaySee(r)) { culled++; continue; }
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -141,6 +163,37 @@ public sealed class MonoGameRenderer : IWorldRenderer
             }
         }
         _batch.Flush();
+    }
+
+    Frustum _frustum;
+
+    /// <summary>Whether a sprite's quad or a mesh's box reaches into the current camera's view (trails and particles are tested piece by piece).</summary>
+    bool MaySee(Renderer r)
+    {
+        switch (r)
+        {
+            case SpriteRenderer s:
+            {
+                if (s.sprite == null) return false;
+                Span<Vector2> k = stackalloc Vector2[4];
+                s.LocalCorners(k);
+                var lo = Vector2.Min(Vector2.Min(k[0], k[1]), Vector2.Min(k[2], k[3]));
+                var hi = Vector2.Max(Vector2.Max(k[0], k[1]), Vector2.Max(k[2], k[3]));
+                Frustum.Transform(new Vector3(lo, 0), new Vector3(hi, 0), s.transform.localToWorldMatrix, out var min, out var max);
+                return _frustum.Overlaps(min, max);
+            }
+            case MeshRenderer m:
+            {
+                var vs = m.mesh?.vertices;
+                if (vs == null || vs.Length == 0) return false;
+                var lo = vs[0]; var hi = vs[0];
+                for (int i = 1; i < vs.Length; i++) { lo = Vector3.Min(lo, vs[i]); hi = Vector3.Max(hi, vs[i]); }
+                Frustum.Transform(lo, hi, m.transform.localToWorldMatrix, out var min, out var max);
+                return _frustum.Overlaps(min, max);
+            }
+            default:
+                return true;
+        }
     }
 
     static Microsoft.Xna.Framework.Color ToX(Color c) => new(c.ToPremultipliedRgba());
@@ -157,7 +210,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var c = s.color * (mat?.color ?? Color.white);
         if (c.a <= 0) return;
         uint col = Batcher.Col(c, mat?.blendMode ?? s.blendMode);
-        _batch.Use(_res.Get(sp.texture, out var map), Sampler(sp.texture));
+        _batch.Use(_res.Get(sp.texture, out var map), Sampler(sp.texture), col >> 24 == 255 && _res.Opaque(sp.texture));
         Span<Vector2> k = stackalloc Vector2[4];
         s.LocalCorners(k);
         var m = s.transform.localToWorldMatrix;
@@ -176,11 +229,14 @@ public sealed class MonoGameRenderer : IWorldRenderer
         var mat = r.material;
         var tint = mat?.color ?? Color.white;
         var blend = mat?.blendMode ?? r.blendMode;
-        _batch.Use(_res.Get(mat?.mainTexture, out var map), Sampler(mat?.mainTexture));
-        var m = r.transform.localToWorldMatrix;
         var vs = mesh.vertices; var uv = mesh.uv; var cs = mesh.colors; var tris = mesh.triangles;
         bool hasUv = uv.Length == vs.Length, hasCol = cs.Length == vs.Length;
         uint plain = Batcher.Col(tint, blend);
+        bool opaque = plain >> 24 == 255;
+        if (opaque && hasCol)
+            for (int vi = 0; vi < cs.Length && opaque; vi++) opaque = Batcher.Col(cs[vi] * tint, blend) >> 24 == 255;
+        _batch.Use(_res.Get(mat?.mainTexture, out var map), Sampler(mat?.mainTexture), opaque && _res.Opaque(mat?.mainTexture));
+        var m = r.transform.localToWorldMatrix;
         int triCount = tris.Length / 3 * 3;
         bool indicesValid = true;
         for (int i = 0; i < triCount; i++)
@@ -222,6 +278,10 @@ public sealed class MonoGameRenderer : IWorldRenderer
         }
         int n = _trail.Count;
         if (n < 2) return;
+        var lo = _trail[0]; var hi = lo;
+        for (int i = 1; i < n; i++) { lo = Vector3.Min(lo, _trail[i]); hi = Vector3.Max(hi, _trail[i]); }
+        float half = Math.Max(Math.Abs(t.startWidth), Math.Abs(t.endWidth)) * Math.Abs(t.widthMultiplier) / 2;
+        if (!_frustum.Overlaps(lo - new Vector3(half), hi + new Vector3(half))) { culled++; return; }
         var tex = t.material?.mainTexture;
         var blend = t.material?.blendMode ?? t.blendMode;
         _batch.Use(_res.Get(tex, out var map), Sampler(tex));
@@ -276,6 +336,8 @@ public sealed class MonoGameRenderer : IWorldRenderer
             if (c.a <= 0.002f) continue;
             uint col = Batcher.Col(c, blend);
             var pos = local ? Vector3.Transform(p.position, m) : p.position;
+            // the quad's corners lie within √2 × half its side of the centre
+            if (!_frustum.Overlaps(pos, size * 1.4143f)) continue;
             float cr = MathF.Cos(p.rotation * MathF.PI / 180f) * size, sr = MathF.Sin(p.rotation * MathF.PI / 180f) * size;
             var ax = right * cr + up * sr; var ay = up * cr - right * sr;
             var a = pos - ax - ay; var b = pos + ax - ay; var cc = pos + ax + ay; var d = pos - ax + ay;
@@ -285,14 +347,47 @@ public sealed class MonoGameRenderer : IWorldRenderer
 
     // ---- canvases ----
 
-    int _screenH, _depth;
+    int _screenW, _screenH, _depth;
     readonly List<List<Graphic>> _graphics = new();
     readonly Stack<XRect> _clips = new();
+
+    /// <summary>
+    /// Before anything is drawn, every text the canvases will show gets its cached picture up to date, so the
+    /// cache page is written only while nothing that samples it is waiting to be drawn.
+    /// </summary>
+    void PrepareTexts(int w, int h)
+    {
+        if (fonts is not { available: true }) return;
+        _texts.redrawn = 0;
+        _preparing = true;
+        try
+        {
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                // a full page starts afresh once; what still finds no room is drawn glyph by glyph
+                _mayOverflow = attempt == 0;
+                foreach (var canvas in _canvases)
+                {
+                    canvas.Refresh();
+                    _screenW = w; _screenH = h;
+                    DrawNode(canvas.transform, 1f);
+                }
+                if (!_texts.full) break;
+                _texts.Reset();
+            }
+        }
+        finally
+        {
+            _preparing = false;
+            _texts.EndPrepare();
+        }
+        lastTextsRedrawn = _texts.redrawn;
+    }
 
     void DrawCanvas(Canvas canvas, int w, int h)
     {
         canvas.Refresh();
-        _screenH = h;
+        _screenW = w; _screenH = h;
         _glyphs.screenHeight = h;
         _batch.Begin(Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1));
         _clips.Clear();
@@ -309,6 +404,13 @@ public sealed class MonoGameRenderer : IWorldRenderer
         if (!go.activeInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null) { alpha *= group.alpha; if (alpha <= 0.001f) return; }
+        if (_preparing)
+        {
+            // only the texts: their pictures are made before the frame is drawn
+            if (go.GetComponent<Text>() is { } pt && pt.isActiveAndEnabled) DrawText(pt);
+            for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), alpha);
+            return;
+        }
         bool clipped = false;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } mrt)
@@ -385,9 +487,22 @@ public sealed class MonoGameRenderer : IWorldRenderer
         _batch.Vertex(a.X, a.Y, 0, col, u, v); _batch.Vertex(cc.X, cc.Y, 0, col, u, v); _batch.Vertex(d.X, d.Y, 0, col, u, v);
     }
 
+    readonly List<GlyphPass> _passes = new(64);
+
     void DrawText(Text text)
     {
         if (fonts is not { available: true } || string.IsNullOrEmpty(text.text)) return;
+        if (!_preparing && _texts.Show(text, _frameNumber, _screenH)) return;
+        _passes.Clear();
+        GlyphPasses(text, _passes);
+        if (_passes.Count == 0) return;
+        if (_preparing) { _texts.Prepare(text, _passes, _passes[0].corner, _frameNumber, _mayOverflow); return; }
+        foreach (var p in _passes) p.font.DrawText(_glyphs, p.text, p.corner + p.offset, p.color);
+    }
+
+    /// <summary>The glyph passes of a text in drawing order: per piece its outline rings, its shadow and itself (twice when bold).</summary>
+    void GlyphPasses(Text text, List<GlyphPass> passes)
+    {
         var layout = text.Layout();
         var rt = text.rectTransform;
         var r = rt.rect;
@@ -399,7 +514,7 @@ public sealed class MonoGameRenderer : IWorldRenderer
         {
             if (string.IsNullOrWhiteSpace(piece.text)) continue;
             if (truncate && piece.top + piece.height * 0.5f > r.height + 0.5f && layout.pieces.Count > 1) continue;
-            var font = fonts.Font(piece.style.size * scale);
+            var font = fonts!.Font(piece.style.size * scale);
             if (font == null) continue;
             // the piece's top-left in the rect's space (y up from the rect's bottom)
             var local = new Vector2(r.xMin + piece.x, r.yMax - piece.top);
@@ -407,6 +522,12 @@ public sealed class MonoGameRenderer : IWorldRenderer
             var pos = new XVector2(MathF.Round(sp.X), MathF.Round(_screenH - sp.Y));
             var c = piece.style.color;
             float px = piece.style.size * scale;
+            bool bold = piece.style.bold;
+            // a piece wholly off the screen puts no glyph on it (the margin holds outlines, shadows and overhangs)
+            float margin = px + text.outlineWidth * scale + FontService.BoldOffset(px)
+                + (text.shadowColor != null ? Math.Abs(text.shadowOffset.X) * scale + Math.Abs(text.shadowOffset.Y) * scale : 0);
+            if (pos.X + piece.width * scale + margin < 0 || pos.X - margin > _screenW
+                || pos.Y + piece.height * scale + margin < 0 || pos.Y - margin > _screenH) continue;
             if (text.outlineColor is { } oc)
             {
                 var ocx = new Microsoft.Xna.Framework.Color(Mul(oc, c.a).ToPremultipliedRgba());
@@ -414,24 +535,24 @@ public sealed class MonoGameRenderer : IWorldRenderer
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4;
-                    Glyphs(font, piece.text, pos + new XVector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), ocx, piece.style.bold, px);
+                    Pass(passes, font, piece.text, pos, new XVector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), ocx, bold, px);
                 }
             }
             if (text.shadowColor is { } sc)
             {
                 var scx = new Microsoft.Xna.Framework.Color(Mul(sc, c.a).ToPremultipliedRgba());
-                Glyphs(font, piece.text, pos + new XVector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale), scx, piece.style.bold, px);
+                Pass(passes, font, piece.text, pos, new XVector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale), scx, bold, px);
             }
-            Glyphs(font, piece.text, pos, new Microsoft.Xna.Framework.Color(c.ToPremultipliedRgba()), piece.style.bold, px);
+            Pass(passes, font, piece.text, pos, XVector2.Zero, new Microsoft.Xna.Framework.Color(c.ToPremultipliedRgba()), bold, px);
         }
     }
 
-    static Color Mul(Color c, float a) => new(c.r, c.g, c.b, c.a * a);
-
-    void Glyphs(DynamicSpriteFont font, string s, XVector2 pos, Microsoft.Xna.Framework.Color color, bool bold, float px)
+    static void Pass(List<GlyphPass> passes, DynamicSpriteFont font, string s, XVector2 corner, XVector2 offset, Microsoft.Xna.Framework.Color color, bool bold, float px)
     {
-        font.DrawText(_glyphs, s, pos, color);
-        if (bold) font.DrawText(_glyphs, s, pos + new XVector2(FontService.BoldOffset(px), 0), color);
+        passes.Add(new GlyphPass { font = font, text = s, corner = corner, offset = offset, color = color });
+        if (bold) passes.Add(new GlyphPass { font = font, text = s, corner = corner, offset = offset + new XVector2(FontService.BoldOffset(px), 0), color = color });
     }
+
+    static Color Mul(Color c, float a) => new(c.r, c.g, c.b, c.a * a);
 }
 

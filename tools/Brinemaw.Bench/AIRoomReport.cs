@@ -159,8 +159,13 @@ public static class AIRoomReport
         var times = new List<double>(frames);
         var worldFrame = new List<double>(frames);
         var drawMs = new List<double>(frames);
+        var drawCalls = new List<double>(frames);
+        var culled = new List<double>(frames);
+        var texts = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
+        TimeSpan cpuAtStart = default;
+        double cpuMs = 0, wallMs = 0;
         try
         {
             using var host = new WindowHost(world, options);
@@ -174,11 +179,16 @@ public static class AIRoomReport
             host.FrameDrawn += h =>
             {
                 double now = clock.Elapsed.TotalMilliseconds;
+                if (h.frames == warmUp) { cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; wallMs = now; }
+                if (h.frames == warmUp + frames) { cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames; wallMs = (now - wallMs) / frames; }
                 if (h.frames > warmUp)
                 {
                     times.Add(now - last);
                     worldFrame.Add(now - frameStart);
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                    drawCalls.Add(h.renderer?.lastDrawCalls ?? 0);
+                    culled.Add(h.renderer?.lastCulled ?? 0);
+                    texts.Add(h.renderer?.lastTextsRedrawn ?? 0);
                 }
                 last = now;
                 h.Post(MarkStart);
@@ -208,6 +218,13 @@ public static class AIRoomReport
         drawMs.Sort();
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
+        // the processor time of every thread of the process, the driver's drawing threads too: work that does not depend on how busy the machine is
+        Console.WriteLine(string.Format(inv, "processor time  : {0:0.00} ms per frame over all threads (mean wall time {1:0.00} ms per frame)", cpuMs, wallMs));
+        drawCalls.Sort();
+        culled.Sort();
+        texts.Sort();
+        Console.WriteLine(string.Format(inv, "draw calls      : median {0:0} per frame; renderers left out as out of view: median {1:0}; texts drawn anew: mean {2:0.0} per frame",
+            Percentile(drawCalls, 0.5), Percentile(culled, 0.5), texts.Average()));
         return 0;
     }
 

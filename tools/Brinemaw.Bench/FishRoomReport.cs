@@ -147,6 +147,10 @@ public static class FishRoomReport
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
         long allocStart = 0, allocated = 0;
+        var drawCalls = new List<double>(frames);
+        var texts = new List<double>(frames);
+        TimeSpan cpuAtStart = default;
+        double cpuMs = 0;
         try
         {
             using var host = new WindowHost(room.Measured, options);
@@ -158,10 +162,14 @@ public static class FishRoomReport
             host.Post(MarkStart);
             host.FrameDrawn += h =>
             {
+                if (h.frames == warmUp) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (h.frames == warmUp + frames) cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames;
                 if (h.frames > warmUp)
                 {
                     worldFrame.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
+                    drawCalls.Add(h.renderer?.lastDrawCalls ?? 0);
+                    texts.Add(h.renderer?.lastTextsRedrawn ?? 0);
                     allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 }
                 // The other client shares this thread; its frame is left out of the window's time.
@@ -200,6 +208,10 @@ public static class FishRoomReport
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
         Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame on the game thread (updates and drawing, the other client's frame left out)", (double)allocated / Math.Max(1, worldFrame.Count)));
+        drawCalls.Sort();
+        // the processor time of every thread of the process (the driver's drawing threads and the other client too): work that does not depend on how busy the machine is
+        Console.WriteLine(string.Format(inv, "processor time  : {0:0.00} ms per frame over all threads; draw calls: median {1:0} per frame; texts drawn anew: mean {2:0.0} per frame",
+            cpuMs, Percentile(drawCalls, 0.5), texts.Count > 0 ? texts.Average() : 0));
         return 0;
     }
 
