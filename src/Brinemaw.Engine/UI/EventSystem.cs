@@ -67,7 +67,7 @@ public sealed class EventSystem : Component
     readonly List<Canvas> _canvases = new();
     readonly HashSet<int> _seen = new();
     readonly List<int> _gone = new();
-    static readonly List<GameObject> _hoverNow = new();
+    readonly List<GameObject> _hoverNow = new();
 
     public GameObject? currentSelectedGameObject => _selected is { removed: false } s && s.activeInHierarchy ? s : null;
 
@@ -249,7 +249,7 @@ public sealed class EventSystem : Component
         e.pointerPress = e.pointerClick = e.pointerDrag = null;
     }
 
-    static void Hover(PointerEventData e, GameObject? hit)
+    void Hover(PointerEventData e, GameObject? hit)
     {
         if (hit == e.pointerEnter && e.hovered.Count > 0 && e.hovered[0] == hit) return;   // the same object as last frame
         var now = _hoverNow;

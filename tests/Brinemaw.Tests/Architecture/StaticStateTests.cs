@@ -49,7 +49,9 @@ public sealed class StaticStateTests
             if (type.Name.StartsWith('<')) continue; // the compiler's caches of lambdas and method groups
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsLiteral || f.IsInitOnly) continue;
+                if (f.IsLiteral) continue;
+                // a read-only field still shares its list: a scratch buffer kept there is written by every world's thread at once
+                if (f.IsInitOnly && !IsScratchBuffer(f.FieldType)) continue;
                 if (f.IsDefined(typeof(ThreadStaticAttribute), false)) continue; // per thread, set by the world that runs there
                 string name = $"{type.FullName}.{f.Name}";
                 if (!Allowed.Contains(name) && !Allowed.Contains(type.FullName + ".*")) found.Add(name);
@@ -57,4 +59,8 @@ public sealed class StaticStateTests
         }
         Assert.True(found.Count == 0, "mutable static fields:\n" + string.Join("\n", found.Order()));
     }
+
+    private static bool IsScratchBuffer(Type t) =>
+        t == typeof(System.Text.StringBuilder)
+        || t.IsGenericType && t.GetGenericTypeDefinition() is var g && (g == typeof(List<>) || g == typeof(Queue<>) || g == typeof(Stack<>));
 }
