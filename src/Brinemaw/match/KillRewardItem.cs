@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using System.Collections;
 using System.Numerics;
 using Brinemaw.Engine;
@@ -119,8 +120,7 @@ public sealed class KillRewardItem : NetworkBehaviour
         if (!taker || IsRemoved) yield break;
         if (taker.networkView is { } tv) tv.RPC(nameof(CharacterBase.TakeBounty), RpcTarget.All, level);
         else taker.TakeBounty(level);
-        if (!string.IsNullOrEmpty(pickupEffect) && world.Templates.Contains(pickupEffect))
-            Instantiate(pickupEffect, taker.transform.position, Quaternion.Identity);
+        EffectPool.Spawn(pickupEffect, taker.transform.position, Quaternion.Identity);
         RoomNetwork.Destroy(gameObject);
     }
 }
