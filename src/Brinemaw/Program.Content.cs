@@ -44,6 +44,7 @@ public static class ContentSetup
         GameMusic.Warm();
         FishArt.Warm();
         foreach (var n in FishSounds.Names) _ = FishSounds.Get(n);
+        ArenaArt.Warm();
         EffectArt.Warm();
         PickupArt.Warm();
         PickupSounds.Warm();

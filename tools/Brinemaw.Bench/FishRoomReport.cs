@@ -50,8 +50,9 @@ public static class FishRoomReport
                     return 2;
             }
         }
-        // the pictures and sounds of the sea's pickups and effects, painted ahead as the game's loading worker does, so
-        // the first corpse burst or pickup seen does not paint them on the measured frames
+        // the pictures and sounds of the sea, its pickups and effects, painted ahead as the game's loading worker does,
+        // so the first view of the surface, corpse burst or pickup does not paint them on the measured frames
+        ArenaArt.Warm();
         EffectArt.Warm();
         PickupArt.Warm();
         PickupSounds.Warm();
