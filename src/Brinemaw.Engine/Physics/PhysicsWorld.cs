@@ -963,7 +963,7 @@ public sealed class PhysicsWorld
     /// <summary>The first collider along a ray (distance may be infinite).</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        // game code casts every step (how deep a fish sits in the water), so this allocates nothing: the nearest hit,
+        // game code casts every step (how deep a body sits in a volume), so this allocates nothing: the nearest hit,
         // ties by creation order, as the first of every hit would be
         Flush();
         if (direction.LengthSquared() < 1e-12f || !(distance >= 0)) return default;
