@@ -264,6 +264,36 @@ public sealed class SeaRoomTests
         Assert.DoesNotContain(a.Log.Lines, l => l.Text.StartsWith("Coins +"));
     }
 
+    /// <summary>Clients whose own fish reach the bounty in the same frame, before any claim is known (0 is the master).</summary>
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 1, 2 })]
+    [InlineData(new[] { 0, 1, 2 })]
+    public void A_bounty_touched_by_fish_of_several_clients_at_once_is_credited_once_and_removed_by_its_owner(int[] touching)
+    {
+        using var r = new SeaRoom(stock: false);
+        var clients = r.Start(3, OnlineMatchMode.Survival);
+        r.WaitForStart();
+        var at = new Vector3(10, -40, 5);
+        int bounty = r.CreateRoomObject(PickupTemplates.BigBounty, at);
+        int level = clients[0].Get(() => On<KillRewardItem>(clients[0], bounty).level);
+        int[] before = clients.Select(x => x.Get(() => FishOf(x, x).Score)).ToArray();
+        for (int i = 0; i < 100 && clients.Any(x => x.View(bounty) is not null); i++)
+        {
+            foreach (int t in touching) Hold(clients[t], FishOf(clients[t], clients[t]), at);
+            r.H.Step();
+        }
+        r.H.RunUntil(() => clients.All(x => x.View(bounty) is null), 10, "the bounty gone everywhere");
+        r.H.StepFrames(50);
+        var gained = clients.Select((x, i) => x.Get(() => FishOf(x, x).Score) - before[i]).ToArray();
+        Assert.Equal(20 * level, gained.Sum());
+        Assert.Contains(Array.FindIndex(gained, g => g != 0), touching);
+        // every copy of each fish agrees with its owner
+        foreach (var x in clients)
+            Assert.All(clients, owner => Assert.Equal(owner.Get(() => FishOf(owner, owner).Score), x.Get(() => FishOf(x, owner).Score)));
+        Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
+    }
+
     [Fact]
     public void A_powerup_caught_by_a_fish_gives_its_buff_for_the_duration_and_leaves_every_client()
     {
