@@ -3,6 +3,7 @@ using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Fish;
 using Brinemaw.Hud;
+using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Net;
 using Brinemaw.Platform;
@@ -240,6 +241,26 @@ public sealed class SeaRoomTests
         Assert.True(a.Log.Contains("This fish isn't ours. It won't be respawning."));
         // the owner put it back at the top of the sea; the copies follow
         r.H.RunUntil(() => r.Clients.All(x => Math.Abs(x.Get(() => FishOf(x, b).transform.position.Y) - ArenaLayout.EntryY) < 6), 10, "b back at the top everywhere");
+    }
+
+    /// <summary>A death in the match, or the end of the match (its results kill the fish and cover the death menu).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_respawns_from_the_death_menu_once_it_may_but_never_under_the_results(bool matchEnded)
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Arena) switch { var x => (x[0], x[1]) };
+        r.BreakBowl();
+        FishBot bot = null!;
+        b.Do(() => bot = FishBot.Install(b.World));
+        if (matchEnded) b.Do(() => M(b).CalculateResults());
+        else b.Do(() => FishOf(b, b).networkView!.RPC(nameof(PlayerControl.Die), RpcTarget.All));
+        r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b dead everywhere");
+        r.H.RunUntil(() => b.Get(() => bot.respawnsPressed > 0 || DeathMenu.instance is { CanRespawn: true }), 20, "the respawn button live");
+        r.H.StepFrames(50);
+        Assert.Equal(matchEnded ? 0 : 1, b.Get(() => bot.respawnsPressed));
+        Assert.All(r.Clients, x => Assert.Equal(matchEnded, FishOf(x, b).isDead));
     }
 
     [Fact]
