@@ -92,6 +92,43 @@ public sealed class SeaRoomTests
         Assert.Contains(heights, p => p.Y > -50);
     }
 
+    [Fact]
+    public void Restocking_adds_nothing_of_a_type_over_its_budget_while_bites_still_break_fragments_off()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
+        r.WaitForStart();
+        // grass over its budget before any spawner runs: five of the largest, in open water away from the points
+        var grass = Enumerable.Range(0, 5).Select(i => r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 4), new Vector3(-40 + 20 * i, 0, ArenaLayout.FishZ))).ToArray();
+        int Total(TestClient x, Item_Food.FoodType t) => x.Get(() => Item_Food.FoodTotal(t));
+        Assert.All(r.Clients, x => Assert.Equal((600, 0), (Total(x, Item_Food.FoodType.grass), Total(x, Item_Food.FoodType.meat))));
+
+        r.CreateRoomObject(PickupTemplates.GrassPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        r.CreateRoomObject(PickupTemplates.MeatPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        // every client's spawner builds its lottery and asks the master for a first stock
+        r.H.RunUntil(() => r.Clients.All(x => x.Log.Contains("IEnumerator AutoCreate started.")) && Total(a, Item_Food.FoodType.meat) > 0, 60, "the first stock");
+        a.Do(() =>
+        {
+            foreach (var spawner in EngineObject.FindObjectsOfType<ItemCreate>()) spawner.ItemFoodCreate(3);
+        });
+        r.H.StepFrames(20);
+        Assert.All(r.Clients, x => Assert.Equal(600, Total(x, Item_Food.FoodType.grass)));
+        Assert.True(a.Log.Contains("Exceeded the maximum amount of grass!"));
+        Assert.InRange(Total(a, Item_Food.FoodType.meat), 1, 619);
+
+        // a bite breaks its fragment off all the same: the budget holds the spawner back, not the food
+        int bitten = grass[0];
+        Biting.Ready(r.H, b, () => RoomNetwork.Find(bitten)!.gameObject, 60);
+        b.Do(() =>
+        {
+            var mouth = PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;
+            mouth.ColliderOff();
+            mouth.Resolve(RoomNetwork.Find(bitten)!.GetComponent<Collider2D>()!);
+        });
+        r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Item_Food.foodList.Count(f => f._GetType == Item_Food.FoodType.grass)) == 6), 10, "the fragment everywhere");
+        Assert.All(r.Clients, x => Assert.True(Total(x, Item_Food.FoodType.grass) > 600));
+    }
+
     private static void Kill(SeaRoom r, TestClient killer, PlayerControl victimOnKiller)
     {
         Biting.Ready(r.H, killer, () => victimOnKiller.gameObject, 10_000);
