@@ -88,7 +88,8 @@ public sealed class KillRewardItem : NetworkBehaviour
         // a bounty in flight, or promised to another client's fish, is already someone's
         if (_flying || _claimant != 0 || IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
         if (!fish.IsOwner && fish.networkView is not { IsRoomObject: true }) return;
-        Debug.Log("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
+        // a busy sea has a bounty taken every second or so: the line is detail, not news
+        Debug.LogDebug("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
         AwardItem(fish);
     }
 
