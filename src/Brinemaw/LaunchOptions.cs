@@ -25,6 +25,7 @@ public sealed class LaunchOptions
     public PlayMode? Play { get; private set; }
     public bool Bot { get; private set; }
     public string? ReportFile { get; private set; }
+    public bool Verbose { get; private set; }
     public bool DumpProfile { get; private set; }
     public bool DumpRanking { get; private set; }
     public bool Help { get; private set; }
@@ -55,6 +56,7 @@ public sealed class LaunchOptions
           --play arena|survival   go straight into a match of this mode
           --bot                   a computer player steers the local fish
           --report FILE           write a summary of the run to FILE when it ends
+          --verbose               also log the detail of routine events (debug lines)
           --dump-profile          print the profile of the data directory and exit
           --dump-ranking          print the ranking of the data directory and exit
           --help                  show this text
@@ -121,6 +123,7 @@ public sealed class LaunchOptions
                     break;
                 case "--bot": NoValue(); o.Bot = true; break;
                 case "--report": o.ReportFile = Value(); break;
+                case "--verbose": NoValue(); o.Verbose = true; break;
                 case "--dump-profile": NoValue(); o.DumpProfile = true; break;
                 case "--dump-ranking": NoValue(); o.DumpRanking = true; break;
                 case "--help": NoValue(); o.Help = true; break;
