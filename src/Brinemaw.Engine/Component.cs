@@ -113,6 +113,15 @@ public abstract class Component : EngineObject
     /// </summary>
     public Routine StartRoutineAfresh(string kind, IEnumerator body) => world.Routines.Start(this, kind, body);
 
+    /// <summary>
+    /// Starts a routine of a kind afresh, as above, for a routine that a component runs again and again:
+    /// <paramref name="last"/> holds the routine this call started the time before, and its object is
+    /// used again once that run is over, so a restart allocates nothing. Hand that routine to nobody
+    /// else (nothing may wait on it), as it comes back to life at the next start.
+    /// </summary>
+    public Routine StartRoutineAfresh(string kind, IEnumerator body, ref Routine? last) =>
+        last = world.Routines.Start(this, kind, body, last);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.owner == this) world.Routines.Stop(routine);

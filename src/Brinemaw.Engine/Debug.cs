@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -50,16 +51,26 @@ public sealed partial class EngineLog
 
     public static string StripRichText(string text) => RichTextTag().Replace(text, "");
 
+    /// <summary>Whether a line of this level goes anywhere: a line nobody reads need not be put together.</summary>
+    public bool Wants(LogLevel level)
+    {
+        if (Writes(level)) return true;
+        lock (_captures) return _captures.Count > 0;
+    }
+
+    private bool Writes(LogLevel level) =>
+        (_toConsole || (_filePath is not null && !_fileFailed)) && (level != LogLevel.Debug || WritesDebugLines);
+
     public void Write(LogLevel level, object? message)
     {
-        string text = StripRichText(message?.ToString() ?? "Null");
-        var line = new LogLine(level, text);
         if (level == LogLevel.Error) ErrorCount++;
         else if (level == LogLevel.Warning) WarningCount++;
+        if (!Wants(level)) return;
+        string text = StripRichText(message?.ToString() ?? "Null");
+        var line = new LogLine(level, text);
         lock (_captures)
             foreach (var c in _captures) c.Add(line);
-        if (!_toConsole && (_filePath is null || _fileFailed)) return;
-        if (level == LogLevel.Debug && !WritesDebugLines) return;
+        if (!Writes(level)) return;
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO " };
         // the line is put together in a buffer kept for the next one: a match logs many lines a minute
         lock (_lineLock)
@@ -191,6 +202,15 @@ public static class Debug
     }
 
     public static void LogDebug(object? message) => Write(LogLevel.Debug, message);
+
+    /// <summary>A debug line put together only when something reads debug lines.</summary>
+    public static void LogDebug(ref DebugLineHandler message)
+    {
+        if (message.Wanted) Write(LogLevel.Debug, message.ToStringAndClear());
+    }
+
+    /// <summary>Whether debug lines of the ambient world go anywhere (the console with --verbose, a log capture).</summary>
+    public static bool WantsDebugLines => World.Current is { } w && w.Log.Wants(LogLevel.Debug);
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);
@@ -203,4 +223,27 @@ public static class Debug
         if (World.Current is { } w) w.Log.Exception(e, null);
         else Console.Error.WriteLine(e);
     }
+}
+
+/// <summary>Builds an interpolated debug line only when debug lines are read, so a line nobody sees costs nothing.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLineHandler
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public DebugLineHandler(int literalLength, int formattedCount, out bool wanted)
+    {
+        Wanted = wanted = Debug.WantsDebugLines;
+        _text = wanted ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    internal bool Wanted { get; }
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }

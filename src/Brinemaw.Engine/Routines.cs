@@ -53,6 +53,10 @@ public sealed class Routine
     internal long scheduledAt;
     internal Func<bool>? condition;
     internal Routine? awaited;
+    // on one of the scheduler's lists (a stopped routine stays there until its slot comes round)
+    internal bool queued;
+    // its body is running now (a routine may be stopped, and started again, from inside its own body)
+    internal bool advancing;
 
     internal Routine(Component owner, string? kind)
     {
@@ -82,23 +86,30 @@ public sealed class RoutineScheduler
     /// <summary>Number of routines currently waiting.</summary>
     public int Count => _afterUpdate.Count + _endOfFrame.Count + _fixedStep.Count;
 
-    internal Routine Start(Component owner, string? kind, IEnumerator body)
+    internal Routine Start(Component owner, string? kind, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, kind);
         if (owner.removed || owner.removalPending || !owner.gameObject.activeInHierarchy)
         {
             Debug.LogWarning($"Routine not started: {owner.gameObject.name} is inactive or removed");
-            r.IsDone = true;
-            r.WasStopped = true;
-            return r;
+            return new Routine(owner, kind) { IsDone = true, WasStopped = true };
         }
+        Dictionary<string, Routine>? map = null;
         if (kind is not null)
         {
-            var map = owner.gameObject.routinesByKind ??= new Dictionary<string, Routine>(StringComparer.Ordinal);
+            map = owner.gameObject.routinesByKind ??= new Dictionary<string, Routine>(StringComparer.Ordinal);
             if (map.TryGetValue(kind, out var running)) Stop(running);
-            map[kind] = r;
         }
+        Routine r;
+        // a run that is over and off every list can be used again
+        if (reuse is { IsDone: true, queued: false, advancing: false } && ReferenceEquals(reuse.owner, owner) && reuse.kind == kind)
+        {
+            r = reuse;
+            r.IsDone = false;
+            r.WasStopped = false;
+        }
+        else r = new Routine(owner, kind);
+        if (map is not null) map[kind!] = r;
         (owner.routines ??= new List<Routine>(2)).Add(r);
         r.top = body;
         Advance(r);
@@ -133,6 +144,13 @@ public sealed class RoutineScheduler
     }
 
     private void Advance(Routine r)
+    {
+        r.advancing = true;
+        Step(r);
+        r.advancing = false;
+    }
+
+    private void Step(Routine r)
     {
         r.wait = Routine.Wait.None;
         while (!r.IsDone)
@@ -174,12 +192,12 @@ public sealed class RoutineScheduler
                 case WaitEndOfFrame:
                     r.wait = Routine.Wait.EndOfFrame;
                     r.scheduledAt = _world.frameCount;
-                    _endOfFrame.Add(r);
+                    Queue(_endOfFrame, r);
                     return;
                 case WaitFixedStep:
                     r.wait = Routine.Wait.FixedStep;
                     r.scheduledAt = _world.fixedStepCount;
-                    _fixedStep.Add(r);
+                    Queue(_fixedStep, r);
                     return;
                 case WaitUntil wu2:
                     r.condition = wu2.condition;
@@ -209,7 +227,13 @@ public sealed class RoutineScheduler
     {
         r.wait = wait;
         r.scheduledAt = _world.frameCount;
-        _afterUpdate.Add(r);
+        Queue(_afterUpdate, r);
+    }
+
+    private static void Queue(List<Routine> list, Routine r)
+    {
+        r.queued = true;
+        list.Add(r);
     }
 
     // Frame lengths are floats: a 0.1 s wait on 0.02 s frames must resume on the fifth frame, not the sixth.
@@ -248,9 +272,10 @@ public sealed class RoutineScheduler
         for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
+            r.queued = false;
             if (r.IsDone) continue;
             if (Ready(r)) { if (!r.IsDone) Advance(r); }
-            else if (!r.IsDone) _afterUpdate.Add(r);
+            else if (!r.IsDone) Queue(_afterUpdate, r);
         }
         batch.Clear();
     }
@@ -262,6 +287,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
+            r.queued = false;
             if (!r.IsDone) Advance(r);
         }
         batch.Clear();
@@ -274,9 +300,10 @@ public sealed class RoutineScheduler
         for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
+            r.queued = false;
             if (r.IsDone) continue;
             if (r.scheduledAt < _world.fixedStepCount) Advance(r);
-            else _fixedStep.Add(r);
+            else Queue(_fixedStep, r);
         }
         batch.Clear();
     }

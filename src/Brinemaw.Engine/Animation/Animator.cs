@@ -83,7 +83,13 @@ public sealed class AnimatorController
 
     public AnimatorStateTransition AddAnyStateTransition(AnimatorState to) { var t = new AnimatorStateTransition(null, to); anyStateTransitions.Add(t); return t; }
     public void AddParameter(string parameterName, AnimatorControllerParameterType type, float defaultValue = 0) => parameters[parameterName] = (type, defaultValue);
-    public AnimatorState? FindState(string stateName) => states.FirstOrDefault(s => s.name == stateName);
+    public AnimatorState? FindState(string stateName)
+    {
+        // asked at every bite: a plain loop, no closure
+        foreach (var s in states)
+            if (s.name == stateName) return s;
+        return null;
+    }
 }
 
 public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)

@@ -381,7 +381,7 @@ public class AIControl : CharacterBase
         var decision = AIRules.Decide(angle, dist, targetInRange, shouldBoost, runAway, attackFlag);
         willMove = decision.willMove;
         willBoost = decision.willBoost;
-        if (decision.bite) StartRoutineAfresh("Attack", Attack());
+        if (decision.bite) StartRoutineAfresh("Attack", (_lunge ??= new Lunge(this)).Begin(), ref _attack);
     }
 
     /// <summary>Turns toward the target (away when fleeing), boosts and swims.</summary>
@@ -423,8 +423,53 @@ public class AIControl : CharacterBase
         circle?.Move(moveDirection);
     }
 
-    /// <summary>A lunge at the target with the jaws' trigger.</summary>
-    private IEnumerator Attack()
+    private Lunge? _lunge;
+    private Routine? _attack;
+
+    /// <summary>
+    /// A lunge at the target with the jaws' trigger, for as long as the bite lasts. A fish bites every
+    /// second or so, so one lunge per fish is run again for every bite instead of a new routine each time.
+    /// </summary>
+    private sealed class Lunge(AIControl fish) : IEnumerator
+    {
+        private Vector2 _toward;
+        private float _left;
+        private int _stage;
+
+        public Lunge Begin()
+        {
+            _stage = 0;
+            return this;
+        }
+
+        public object? Current => WaitFixedStep.Instance;
+
+        public bool MoveNext()
+        {
+            if (_stage == 0)
+            {
+                _stage = 1;
+                _toward = fish.OpenJaws();
+                _left = fish.attackSpeed;
+            }
+            if (_stage != 1) return false;
+            if (_left > 0)
+            {
+                fish.LungeStep(_toward, _left);
+                _left -= Time.fixedDeltaTime;
+                return true;
+            }
+            _stage = 2;
+            fish.attackFlag = false;
+            fish.SetBodyAnimation("");
+            return false;
+        }
+
+        public void Reset() => _stage = 0;
+    }
+
+    /// <summary>The bite starts: the jaws' animation, and the way to the target.</summary>
+    private Vector2 OpenJaws()
     {
         attackFlag = true;
         if (attackAnima is not null)
@@ -434,17 +479,14 @@ public class AIControl : CharacterBase
             attackAnima.SetTrigger("attack");
         }
         SetBodyLoop(false);
-        var d = TargetHere - Here;
-        float t = attackSpeed;
-        while (t > 0)
-        {
-            if (_rigid is not null && attackSpeed > 0) _rigid.AddForce(Mathf.Normalized(new Vector3(d, 0)).XY() / attackSpeed * t * _rigid.drag * 0.2f);
-            t -= Time.fixedDeltaTime;
-            SetBodyAnimation(AttackAnim);
-            yield return WaitFixedStep.Instance;
-        }
-        attackFlag = false;
-        SetBodyAnimation("");
+        return TargetHere - Here;
+    }
+
+    /// <summary>One physics step of the lunge, <paramref name="left"/> seconds before the bite ends.</summary>
+    private void LungeStep(Vector2 toward, float left)
+    {
+        if (_rigid is not null && attackSpeed > 0) _rigid.AddForce(Mathf.Normalized(new Vector3(toward, 0)).XY() / attackSpeed * left * _rigid.drag * 0.2f);
+        SetBodyAnimation(AttackAnim);
     }
 
     private IEnumerator SkillCD()
@@ -590,7 +632,7 @@ public class AIControl : CharacterBase
             StartRoutineAfresh("Hunger", Hunger());
             EffectPool.Spawn(respawnEffect, at, Quaternion.Identity);
         }
-        else Debug.Log("This fish isn't ours. It won't be respawning.");
+        else Debug.LogDebug("This fish isn't ours. It won't be respawning.");
         // every copy keeps its own tank and healing going, so the next master finds them running
         StartRoutineAfresh("EnergyRoutine", EnergyRoutine());
         StartRoutineAfresh("HealRoutine", HealRoutine());

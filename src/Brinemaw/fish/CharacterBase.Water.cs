@@ -86,8 +86,8 @@ public partial class CharacterBase
         var baseForce = d * _rigid.mass * k;
         var reaction = d * other.mass * k;
         if (other != _rigid) baseForce = -baseForce;
-        Debug.Log("Base Force: " + baseForce);
-        Debug.Log("Reaction Force: " + reaction);
+        Debug.LogDebug($"Base Force: {baseForce}");
+        Debug.LogDebug($"Reaction Force: {reaction}");
         other.AddForce(baseForce, ForceMode2D.Impulse);
         _rigid.AddForce(reaction, ForceMode2D.Impulse);
     }

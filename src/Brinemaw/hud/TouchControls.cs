@@ -191,7 +191,7 @@ public sealed class SkillButton_Phone : Component
             if (t.phase == TouchPhase.Moved)
             {
                 float angle = HudRules.AimAngle(newPos);
-                Debug.Log("Aim " + angle);
+                Debug.LogDebug($"Aim {angle}");
                 fish.PlayerAngleChange(angle);
             }
             fish.AttackSkill();

@@ -121,13 +121,13 @@ public sealed class ItemCreate : NetworkBehaviour
                 {
                     if (Item_Food.FoodTotal(t) >= Item_Food.maxFood)
                     {
-                        Debug.Log(t == Item_Food.FoodType.meat ? "Exceeded the maximum amount of meat!" : "Exceeded the maximum amount of grass!");
+                        Debug.LogDebug(t == Item_Food.FoodType.meat ? "Exceeded the maximum amount of meat!" : "Exceeded the maximum amount of grass!");
                         break;
                     }
                 }
                 else if (Item_Food.FoodTotal() >= Item_Food.maxFood)
                 {
-                    Debug.Log("Maximum food capacity reached!");
+                    Debug.LogDebug("Maximum food capacity reached!");
                     break;
                 }
                 Place(template, point);

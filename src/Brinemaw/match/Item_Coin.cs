@@ -59,7 +59,7 @@ public sealed class Item_Coin : NetworkBehaviour
         ShowLabel(fish);
         AchievementClient.OnGameStateChange(AchievementClient.k_EClientGetCoins, CoinNum);
         EffectPool.Spawn(pickupEffect, transform.position, transform.rotation);
-        Debug.Log("Coins +" + CoinNum + " (" + coinType + ")");
+        Debug.LogDebug($"Coins +{CoinNum} ({coinType})");
     }
 
     private void ShowLabel(PlayerControl fish)

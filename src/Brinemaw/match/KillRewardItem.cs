@@ -77,7 +77,7 @@ public sealed class KillRewardItem : NetworkBehaviour
         {
             // once per stop, not every frame: a bounty at rest would fill the log
             _stillLogged = true;
-            Debug.Log("Final direction is zero.");
+            Debug.LogDebug("Final direction is zero.");
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class KillRewardItem : NetworkBehaviour
         if (_flying || _claimant != 0 || IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
         if (!fish.IsOwner && fish.networkView is not { IsRoomObject: true }) return;
         // a busy sea has a bounty taken every second or so: the line is detail, not news
-        Debug.LogDebug("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
+        Debug.LogDebug($"The powerup was taken by {fish.gameObject.name} via the method {method}");
         AwardItem(fish);
     }
 

@@ -418,7 +418,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour, IRewardMatch
         int old = FishBowlHealth;
         FishBowlHealth = old - damage;
         if (old > 0 && FishBowlHealth <= 0) OnFishBowlDestroyed();
-        Debug.Log("金魚鉢の体力：" + FishBowlHealth);
+        Debug.LogDebug($"金魚鉢の体力：{FishBowlHealth}");
     }
 
     public override void OnSerializeView(NetStream stream)

@@ -86,13 +86,13 @@ public sealed class PowerupItem : NetworkBehaviour
         if (other.GetComponentInParent<CharacterBase>() is { } fish && fish.networkView is var fv
             && (fish.IsOwner || fv is { IsRoomObject: true }))
         {
-            Debug.Log("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
+            Debug.LogDebug($"The powerup was taken by {fish.gameObject.name} via the method {method}");
             Take(fish);
             return;
         }
         if (other.CompareTag(WaterSurface.Tag))
         {
-            if (method == "OnTriggerEnter2D") Debug.Log("POWERUP HIT THE WATER SURFACE");
+            if (method == "OnTriggerEnter2D") Debug.LogDebug("POWERUP HIT THE WATER SURFACE");
             Remove();
         }
     }
