@@ -53,8 +53,9 @@ public sealed class Routine
     internal long scheduledAt;
     internal Func<bool>? condition;
     internal Routine? awaited;
-    // on one of the scheduler's lists (a stopped routine stays there until its slot comes round)
-    internal bool queued;
+    // counts the runs of a routine object used again: a stopped run's entry, still on a list until its
+    // slot comes round, carries the old count and is passed over
+    internal int run;
     // its body is running now (a routine may be stopped, and started again, from inside its own body)
     internal bool advancing;
 
@@ -77,9 +78,14 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private List<Routine> _afterUpdate = new(), _afterUpdateSpare = new();
-    private List<Routine> _endOfFrame = new(), _endOfFrameSpare = new();
-    private List<Routine> _fixedStep = new(), _fixedStepSpare = new();
+    private List<Queued> _afterUpdate = new(), _afterUpdateSpare = new();
+    private List<Queued> _endOfFrame = new(), _endOfFrameSpare = new();
+    private List<Queued> _fixedStep = new(), _fixedStepSpare = new();
+
+    private readonly record struct Queued(Routine routine, int run)
+    {
+        public bool Stale => run != routine.run || routine.IsDone;
+    }
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -101,10 +107,11 @@ public sealed class RoutineScheduler
             if (map.TryGetValue(kind, out var running)) Stop(running);
         }
         Routine r;
-        // a run that is over and off every list can be used again
-        if (reuse is { IsDone: true, queued: false, advancing: false } && ReferenceEquals(reuse.owner, owner) && reuse.kind == kind)
+        // a run that is over can be used again
+        if (reuse is { IsDone: true, advancing: false } && ReferenceEquals(reuse.owner, owner) && reuse.kind == kind)
         {
             r = reuse;
+            r.run++;
             r.IsDone = false;
             r.WasStopped = false;
         }
@@ -230,11 +237,7 @@ public sealed class RoutineScheduler
         Queue(_afterUpdate, r);
     }
 
-    private static void Queue(List<Routine> list, Routine r)
-    {
-        r.queued = true;
-        list.Add(r);
-    }
+    private static void Queue(List<Queued> list, Routine r) => list.Add(new Queued(r, r.run));
 
     // Frame lengths are floats: a 0.1 s wait on 0.02 s frames must resume on the fifth frame, not the sixth.
     private const double TimeTolerance = 1e-5;
@@ -271,11 +274,10 @@ public sealed class RoutineScheduler
         var batch = _afterUpdateSpare;
         for (int i = 0; i < batch.Count; i++)
         {
-            var r = batch[i];
-            r.queued = false;
-            if (r.IsDone) continue;
-            if (Ready(r)) { if (!r.IsDone) Advance(r); }
-            else if (!r.IsDone) Queue(_afterUpdate, r);
+            if (batch[i].Stale) continue;
+            var r = batch[i].routine;
+            if (Ready(r)) { if (!batch[i].Stale) Advance(r); }
+            else if (!batch[i].Stale) Queue(_afterUpdate, r);
         }
         batch.Clear();
     }
@@ -286,9 +288,7 @@ public sealed class RoutineScheduler
         var batch = _endOfFrameSpare;
         for (int i = 0; i < batch.Count; i++)
         {
-            var r = batch[i];
-            r.queued = false;
-            if (!r.IsDone) Advance(r);
+            if (!batch[i].Stale) Advance(batch[i].routine);
         }
         batch.Clear();
     }
@@ -299,9 +299,8 @@ public sealed class RoutineScheduler
         var batch = _fixedStepSpare;
         for (int i = 0; i < batch.Count; i++)
         {
-            var r = batch[i];
-            r.queued = false;
-            if (r.IsDone) continue;
+            if (batch[i].Stale) continue;
+            var r = batch[i].routine;
             if (r.scheduledAt < _world.fixedStepCount) Advance(r);
             else Queue(_fixedStep, r);
         }

@@ -196,4 +196,109 @@ public class RoutineTests : IDisposable
         yield return null;
         log.Add("after");
     }
+
+    /// <summary>A body that can be run again: steps a few times, waiting between steps, and logs each step.</summary>
+    private sealed class Ticker(List<string> log, Func<object?> wait, int steps) : IEnumerator
+    {
+        private int _left;
+        public Action<int>? onStep;
+        public int origin;
+
+        public Ticker Begin()
+        {
+            _left = steps;
+            return this;
+        }
+
+        public object? Current => wait();
+
+        public bool MoveNext()
+        {
+            if (_left == 0) return false;
+            log.Add($"{Time.frameCount - origin}:{_left}");
+            _left--;
+            onStep?.Invoke(_left);
+            return true;
+        }
+
+        public void Reset() => Begin();
+    }
+
+    public static TheoryData<string, int> RestartCases => new()
+    {
+        // the wait between steps, and the frame of the second start: while the first run waits, or after its end
+        { "null", 2 },
+        { "null", 9 },
+        { "fixed", 2 },
+        { "fixed", 9 },
+        { "end of frame", 2 },
+        { "end of frame", 9 },
+        { "seconds 0.04", 3 },
+        { "seconds 0.04", 14 },
+    };
+
+    private static Func<object?> WaitOf(string wait) => wait switch
+    {
+        "null" => () => null,
+        "fixed" => () => WaitFixedStep.Instance,
+        "end of frame" => () => WaitEndOfFrame.Instance,
+        "seconds 0.04" => () => new WaitSeconds(0.04f),
+        _ => throw new ArgumentException(wait),
+    };
+
+    [Theory]
+    [MemberData(nameof(RestartCases))]
+    public void A_routine_started_again_in_its_last_object_runs_as_a_new_one_would(string wait, int restartAt)
+    {
+        // every step of both runs, frame by frame, with a new routine object each time and with the last one used again
+        List<string> Run(bool reuse)
+        {
+            var log = new List<string>();
+            var ticker = new Ticker(log, WaitOf(wait), 4) { origin = Time.frameCount };
+            Routine? last = null;
+            Routine Start() => reuse ? _host.StartRoutineAfresh("tick", ticker.Begin(), ref last) : _host.StartRoutineAfresh("tick", ticker.Begin());
+            var first = Start();
+            log.Add("--");
+            for (int f = 0; f < 30; f++)
+            {
+                if (Time.frameCount - ticker.origin == restartAt)
+                {
+                    log.Add("restart");
+                    var second = Start();
+                    log.Add($"again {second.IsDone} {ReferenceEquals(first, second) == reuse}");
+                }
+                _t.Step();
+            }
+            Assert.True(last is null || last.IsDone);
+            return log;
+        }
+        var fresh = Run(false);
+        var reused = Run(true);
+        Assert.Equal(fresh, reused);
+        // the second run took all four steps
+        Assert.Equal(4, reused.SkipWhile(l => l != "restart").Count(l => char.IsDigit(l[0])));
+    }
+
+    [Fact]
+    public void A_routine_started_again_from_inside_its_own_body_gets_a_new_object()
+    {
+        var log = new List<string>();
+        var ticker = new Ticker(log, () => null, 3);
+        Routine? last = null;
+        bool restarted = false;
+        ticker.onStep = left =>
+        {
+            if (left != 1 || restarted) return;
+            restarted = true;
+            _host.StartRoutineAfresh("tick", ticker.Begin(), ref last);
+        };
+        var first = _host.StartRoutineAfresh("tick", ticker.Begin(), ref last);
+        _t.Step(10);
+        Assert.NotSame(first, last);
+        Assert.True(first.WasStopped);
+        Assert.True(last!.IsDone && !last.WasStopped);
+        // the step that restarted it ran on into the new run's first steps at once: no step twice in a frame
+        Assert.Equal(log.Count, log.Distinct().Count());
+    }
 }
+

@@ -3,8 +3,8 @@ namespace Brinemaw.Engine;
 /// <summary>One animation placed on a track: its time, loop flag, speed and what is queued after it.</summary>
 public sealed class TrackEntry
 {
-    public SkeletonClip Animation { get; }
-    public int TrackIndex { get; }
+    public SkeletonClip Animation { get; private set; }
+    public int TrackIndex { get; private set; }
     public bool Loop;
     public float TimeScale = 1f;
     public float TrackTime;
@@ -16,10 +16,25 @@ public sealed class TrackEntry
     internal TrackEntry? next;
     internal float startAt;   // the previous entry's track time at which this queued entry takes over
     internal int completedLoops;
+    internal bool leaving;
     public event Action<TrackEntry>? Complete;
     public event Action<TrackEntry>? End;
 
     internal TrackEntry(SkeletonClip animation, int track, bool loop) { Animation = animation; TrackIndex = track; Loop = loop; }
+
+    /// <summary>Makes a spare entry as good as new.</summary>
+    internal void Renew(SkeletonClip animation, int track, bool loop)
+    {
+        Animation = animation;
+        TrackIndex = track;
+        Loop = loop;
+        TimeScale = 1f;
+        TrackTime = Delay = MixDuration = mixTime = startAt = 0;
+        mixingFrom = next = null;
+        completedLoops = 0;
+        leaving = false;
+        Complete = End = null;
+    }
 
     public TrackEntry? Next => next;
     public bool IsComplete => !Loop && TrackTime >= Animation.duration;
@@ -47,6 +62,44 @@ public sealed class AnimationState
 
     public AnimationState(SkeletonData data) { Data = data; }
 
+    /// <summary>
+    /// Entries that have left the tracks (replaced and faded out, dropped from the queue, cleared) are used
+    /// again by later calls instead of new ones, after the next <see cref="Update"/>. Set it only where no
+    /// entry is kept once it has ended: a fish changes its animation many times a second.
+    /// </summary>
+    public bool ReusesEntries { get; set; }
+
+    readonly List<TrackEntry> _leaving = new();
+    readonly Stack<TrackEntry> _spare = new();
+
+    TrackEntry NewEntry(SkeletonClip animation, int track, bool loop)
+    {
+        if (_spare.TryPop(out var e)) { e.Renew(animation, track, loop); return e; }
+        return new TrackEntry(animation, track, loop);
+    }
+
+    /// <summary>An entry, with what it fades from and what was queued after it, has left the tracks.</summary>
+    void Left(TrackEntry? e)
+    {
+        if (!ReusesEntries) return;
+        for (; e != null && !e.leaving; e = e.next)
+        {
+            e.leaving = true;
+            _leaving.Add(e);
+            Left(e.mixingFrom);
+        }
+    }
+
+    /// <summary>Marks what the tracks still hold (an event handler may have put a leaving entry back).</summary>
+    static void Keep(TrackEntry? e)
+    {
+        for (; e != null; e = e.next)
+        {
+            e.leaving = false;
+            Keep(e.mixingFrom);
+        }
+    }
+
     public IReadOnlyList<TrackEntry?> Tracks => _tracks;
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
@@ -58,8 +111,17 @@ public sealed class AnimationState
     {
         while (_tracks.Count <= track) _tracks.Add(null);
         var from = _tracks[track];
-        var e = new TrackEntry(animation, track, loop) { MixDuration = from != null ? Data.defaultMix : 0 };
-        if (from != null) { from.next = null; from.RaiseEnd(); e.mixingFrom = from; from.mixingFrom = null; }
+        var e = NewEntry(animation, track, loop);
+        e.MixDuration = from != null ? Data.defaultMix : 0;
+        if (from != null)
+        {
+            Left(from.next);
+            from.next = null;
+            from.RaiseEnd();
+            e.mixingFrom = from;
+            Left(from.mixingFrom);
+            from.mixingFrom = null;
+        }
         _tracks[track] = e;
         Start?.Invoke(e);
         return e;
@@ -73,7 +135,8 @@ public sealed class AnimationState
         var last = GetCurrent(track);
         if (last == null) { var first = SetAnimation(track, animation, loop); first.Delay = Math.Max(0, delay); return first; }
         while (last.next != null) last = last.next;
-        var e = new TrackEntry(animation, track, loop) { MixDuration = Data.defaultMix };
+        var e = NewEntry(animation, track, loop);
+        e.MixDuration = Data.defaultMix;
         float d = last.Animation.duration;
         float end = last.Loop && d > 0 ? (MathF.Floor(last.TrackTime / d) + 1) * d : d;
         e.startAt = Math.Max(0, end + delay);
@@ -83,7 +146,7 @@ public sealed class AnimationState
 
     public void ClearTrack(int track)
     {
-        if (track < _tracks.Count && _tracks[track] is { } e) { e.RaiseEnd(); _tracks[track] = null; }
+        if (track < _tracks.Count && _tracks[track] is { } e) { e.RaiseEnd(); _tracks[track] = null; Left(e); }
     }
 
     public void ClearTracks() { for (int i = 0; i < _tracks.Count; i++) ClearTrack(i); }
@@ -103,7 +166,7 @@ public sealed class AnimationState
             {
                 e.mixTime += d;
                 e.mixingFrom.TrackTime += d * e.mixingFrom.TimeScale;
-                if (e.mixTime >= e.MixDuration) e.mixingFrom = null;
+                if (e.mixTime >= e.MixDuration) { Left(e.mixingFrom); e.mixingFrom = null; }
             }
             FireEvents(e, before, e.TrackTime);
             var n = e.next;
@@ -118,6 +181,12 @@ public sealed class AnimationState
                 n.mixTime = over;
             }
         }
+        // what left the tracks is used again only now, when no event handler of this update can hold it
+        if (_leaving.Count == 0) return;
+        foreach (var e in _tracks) Keep(e);
+        foreach (var gone in _leaving)
+            if (gone.leaving) _spare.Push(gone);
+        _leaving.Clear();
     }
 
     void FireEvents(TrackEntry e, float before, float after)

@@ -152,6 +152,8 @@ public sealed class FishVisual : Component
     {
         if (state != null) state.Event -= OnEvent;
         kit = k; fishId = k.fishId; skeletonAnimation = sa; mouth = mouthT;
+        // a fish swims, boosts and bites many times a second and nobody keeps an entry that has ended
+        sa.AnimationState.ReusesEntries = true;
         sa.AnimationState.Event += OnEvent;
         SetSkin(0);
     }
@@ -232,19 +234,42 @@ public sealed class FishVisual : Component
     public void Flash()
     {
         flashes++;
-        StartRoutineAfresh("DamageFlash", FlashRoutine());
+        StartRoutineAfresh("DamageFlash", (_fade ??= new FlashFade(this)).Begin(), ref _flash);
     }
 
-    IEnumerator FlashRoutine()
+    private FlashFade? _fade;
+    private Routine? _flash;
+
+    /// <summary>The fade of a flash, one per fish, run again at every bite it takes.</summary>
+    private sealed class FlashFade(FishVisual visual) : IEnumerator
     {
-        float p = 1;
-        while (p > 0.001f)
+        private float _p;
+        private bool _ended;
+
+        public FlashFade Begin()
         {
-            if (material is { } m) m.color = Color.Lerp(Color.white, Color.red, p);
-            p += (0 - p) * 0.1f;
-            yield return WaitEndOfFrame.Instance;
+            _p = 1;
+            _ended = false;
+            return this;
         }
-        if (material is { } end) end.color = Color.white;
+
+        public object? Current => WaitEndOfFrame.Instance;
+
+        public bool MoveNext()
+        {
+            if (_ended) return false;
+            if (_p > 0.001f)
+            {
+                if (visual.material is { } m) m.color = Color.Lerp(Color.white, Color.red, _p);
+                _p += (0 - _p) * 0.1f;
+                return true;
+            }
+            _ended = true;
+            if (visual.material is { } end) end.color = Color.white;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     void OnEvent(TrackEntry entry, string name) => Dispatch(name);

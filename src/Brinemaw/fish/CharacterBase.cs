@@ -334,7 +334,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
             Debug.LogWarning("Hurt with " + damage + " on " + gameObject.name + " ignored");
             return;
         }
-        StartRoutineAfresh("DamageFlash", DamageFlash());
+        // the procedural body runs the same flash on its own skin material (no routine of ours to start it)
+        if (visual is not null && gameObject.activeInHierarchy && !IsRemoved) visual.Flash();
+        else StartRoutineAfresh("DamageFlash", DamageFlash());
         if (!IsOwner) return;
         flinchTimer = 0.25f;
         currHeal -= FishRules.DamageTaken(damage, defencePower);
