@@ -274,4 +274,64 @@ public class ContactTrackingTests : IDisposable
         _t.Step(200);
         Assert.Equal(sleepsAtRest, ball.IsSleeping());
     }
+
+    public static TheoryData<string> MouthChanges => new() { "nothing", "moved", "scaled", "radius" };
+
+    [Theory]
+    [MemberData(nameof(MouthChanges))]
+    public void A_trigger_on_a_body_opened_and_shut_again_and_again_sees_each_opening(string changeWhileShut)
+    {
+        // a fish's mouth: a trigger circle on a child of the body, enabled for a bite and disabled after it
+        var fish = Body("fish", Vector2.Zero, go => go.AddComponent<CircleCollider2D>().radius = 0.5f);
+        fish.gravityScale = 0;
+        var mouthGo = new GameObject("mouth");
+        mouthGo.transform.SetParent(fish.transform, false);
+        mouthGo.transform.localPosition = new Vector3(1, 0, 0);
+        var mouth = mouthGo.AddComponent<CircleCollider2D>();
+        mouth.radius = 0.3f;
+        mouth.isTrigger = true;
+        mouth.enabled = false;
+        var log = mouthGo.AddComponent<Journal>();
+        // food at the mouth, and more food where the mouth may be moved to
+        var food = new GameObject("food");
+        food.transform.position = new Vector3(1.2f, 0, 0);
+        food.AddComponent<CircleCollider2D>().radius = 0.2f;
+        var far = new GameObject("far");
+        far.transform.position = new Vector3(3f, 0, 0);
+        far.AddComponent<CircleCollider2D>().radius = 0.2f;
+        _t.Step(2);
+        float mass = fish.mass;
+        var expected = new List<string>();
+        for (int bite = 0; bite < 4; bite++)
+        {
+            mouth.enabled = true;
+            _t.Step(3);
+            mouth.enabled = false;
+            _t.Step(2);
+            expected.AddRange(["TriggerEnter food", "TriggerStay food", "TriggerExit food"]);
+        }
+        Assert.Equal(expected, Collapse(log.events));
+        Assert.Equal(mass, fish.mass, 5);
+
+        // a mouth changed while shut opens where and as it now is
+        log.events.Clear();
+        switch (changeWhileShut)
+        {
+            case "moved": mouthGo.transform.localPosition = new Vector3(3, 0, 0); break;
+            case "scaled": mouthGo.transform.localScale = new Vector3(8, 8, 1); break;
+            case "radius": mouth.radius = 2.5f; break;
+        }
+        mouth.enabled = true;
+        _t.Step(2);
+        string[] touching = changeWhileShut switch
+        {
+            "nothing" => ["food"],
+            "moved" => ["far"],
+            _ => ["fish", "food", "far"],
+        };
+        var entered = log.events.Where(e => e.StartsWith("TriggerEnter ")).Select(e => e["TriggerEnter ".Length..]).Where(n => n != "fish").Order();
+        Assert.Equal(touching.Where(n => n != "fish").Order(), entered);
+        Assert.Equal(changeWhileShut != "moved", Physics2D.OverlapCircleAll(new Vector2(1.2f, 0), 0.01f).Contains(mouth));
+    }
 }
+

@@ -39,6 +39,8 @@ public abstract class Collider2D : Component, IPhysicsComponent
         // A copy gets its own id and fixtures; field initialisers do not run for copies.
         id = Interlocked.Increment(ref _nextId);
         fixtures = new List<AFixture>(1);
+        parked = null;
+        parkedOn = null;
         body = null;
         ownsBody = false;
         rb = null;
@@ -159,6 +161,14 @@ public abstract class Collider2D : Component, IPhysicsComponent
     /// <summary>Adds this collider's shapes, in the coordinates of the body it sits on.</summary>
     internal abstract void BuildShapes(List<Shape> shapes, ShapeFrame frame);
 
+    /// <summary>Whether this fixture, built earlier, is the one <see cref="BuildShapes"/> would build now (false if unsure).</summary>
+    internal virtual bool StillFits(AFixture built, ShapeFrame frame) => false;
+
+    // the fixtures of this collider's last build on another's body, kept while it is disabled: a mouth
+    // opens and shuts at every bite, and is the same shape again when it opens
+    internal List<AFixture>? parked;
+    internal ABody? parkedOn;
+
     internal float Density => _density;
 }
 
@@ -213,6 +223,10 @@ public sealed class CircleCollider2D : Collider2D
         if (r <= 0) return;
         shapes.Add(new CircleShape(r, Density) { Position = frame.Point(offset) });
     }
+
+    internal override bool StillFits(AFixture built, ShapeFrame frame) =>
+        built.Shape is CircleShape c && _radius * frame.ScaleMax is var r && r > 0
+        && c.Radius == r && c.Density == Density && c.Position == frame.Point(offset);
 }
 
 public sealed class BoxCollider2D : Collider2D

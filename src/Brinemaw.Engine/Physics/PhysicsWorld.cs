@@ -205,8 +205,15 @@ public sealed class PhysicsWorld
         var rb = c.rb;
         if (c.body is not null)
         {
+            c.parked?.Clear();
+            c.parkedOn = null;
             if (c.ownsBody) _aether.Remove(c.body);
-            else foreach (var f in c.fixtures) c.body.Remove(f);
+            else
+            {
+                foreach (var f in c.fixtures) c.body.Remove(f);
+                (c.parked, c.fixtures) = (c.fixtures, c.parked ?? new List<AFixture>(1));
+                c.parkedOn = c.body;
+            }
         }
         c.fixtures.Clear();
         c.body = null;
@@ -257,6 +264,19 @@ public sealed class PhysicsWorld
         listenerVersion++;
         c.syncedVersion = ChainVersion(c.transform);
         var frame = new ShapeFrame(c.transform, host.position.XY(), Mathf.ZAngle(host.rotation) * Mathf.Deg2Rad);
+        if (c.parked is { Count: 1 } parked && ReferenceEquals(c.parkedOn, body) && c.StillFits(parked[0], frame))
+        {
+            var again = parked[0];
+            parked.Clear();
+            c.parkedOn = null;
+            body.Add(again);
+            Attach(c, again);
+            ApplyFilter(c);
+            rb?.ApplyMass();
+            return;
+        }
+        c.parked?.Clear();
+        c.parkedOn = null;
         _shapeScratch.Clear();
         try
         {
@@ -269,14 +289,18 @@ public sealed class PhysicsWorld
         }
         foreach (var shape in _shapeScratch)
         {
-            var f = body.CreateFixture(shape);
-            f.Tag = c;
-            f.Friction = c.friction;
-            f.Restitution = c.bounciness;
-            c.fixtures.Add(f);
+            Attach(c, body.CreateFixture(shape));
         }
         ApplyFilter(c);
         rb?.ApplyMass();
+    }
+
+    private static void Attach(Collider2D c, AFixture f)
+    {
+        f.Tag = c;
+        f.Friction = c.friction;
+        f.Restitution = c.bounciness;
+        c.fixtures.Add(f);
     }
 
     internal static void AddPolygon(List<Shape> shapes, Vertices verts, float density)
