@@ -224,9 +224,17 @@ public sealed class CircleCollider2D : Collider2D
         shapes.Add(new CircleShape(r, Density) { Position = frame.Point(offset) });
     }
 
-    internal override bool StillFits(AFixture built, ShapeFrame frame) =>
-        built.Shape is CircleShape c && _radius * frame.ScaleMax is var r && r > 0
-        && c.Radius == r && c.Density == Density && c.Position == frame.Point(offset);
+    // The body's pose goes into the frame and back out, so a mouth in the same place on a body that has
+    // swum on comes out a rounding error off (more, far from the middle of the world): that much is the same shape.
+    internal override bool StillFits(AFixture built, ShapeFrame frame)
+    {
+        if (built.Shape is not CircleShape c || c.Density != Density) return false;
+        float r = _radius * frame.ScaleMax;
+        if (!(r > 0) || MathF.Abs(c.Radius - r) > 1e-5f * r) return false;
+        var at = frame.Point(offset);
+        float dx = c.Position.X - at.X, dy = c.Position.Y - at.Y, near = 1e-4f * MathF.Max(1, r);
+        return dx * dx + dy * dy <= near * near;
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D

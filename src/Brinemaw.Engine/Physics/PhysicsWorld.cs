@@ -205,14 +205,21 @@ public sealed class PhysicsWorld
         var rb = c.rb;
         if (c.body is not null)
         {
-            c.parked?.Clear();
+            if (c.ownsBody || !ReferenceEquals(c.parkedOn, c.body)) c.parked?.Clear();
             c.parkedOn = null;
             if (c.ownsBody) _aether.Remove(c.body);
             else
             {
                 foreach (var f in c.fixtures) c.body.Remove(f);
-                (c.parked, c.fixtures) = (c.fixtures, c.parked ?? new List<AFixture>(1));
-                c.parkedOn = c.body;
+                // the last two single-fixture shapes are kept: a mouth faces either way
+                if (c.fixtures.Count == 1)
+                {
+                    var parked = c.parked ??= new List<AFixture>(2);
+                    if (parked.Count == 2) parked.RemoveAt(0);
+                    parked.Add(c.fixtures[0]);
+                    c.parkedOn = c.body;
+                }
+                else c.parked?.Clear();
             }
         }
         c.fixtures.Clear();
@@ -264,19 +271,25 @@ public sealed class PhysicsWorld
         listenerVersion++;
         c.syncedVersion = ChainVersion(c.transform);
         var frame = new ShapeFrame(c.transform, host.position.XY(), Mathf.ZAngle(host.rotation) * Mathf.Deg2Rad);
-        if (c.parked is { Count: 1 } parked && ReferenceEquals(c.parkedOn, body) && c.StillFits(parked[0], frame))
+        if (c.parked is { Count: > 0 } parked && ReferenceEquals(c.parkedOn, body))
         {
-            var again = parked[0];
-            parked.Clear();
-            c.parkedOn = null;
-            body.Add(again);
-            Attach(c, again);
-            ApplyFilter(c);
-            rb?.ApplyMass();
-            return;
+            for (int i = 0; i < parked.Count; i++)
+            {
+                if (!c.StillFits(parked[i], frame)) continue;
+                var again = parked[i];
+                parked.RemoveAt(i);
+                body.Add(again);
+                Attach(c, again);
+                ApplyFilter(c);
+                rb?.ApplyMass();
+                return;
+            }
         }
-        c.parked?.Clear();
-        c.parkedOn = null;
+        else
+        {
+            c.parked?.Clear();
+            c.parkedOn = null;
+        }
         _shapeScratch.Clear();
         try
         {
