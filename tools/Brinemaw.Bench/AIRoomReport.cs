@@ -164,6 +164,8 @@ public static class AIRoomReport
         var texts = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
+        long allocStart = 0;
+        var allocated = new AllocationTally();
         TimeSpan cpuAtStart = default;
         double cpuMs = 0, wallMs = 0;
         try
@@ -174,6 +176,8 @@ public static class AIRoomReport
                 frameStart = clock.Elapsed.TotalMilliseconds;
                 KeepPlayerAlive(world);
                 if (view != View.Player) Look(world, view);
+                // what the benchmark does to keep the player alive and place the camera is left out
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
             host.Post(MarkStart);
             host.FrameDrawn += h =>
@@ -189,6 +193,7 @@ public static class AIRoomReport
                     drawCalls.Add(h.renderer?.lastDrawCalls ?? 0);
                     culled.Add(h.renderer?.lastCulled ?? 0);
                     texts.Add(h.renderer?.lastTextsRedrawn ?? 0);
+                    allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocStart);
                 }
                 last = now;
                 h.Post(MarkStart);
@@ -225,6 +230,7 @@ public static class AIRoomReport
         texts.Sort();
         Console.WriteLine(string.Format(inv, "draw calls      : median {0:0} per frame; renderers left out as out of view: median {1:0}; texts drawn anew: mean {2:0.0} per frame",
             Percentile(drawCalls, 0.5), Percentile(culled, 0.5), texts.Average()));
+        Console.WriteLine("allocated       : " + allocated.Describe() + " (the game thread: updates and drawing)");
         return 0;
     }
 
