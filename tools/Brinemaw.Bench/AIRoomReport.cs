@@ -46,6 +46,8 @@ public static class AIRoomReport
                     return 2;
             }
         }
+        // the game's loading worker paints the art and sounds a match uses before it starts
+        ContentSetup.Warm();
         using var service = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = NetLog.Console(NetLogLevel.Warning) });
         var world = new World(new WorldOptions { Name = "master", Seed = 5, LogToConsole = false });
         using (world.Enter())
