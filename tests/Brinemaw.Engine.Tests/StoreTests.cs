@@ -56,6 +56,36 @@ public class StoreTests : IDisposable
         Assert.Equal((0, 0), (w.Log.WarningCount, w.Log.ErrorCount));
     }
 
+    private sealed class Counted
+    {
+        public int formatted;
+        public override string ToString() { formatted++; return "n"; }
+    }
+
+    [Fact]
+    public void An_interpolated_debug_line_is_put_together_only_when_something_reads_it()
+    {
+        var w = NewWorld();
+        var part = new Counted();
+        using (w.Enter())
+        {
+            // the file takes no debug lines and nothing captures them
+            Debug.LogDebug($"unread {part}");
+            Assert.Equal(0, part.formatted);
+            using (var cap = new LogCapture(w))
+            {
+                Debug.LogDebug($"captured {part}");
+                Assert.Equal([new LogLine(LogLevel.Debug, "captured n")], cap.Lines);
+            }
+            w.Log.WritesDebugLines = true;
+            Debug.LogDebug($"written {part}");
+        }
+        Assert.Equal(2, part.formatted);
+        var file = File.ReadAllText(Path.Combine(_dir, EngineLog.FileName));
+        Assert.Contains("DEBUG written n", file);
+        Assert.DoesNotContain("unread", file);
+    }
+
     [Fact]
     public void An_unwritable_log_file_does_not_stop_the_log()
     {
