@@ -126,6 +126,37 @@ public sealed class HudFrameTests
     }
 
     [SkippableFact]
+    public void The_skill_cursor_row_stays_dark_under_its_white_text_also_when_it_can_be_bought()
+    {
+        NeedWindow();
+        var s = _w.OnGame(Build);
+        try
+        {
+            _w.OnGame(_ =>
+            {
+                // enough points for every first level: each row opens to its name and price
+                s.Fish.fishSize = 3;
+                s.Ui.UIRefresh();
+                s.Ui.SelectButton(s.Ui.SButtons[1], true);
+            });
+            _w.WaitFrames(3);
+            var f = _w.Capture("hud-skill-cursor");
+            // where the rows are once they have opened
+            var rows = _w.OnGame(_ => (cursor: s.Ui.SButtons[1].rect!.screenRect, other: s.Ui.SButtons[2].rect!.screenRect));
+            foreach (var (row, what) in new[] { (rows.cursor, "the cursor's row"), (rows.other, "a buyable row") })
+            {
+                var inner = new Rect(row.x + 6, row.y + 4, row.width - 12, row.height - 8);
+                int all = f.Count(inner, _ => true);
+                int dark = f.Count(inner, c => Frame.Luma(c) < 90);
+                int white = f.Count(inner, c => c.r > 215 && c.g > 215 && c.b > 215);
+                Assert.True(dark > all / 2, $"{what} at {row}: only {dark} of {all} pixels are dark behind its text");
+                Assert.True(white > 30, $"{what} at {row}: only {white} white text pixels");
+            }
+        }
+        finally { Remove(s); }
+    }
+
+    [SkippableFact]
     public void A_name_tag_is_drawn_above_its_fish()
     {
         NeedWindow();
