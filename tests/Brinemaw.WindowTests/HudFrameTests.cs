@@ -157,6 +157,38 @@ public sealed class HudFrameTests
     }
 
     [SkippableFact]
+    public void No_two_hud_panels_overlap_the_touch_controls_included()
+    {
+        NeedWindow();
+        var s = _w.OnGame(Build);
+        try
+        {
+            _w.WaitFrames(2);
+            // the controls a touch screen shows; outside touch mode they hide themselves on their first frame
+            _w.OnGame(_ => GameObject.Find("HudTestCanvas")!.transform.Find("TouchControls")!.gameObject.SetActive(true));
+            _w.WaitFrames(3);
+            _w.Capture("hud-touch-layout");
+            var areas = _w.OnGame(_ =>
+            {
+                var list = EngineObject.FindObjectsOfType<HudPanelArea>()
+                    .Where(a => a.gameObject.activeInHierarchy)
+                    .Select(a => (name: a.gameObject.name, rect: a.GetComponent<RectTransform>()!.screenRect)).ToList();
+                var touch = GameObject.Find("HudTestCanvas")!.transform.Find("TouchControls")!;
+                foreach (var n in new[] { "JoystickBase", "BiteButton", "BoostButton" })
+                    list.Add((n, touch.Find(n)!.GetComponent<RectTransform>()!.screenRect));
+                return list;
+            });
+            Assert.Contains(areas, a => a.name == "JoystickBase");
+            var clashes = new List<string>();
+            for (int i = 0; i < areas.Count; i++)
+                for (int j = i + 1; j < areas.Count; j++)
+                    if (areas[i].rect.Overlaps(areas[j].rect)) clashes.Add($"{areas[i].name} {areas[i].rect} and {areas[j].name} {areas[j].rect}");
+            Assert.True(clashes.Count == 0, "overlapping: " + string.Join("; ", clashes));
+        }
+        finally { Remove(s); }
+    }
+
+    [SkippableFact]
     public void A_name_tag_is_drawn_above_its_fish()
     {
         NeedWindow();
