@@ -108,6 +108,21 @@ public sealed class MatchRoomTests : IDisposable
         Assert.Equal(start, M(asker).startTime);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shorter_round_asked_for_on_the_master_reaches_every_client_and_one_asked_elsewhere_changes_nothing(bool onMaster)
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Arena);
+        var asking = clients.Single(c => c.IsMaster == onMaster);
+        RoundLengthOverride.Install(asking.World, 30);
+        foreach (var c in clients) SpawnFish(c);
+        double expected = onMaster ? 30 : 900;
+        H.RunUntil(() => clients.All(c => M(c).timeLimit == expected), 60, "every client has the round length");
+        H.RunFor(0.5);
+        Assert.All(clients, c => Assert.Equal(expected, M(c).timeLimit));
+    }
+
     [Fact]
     public void The_masters_timings_reach_every_client_and_each_phase_is_announced_once()
     {
