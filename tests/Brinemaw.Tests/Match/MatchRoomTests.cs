@@ -180,6 +180,28 @@ public sealed class MatchRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_fish_that_dies_in_the_final_battle_gets_its_results_and_no_death_menu_to_respawn_from()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Arena);
+        var c = clients[2];
+        clients[0].Do(() => { M(clients[0]).timeLimit = 1; M(clients[0]).finalBattleLength = 60; });
+        foreach (var x in clients) SpawnFish(x);
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 3 && M(x).timeLimit == 1), 60, "three fish and the timings");
+        for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => c.Get(() => M(c).MainRoundIsOver), 60, "the final battle for c");
+
+        var fishC = c.Get(() => PlayerControl.localInstance)!;
+        c.Do(() => fishC.networkView!.RPC("Die", RpcTarget.All));
+        H.RunUntil(() => M(c).currentResultsScreen is not null, 60, "c's results");
+        // past the moment a death in the main round opens the menu
+        H.RunFor(2);
+        Assert.False(c.Get(() => Brinemaw.Hud.DeathMenu.instance?.IsOpen ?? false));
+        Assert.True(c.Get(() => fishC.isDead));
+        Assert.Equal(1f, c.World.timeScale);
+    }
+
+    [Fact]
     public void In_the_arena_a_lone_fish_after_the_main_round_ends_the_match_at_once()
     {
         var clients = _r.Start(2, OnlineMatchMode.Arena);
