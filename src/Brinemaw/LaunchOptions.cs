@@ -26,6 +26,7 @@ public sealed class LaunchOptions
     public bool Bot { get; private set; }
     public int? RoundSeconds { get; private set; }
     public string? ReportFile { get; private set; }
+    public bool Verbose { get; private set; }
     public bool DumpProfile { get; private set; }
     public bool DumpRanking { get; private set; }
     public bool Help { get; private set; }
@@ -58,6 +59,7 @@ public sealed class LaunchOptions
           --round-seconds N       a room this client hosts has a main round of N seconds (10 to 900)
                                   before its final battle, to reach the end of a match quickly
           --report FILE           write a summary of the run to FILE when it ends
+          --verbose               also log the detail of routine events (debug lines)
           --dump-profile          print the profile of the data directory and exit
           --dump-ranking          print the ranking of the data directory and exit
           --help                  show this text
@@ -125,6 +127,7 @@ public sealed class LaunchOptions
                 case "--bot": NoValue(); o.Bot = true; break;
                 case "--round-seconds": o.RoundSeconds = ParseInt(flag, Value(), 10, 900); break;
                 case "--report": o.ReportFile = Value(); break;
+                case "--verbose": NoValue(); o.Verbose = true; break;
                 case "--dump-profile": NoValue(); o.DumpProfile = true; break;
                 case "--dump-ranking": NoValue(); o.DumpRanking = true; break;
                 case "--help": NoValue(); o.Help = true; break;

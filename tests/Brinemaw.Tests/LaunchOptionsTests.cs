@@ -8,7 +8,7 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--data-dir", "/tmp/d", "--server", "10.0.0.2:5055", "--windowed", "1280x720", "--lang", "2",
             "--screenshot", "a.png", "--quit-after-frames", "120", "--seed", "-7", "--touch", "--scene", "Title",
-            "--play", "Arena", "--bot", "--round-seconds", "30", "--report", "r.json", "--dump-profile", "--dump-ranking",
+            "--play", "Arena", "--bot", "--round-seconds", "30", "--report", "r.json", "--verbose", "--dump-profile", "--dump-ranking",
         ]);
         Assert.Equal(30, o.RoundSeconds);
         Assert.Equal("/tmp/d", o.DataDirectory);
@@ -18,7 +18,7 @@ public class LaunchOptionsTests
         Assert.Equal("a.png", o.ScreenshotFile);
         Assert.Equal(120, o.QuitAfterFrames);
         Assert.Equal(-7, o.Seed);
-        Assert.True(o.Touch && o.Bot && o.DumpProfile && o.DumpRanking);
+        Assert.True(o.Touch && o.Bot && o.Verbose && o.DumpProfile && o.DumpRanking);
         Assert.Equal("Title", o.Scene);
         Assert.Equal(LaunchOptions.PlayMode.Arena, o.Play);
         Assert.Equal("r.json", o.ReportFile);
@@ -110,7 +110,7 @@ public class LaunchOptionsTests
         Assert.Equal(0, Program.Run(["--help"], output, new StringWriter()));
         foreach (var flag in new[] { "--data-dir", "--server", "--host", "--windowed", "--fullscreen", "--lang", "--screenshot",
                      "--quit-after-frames", "--headless", "--seed", "--touch", "--scene", "--play", "--bot", "--report",
-                     "--dump-profile", "--dump-ranking", "--help" })
+                     "--verbose", "--dump-profile", "--dump-ranking", "--help" })
             Assert.Contains(flag, output.ToString());
     }
 

@@ -188,7 +188,8 @@ public sealed class Fish_Corpse : NetworkBehaviour
             Debug.LogWarning("No bounty template \"" + objectToSpawn + "\".");
             return;
         }
-        RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Takeover);
+        // a bounty stays the room's: its master grants it to one taker and removes it
+        RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Fixed);
     }
 
     private void Remove()
