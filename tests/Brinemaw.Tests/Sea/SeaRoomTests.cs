@@ -352,6 +352,54 @@ public sealed class SeaRoomTests
         Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
     }
 
+    /// <summary>Clients whose own fish eat up the same corpse in the same frame, before any of them hears of the others (0 is the master).</summary>
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 1, 2 })]
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 0, 1, 2 })]
+    public void A_corpse_eaten_up_by_fish_of_several_clients_at_once_gives_its_DNA_once_and_bursts_once(int[] eaters)
+    {
+        using var r = new SeaRoom(stock: false);
+        var clients = r.Start(3, OnlineMatchMode.Survival);
+        r.WaitForStart();
+        var master = clients[0];
+        // a level-3 corpse of a fish with 4000 DNA: seven bounty points, one big bounty and two small
+        const int level = 3;
+        int corpse = r.CreateRoomObject(PickupTemplates.Corpse, new Vector3(10, -40, 5));
+        master.Do(() => master.View(corpse)!.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, level, 1, Vector3.One, 1, 4000));
+        r.H.RunUntil(() => clients.All(x => On<Fish_Corpse>(x, corpse).LightPoint == 7), 10, "the corpse set up everywhere");
+        foreach (int e in eaters) Biting.Ready(r.H, clients[e], () => RoomNetwork.Find(corpse)!.gameObject, 60);
+        int[] before = clients.Select(x => x.Get(() => FishOf(x, x).currentDNA)).ToArray();
+        int oneMeal = master.Get(() => (int)Math.Floor(M(master).levellingRate * level));
+
+        // every eater's mouth closes on the corpse in the same frame
+        foreach (int e in eaters)
+        {
+            var x = clients[e];
+            x.Do(() =>
+            {
+                var mouth = PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;
+                mouth.ColliderOff();
+                mouth.Resolve(RoomNetwork.Find(corpse)!.GetComponent<Collider2D>()!);
+            });
+        }
+        // and they swim off, so that nobody takes the bounties
+        for (int i = 0; i < clients.Length; i++) Hold(clients[i], FishOf(clients[i], clients[i]), new Vector3(-70 + 20 * i, -60, 5));
+        r.H.RunUntil(() => clients.All(x => x.View(corpse) is null), 10, "the corpse gone everywhere");
+        r.H.RunUntil(() => clients.All(x => x.All<KillRewardItem>().Length >= 3), 10, "the bounties everywhere");
+        r.H.StepFrames(50);
+
+        var gained = clients.Select((x, i) => x.Get(() => FishOf(x, x).currentDNA) - before[i]).ToArray();
+        Assert.Equal(oneMeal, gained.Sum());
+        Assert.Single(gained, g => g != 0);
+        Assert.Contains(Array.FindIndex(gained, g => g != 0), eaters);
+        Assert.All(clients, x => Assert.Equal(3, x.All<KillRewardItem>().Length));
+        Assert.All(clients, x => Assert.Equal(0, x.Get(() => Fish_Corpse.corpseList.Count)));
+        Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
+    }
+
     [Fact]
     public void A_powerup_caught_by_a_fish_gives_its_buff_for_the_duration_and_leaves_every_client()
     {
