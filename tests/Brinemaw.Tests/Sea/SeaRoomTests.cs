@@ -142,6 +142,38 @@ public sealed class SeaRoomTests
     }
 
     [Fact]
+    public void The_budget_line_is_news_when_a_type_reaches_its_budget_and_detail_while_it_stays_there()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
+        r.WaitForStart();
+        const string line = "Exceeded the maximum amount of grass!";
+        int Lines(LogLevel level) => a.Log.Texts(level).Count(t => t == line);
+        int Grass() => a.Get(() => Item_Food.FoodTotal(Item_Food.FoodType.grass));
+        void Passes(int n) { a.Do(() => EngineObject.FindObjectsOfType<ItemCreate>().Single().ItemFoodCreate(n)); r.H.StepFrames(5); }
+        var grass = Enumerable.Range(0, 5).Select(i => r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 4), new Vector3(-40 + 20 * i, 0, ArenaLayout.FishZ))).ToArray();
+        r.CreateRoomObject(PickupTemplates.GrassPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        r.H.RunUntil(() => r.Clients.All(x => x.Log.Contains("IEnumerator AutoCreate started.")), 60, "the first stock asked for");
+        r.H.StepFrames(20);
+
+        // the first stock and every later pass meet the budget: said once, then only in detail
+        int before = Lines(LogLevel.Info) + Lines(LogLevel.Debug);
+        Passes(3);
+        Assert.Equal(600, Grass());
+        Assert.Equal(1, Lines(LogLevel.Info));
+        Assert.Equal(before + 3, Lines(LogLevel.Info) + Lines(LogLevel.Debug));
+
+        // eaten below it, restocked up to it: news again
+        a.Do(() => { RoomNetwork.Destroy(RoomNetwork.Find(grass[0])!.gameObject); RoomNetwork.Destroy(RoomNetwork.Find(grass[1])!.gameObject); });
+        r.H.StepFrames(5);
+        Assert.Equal(360, Grass());
+        for (int i = 0; i < 20 && Grass() < 500; i++) Passes(1);
+        Passes(1);
+        Assert.InRange(Grass(), 500, 619);
+        Assert.Equal(2, Lines(LogLevel.Info));
+    }
+
+    [Fact]
     public void A_kill_leaves_one_corpse_everywhere_which_bursts_into_bounties_that_drift_to_the_nearest_fish()
     {
         using var r = new SeaRoom(stock: false);
