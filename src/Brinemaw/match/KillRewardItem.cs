@@ -85,21 +85,26 @@ public sealed class KillRewardItem : NetworkBehaviour
 
     private void Contact(Collider2D other, string method)
     {
-        if (IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
+        // a bounty in flight is already someone's: a second fish touching it on the way gets nothing
+        if (_flying || IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
         if (!fish.IsOwner && fish.networkView is not { IsRoomObject: true }) return;
         Debug.Log("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
         AwardItem(fish);
     }
 
     /// <summary>Starts the flight into <paramref name="taker"/>.</summary>
-    public void AwardItem(CharacterBase taker) => StartRoutine(PickUp(taker));
+    public void AwardItem(CharacterBase taker)
+    {
+        if (_flying) return;
+        _flying = true;
+        StartRoutine(PickUp(taker));
+    }
 
     /// <summary>The room's shared clock; a world outside a room has only its own.</summary>
     private static double Clock() => RoomNetwork.InRoom ? RoomNetwork.Time : Time.time;
 
     private IEnumerator PickUp(CharacterBase taker)
     {
-        _flying = true;
         // the bounty is the room's: take it over so that this client may remove it once it lands
         var nv = networkView;
         if (nv is { IsBound: true } && !nv.IsMine) nv.RequestOwnership();

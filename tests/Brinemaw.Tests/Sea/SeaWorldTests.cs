@@ -299,6 +299,20 @@ public sealed class SeaWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_bounty_touched_by_two_fish_at_once_goes_to_the_first_only()
+    {
+        W.Match();
+        var first = W.Fish(0, new Vector3(0, 0, 0));
+        var second = W.Fish(1, new Vector3(0.4f, 0, 0));
+        W.Step();
+        int before = first.Score + second.Score;
+        var bounty = EngineObject.Instantiate(PickupTemplates.BigBounty, new Vector3(0.2f, 0, 0), Quaternion.Identity).GetComponent<KillRewardItem>()!;
+        W.StepSeconds(1);
+        Assert.True(bounty.IsRemoved);
+        Assert.Equal(before + 100, first.Score + second.Score);
+    }
+
+    [Fact]
     public void A_bounty_drifts_slowly_to_a_fish_within_five_units_and_stays_put_without_one()
     {
         W.Match();
