@@ -145,4 +145,25 @@ public sealed class WindowRunReportTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_report_cut_off_while_writing_leaves_the_earlier_one_whole_and_no_part_of_its_own()
+    {
+        using var h = new MultiClientHarness();
+        var c = h.AddClient("win");
+        var err = new StringWriter();
+        var boot = new GameBootstrap(LaunchOptions.Parse([]), new StringWriter(), err);
+        boot.ReportWriters.Add((_, json) => { json.WriteString("half", "way"); throw new InvalidOperationException("cut off"); });
+        string dir = Directory.CreateTempSubdirectory("brinemaw-report-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "run.json");
+            File.WriteAllText(path, "{\"host\":\"earlier\"}");
+            WindowRunReport.Write(c.World, boot, path, DateTime.UtcNow);
+            Assert.Contains("report not written", err.ToString());
+            Assert.Equal("earlier", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("host").GetString());
+            Assert.Equal(["run.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
