@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinemaw.Engine;
+using Brinemaw.Engine.Input;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Engine.UI;
 using Brinemaw.Fish;
@@ -149,6 +150,34 @@ public sealed class SeaWorldTests : IDisposable
         Assert.Equal(ArenaLayout.EntryY, fish.transform.position.Y, 3);
         Assert.InRange(fish.transform.position.X, -70, 70);
         Assert.Equal((1, 1), (fish.deaths, fish.respawns));
+    }
+
+    [Fact]
+    public void The_death_menu_respawns_with_Return_once_the_countdown_is_over_and_Return_before_it_does_nothing()
+    {
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
+        fish.Die();
+        W.StepSeconds(3.5);
+        Assert.True(menu.IsOpen);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.True(menu.IsOpen);
+        Assert.True(fish.isDead);
+
+        W.StepSeconds(2);
+        Assert.Equal(menu.respawn!.gameObject, EventSystem.current!.currentSelectedGameObject);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.False(menu.IsOpen);
+        Assert.False(fish.isDead);
+
+        // the second death counts down afresh without a focus left over from the first
+        fish.Die();
+        W.StepSeconds(3.5);
+        Assert.True(menu.IsOpen);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.True(fish.isDead);
     }
 
     [Fact]
