@@ -505,6 +505,12 @@ public class PlayerControl : CharacterBase
             yield return WaitFixedStep.Instance;
             t -= Time.fixedDeltaTime;
         }
+        // after the main round a death is final: the results come instead, and a respawn behind them would play on
+        if (MultiplayerGameManager.instance is { IsTimeToStartKnown: true, MainRoundIsOver: true })
+        {
+            Debug.Log("The main round is over, so this death ends the match: no death menu.");
+            yield break;
+        }
         Debug.Log("Activating Death Menu.");
         PlayerDataUI.instance?.DeathMenuOn();
     }

@@ -29,7 +29,16 @@ public sealed class DeathMenu : Component
 
     /// <summary>True while the panel is up.</summary>
     public bool IsOpen => panel is not null && panel.activeSelf;
-    public bool CanRespawn => respawn is { interactable: true } && IsOpen;
+    public bool CanRespawn => respawn is { interactable: true } && IsOpen && !MatchIsOverHere;
+
+    /// <summary>After the main round a dead fish stays dead: the match is over for this player.</summary>
+    private static bool MatchIsOverHere => MultiplayerGameManager.instance is { matchMode: OnlineMatchMode.Arena, IsTimeToStartKnown: true, MainRoundIsOver: true };
+
+    protected override void Update()
+    {
+        // a menu still open when the main round ends (the fish died just before) gives way to the results
+        if (IsOpen && MatchIsOverHere) panel!.SetActive(false);
+    }
 
     protected override void Awake()
     {

@@ -181,6 +181,35 @@ public sealed class SeaWorldTests : IDisposable
     }
 
     [Fact]
+    public void After_the_main_round_a_death_is_final_and_no_death_menu_offers_a_respawn()
+    {
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
+        double now = 500;
+        MultiplayerGameManager.instance!.clockSource = () => now;
+        // two fish still swimming, so the final battle goes on after the local fish's death
+        W.Fish(1, new Vector3(40, 0, 0));
+        W.Fish(2, new Vector3(-40, 0, 0));
+
+        // died in the main round: the menu is up when the final battle begins, and gives way
+        fish.Die();
+        W.StepSeconds(5.5);
+        Assert.True(menu.CanRespawn);
+        now = 1000;
+        W.Step();
+        Assert.False(menu.IsOpen);
+        Assert.False(menu.CanRespawn);
+        Assert.True(fish.isDead);
+
+        // died in the final battle: no menu at all
+        menu.respawn!.interactable = false;
+        fish.Die();
+        W.StepSeconds(5.5);
+        Assert.False(menu.IsOpen);
+        Assert.True(W.Logged("this death ends the match"));
+        Assert.True(fish.isDead);
+    }
+
+    [Fact]
     public void A_fish_of_a_hundred_DNA_respawns_with_none_and_a_clear_first_skill_row()
     {
         var (fish, _) = FishWithHud(OnlineMatchMode.Arena);
