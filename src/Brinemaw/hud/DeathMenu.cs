@@ -204,6 +204,8 @@ public sealed class DeathMenu : Component
         t.text = label; t.fontSize = fontSize; t.fontStyle = FontStyle.Bold; t.alignment = TextAnchor.MiddleCenter;
         t.color = Color.white; t.horizontalOverflow = HorizontalWrapMode.Overflow; t.raycastTarget = false;
         t.outlineColor = new Color(0.15f, 0.08f, 0, 0.85f); t.outlineWidth = 1.5f;
+        // the menus' pulsing frame shows which button Return would press
+        TitleKit.AddFocusFrame(go, size);
         return button;
     }
 }

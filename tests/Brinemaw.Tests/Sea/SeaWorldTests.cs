@@ -166,6 +166,7 @@ public sealed class SeaWorldTests : IDisposable
 
         W.StepSeconds(2);
         Assert.Equal(menu.respawn!.gameObject, EventSystem.current!.currentSelectedGameObject);
+        Assert.True(menu.respawn.transform.Find("Focus")!.gameObject.activeSelf);
         W.Input.Tap(KeyCode.Return);
         W.Step(2);
         Assert.False(menu.IsOpen);
