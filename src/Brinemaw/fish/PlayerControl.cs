@@ -514,10 +514,11 @@ public class PlayerControl : CharacterBase
             yield return WaitFixedStep.Instance;
             t -= Time.fixedDeltaTime;
         }
-        // after the main round a death is final: the results come instead, and a respawn behind them would play on
-        if (MultiplayerGameManager.instance is { IsTimeToStartKnown: true, MainRoundIsOver: true })
+        // after the main round a death ends the match for this player: its results are up, and a respawn
+        // would put the fish back into a match already credited
+        if (MultiplayerGameManager.instance is { IsTimeToStartKnown: true, GameOver: true })
         {
-            Debug.Log("The main round is over, so this death ends the match: no death menu.");
+            Debug.Log("The match is over for this player: no death menu.");
             yield break;
         }
         Debug.Log("Activating Death Menu.");

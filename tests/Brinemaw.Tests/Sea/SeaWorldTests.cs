@@ -182,7 +182,7 @@ public sealed class SeaWorldTests : IDisposable
     }
 
     [Fact]
-    public void After_the_main_round_a_death_is_final_and_no_death_menu_offers_a_respawn()
+    public void After_the_main_round_the_death_menu_closes_and_offers_no_respawn()
     {
         var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
         double now = 500;
@@ -201,12 +201,11 @@ public sealed class SeaWorldTests : IDisposable
         Assert.False(menu.CanRespawn);
         Assert.True(fish.isDead);
 
-        // died in the final battle: no menu at all
-        menu.respawn!.interactable = false;
+        // died in the final battle: no menu to respawn from
         fish.Die();
         W.StepSeconds(5.5);
         Assert.False(menu.IsOpen);
-        Assert.True(W.Logged("this death ends the match"));
+        Assert.False(menu.CanRespawn);
         Assert.True(fish.isDead);
     }
 
