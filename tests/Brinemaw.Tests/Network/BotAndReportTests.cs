@@ -6,6 +6,7 @@ using Brinemaw.Fish;
 using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Platform;
+using Brinemaw.Scenes;
 using Brinemaw.Tests.Support;
 
 namespace Brinemaw.Tests.Network;
@@ -122,6 +123,33 @@ public sealed class BotAndReportTests : IDisposable
         _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
         Assert.True(a.Get(() => botA.bitesStarted) > 0);
         Assert.True(b.Get(() => botB.bitesStarted) > 0);
+    }
+
+    [Fact]
+    public void A_bot_that_has_hunted_its_spell_goes_for_food_of_its_diet_far_away_though_a_fish_is_near()
+    {
+        var (a, b) = ArenaWithFish();
+        FishBot botA = null!, botB = null!;
+        a.Do(() => { botA = FishBot.Install(a.World); botA.huntSpell = 3; botA.forageSpell = 30; });
+        b.Do(() => botB = FishBot.Install(b.World));
+        _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
+
+        // grass or meat as a's fish eats, on the seabed far below the two fish
+        var seabed = new Vector3(0, ArenaLayout.SeabedY + 6, ArenaLayout.FishZ);
+        a.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            var diet = (Item_Food.FoodType)(int)fish.fishType;
+            EngineObject.Instantiate(PickupTemplates.Food(diet, 2), seabed, Quaternion.Identity);
+            // a coin beside the fish: worth having, but it does not make the fish grow
+            var p = fish.transform.position;
+            EngineObject.Instantiate(PickupTemplates.Coins[0], new Vector3(p.X + 4, Math.Min(p.Y, ArenaLayout.SurfaceY - 8), p.Z), Quaternion.Identity);
+        });
+        // within its spell and a little: not left to a chase that happens to stall
+        _h.RunUntil(() => a.Get(() => botA.targetKind) is "food" or "coin", 20, "a's bot foraging");
+        Assert.Equal("food", a.Get(() => botA.targetKind));
+        Assert.True(a.Get(() => botA.targetPosition.Y) < ArenaLayout.SeabedY + 20, "the food on the seabed, not something near the fish");
     }
 }
 
