@@ -80,17 +80,8 @@ internal sealed class EchoRelay : IDisposable
                 throw new InvalidOperationException("echo relay cannot listen");
             port = n.LocalPort;
         }
-        bool old = Environment.GetEnvironmentVariable("ECHO_OLD") == "1";
-        if (old) foreach (var n in _nets) { n.UnsyncedEvents = false; n.UpdateTime = 1; }
         _thread = new Thread(() =>
         {
-            while (_running && old)
-            {
-                foreach (var n in _nets) n.PollEvents();
-                foreach (var n in _nets) n.Dispatch();
-                foreach (var n in _nets) n.TriggerUpdate();
-                Thread.Sleep(1);
-            }
             while (_running)
             {
                 _doorbell.Wait(Brinemaw.Net.Server.ServerEndpoint.TickMs);

@@ -154,11 +154,16 @@ internal sealed class LoadRun
 
     /// <summary>Longest a client goes unserved with nothing arriving: the transport's own timers (acks, resends, pings) and the joins that wait on another client.</summary>
     internal const double HousekeepingMs = 20;
-    internal static readonly int NapUs = int.TryParse(Environment.GetEnvironmentVariable("LOADGEN_NAP_US"), out var n) ? n : 0;
+    /// <summary>
+    /// After a pass that served someone, how long the worker gathers what comes before it looks again. Asleep on
+    /// its sockets, every datagram to a sleeping worker wakes it, a cost the kernel charges to the sender (the
+    /// server under test); while busy it naps instead, so what comes meanwhile is taken in one pass.
+    /// </summary>
+    internal const int BusyNapMicroseconds = 250;
 
     private void Work(ILoadClient[] mine, WorkerTally tally)
     {
-        using var readiness = Environment.GetEnvironmentVariable("LOADGEN_POLL") == "1" ? null : Readiness.Create();
+        using var readiness = Readiness.Create();
         if (readiness == null) { WorkEveryMillisecond(mine, tally); return; }
         // Each client is served when a datagram waits on its socket or when it is due, and the thread sleeps in
         // between: serving every client every millisecond costs system calls for each idle socket and kept
@@ -193,10 +198,9 @@ internal sealed class LoadRun
                 if (due[i] < next) next = due[i];
             }
             if (served && phase == Phase.Measure) tally.Passes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (served && NapUs > 0)
+            if (served)
             {
-                // busy: gather what comes for a moment, then take it all at once
-                Readiness.Nap(NapUs);
+                Readiness.Nap(BusyNapMicroseconds);
                 readiness.Wait(0, ready);
                 continue;
             }
