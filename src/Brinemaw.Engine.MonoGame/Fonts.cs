@@ -36,16 +36,30 @@ public sealed class FontService : IFontMetrics
 
     public static float BoldOffset(float size) => Math.Max(1f, size / 22f);
 
-    public float Width(string text, float size, bool bold)
+    public float Width(string text, float size, bool bold) => Width(text.AsSpan(), size, bold);
+
+    // layout measures pieces of texts; they are copied here rather than made strings of their own
+    readonly System.Text.StringBuilder _measure = new();
+
+    public float Width(ReadOnlySpan<char> text, float size, bool bold)
     {
         var f = Font(size);
         if (f == null || text.Length == 0) return text.Length * size * 0.55f;
-        float w = f.MeasureString(text).X;
-        // trailing spaces: measured glyph boxes leave them out, the advance counts them
-        int spaces = 0;
-        for (int i = text.Length - 1; i >= 0 && text[i] == ' '; i--) spaces++;
-        if (spaces > 0 && spaces < text.Length) w = f.MeasureString(text.TrimEnd(' ')).X + spaces * SpaceWidth(f);
-        else if (spaces == text.Length) w = spaces * SpaceWidth(f);
+        float w;
+        lock (_measure)
+        {
+            _measure.Clear().Append(text);
+            w = f.MeasureString(_measure).X;
+            // trailing spaces: measured glyph boxes leave them out, the advance counts them
+            int spaces = 0;
+            for (int i = text.Length - 1; i >= 0 && text[i] == ' '; i--) spaces++;
+            if (spaces > 0 && spaces < text.Length)
+            {
+                _measure.Length = text.Length - spaces;
+                w = f.MeasureString(_measure).X + spaces * SpaceWidth(f);
+            }
+            else if (spaces == text.Length) w = spaces * SpaceWidth(f);
+        }
         return bold ? w + BoldOffset(size) : w;
     }
 

@@ -5,6 +5,8 @@ namespace Brinemaw.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Detail of routine events, kept by captures but written out only when the log is asked for it.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -36,6 +38,9 @@ public sealed partial class EngineLog
 
     public string? FilePath => _filePath;
 
+    /// <summary>Whether debug lines go to the console and the file too (captures always get them).</summary>
+    public bool WritesDebugLines { get; set; }
+
     /// <summary>Error and warning lines written so far.</summary>
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
@@ -54,7 +59,8 @@ public sealed partial class EngineLog
         lock (_captures)
             foreach (var c in _captures) c.Add(line);
         if (!_toConsole && (_filePath is null || _fileFailed)) return;
-        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        if (level == LogLevel.Debug && !WritesDebugLines) return;
+        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO " };
         // the line is put together in a buffer kept for the next one: a match logs many lines a minute
         lock (_lineLock)
         {
@@ -113,6 +119,7 @@ public sealed partial class EngineLog
         }
     }
 
+    public void Debug(object? message) => Write(LogLevel.Debug, message);
     public void Info(object? message) => Write(LogLevel.Info, message);
     public void Warning(object? message) => Write(LogLevel.Warning, message);
     public void Error(object? message) => Write(LogLevel.Error, message);
@@ -176,13 +183,14 @@ public static class Debug
     private static void Write(LogLevel level, object? message)
     {
         if (World.Current is { } w) w.Log.Write(level, message);
-        else
+        else if (level != LogLevel.Debug)
         {
             string text = EngineLog.StripRichText(message?.ToString() ?? "Null");
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine($"{level}: {text}");
         }
     }
 
+    public static void LogDebug(object? message) => Write(LogLevel.Debug, message);
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);

@@ -58,6 +58,7 @@ public sealed class GameBootstrap
         var worldOptions = new WorldOptions { Name = name, Seed = Options.Seed, DataDirectory = dataDir, DrawsNothing = drawsNothing };
         var world = host is not null ? host.CreateWorld(worldOptions) : new World(worldOptions);
         world.Input.mouseActsAsTouch = Options.Touch;
+        world.Log.WritesDebugLines = Options.Verbose;
         using (world.Enter())
         {
             foreach (var setup in WorldSetup)

@@ -33,8 +33,20 @@ public static class ContentSetup
         if (!boot.Options.Headless && Interlocked.Exchange(ref _warming, 1) == 0)
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { GameMusic.Warm(); FishArt.Warm(); foreach (var n in FishSounds.Names) _ = FishSounds.Get(n); }
+                try { Warm(); }
                 catch (Exception e) { Console.Error.WriteLine($"Brinemaw: painting the fish failed: {e.GetType().Name}: {e.Message}"); }
             });
+    }
+
+    /// <summary>Paints and synthesises the art and sounds a match uses, ahead of their first use in it.</summary>
+    public static void Warm()
+    {
+        GameMusic.Warm();
+        FishArt.Warm();
+        foreach (var n in FishSounds.Names) _ = FishSounds.Get(n);
+        ArenaArt.Warm();
+        EffectArt.Warm();
+        PickupArt.Warm();
+        PickupSounds.Warm();
     }
 }

@@ -257,4 +257,54 @@ public sealed class InterfaceTests
         canvas.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         Assert.Equal(0.5f, t.Layout().pieces[0].style.color.a, 3);
     }
+
+    public static TheoryData<string, string> RichTexts => new()
+    {
+        // each run as text|r|size|b|i, runs joined by " / "
+        { "plain words", "plain words|1|14|-|-" },
+        { "a<b>b</b>c", "a|1|14|-|- / b|1|14|b|- / c|1|14|-|-" },
+        { "<color=#ff0000>red</color> <COLOR=Blue>blue</color>", "red|1|14|-|- / ' '|1|14|-|- / blue|0|14|-|-" },
+        { "<size=20>big<size=50%>half</size></size>", "big|1|20|-|- / half|1|7|-|-" },
+        { "<i>open to the end", "open to the end|1|14|-|i" },
+        { "</b>stray <bogus> tags", "</b>stray <bogus> tags|1|14|-|-" },
+        // an empty colour is a malformed tag, kept as text
+        { "<color=''>x", "<color=''>x|1|14|-|-" },
+        { "<size=0>zero", "<size=0>zero|1|14|-|-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RichTexts))]
+    public void Rich_text_tags_split_the_runs(string text, string expected)
+    {
+        var runs = RichText.Parse(text, new Color(1, 1, 1), 14);
+        string Show(TextRun r) => $"{(r.text == " " ? "' '" : r.text)}|{r.color.r:0}|{r.size:0}|{(r.bold ? "b" : "-")}|{(r.italic ? "i" : "-")}";
+        Assert.Equal(expected, string.Join(" / ", runs.Select(Show)));
+    }
+
+    [Fact]
+    public void Text_recoloured_in_place_keeps_its_tagged_colours_and_reads_as_laid_out_anew()
+    {
+        var (tw, canvas) = CanvasAt(1280, 720);
+        using var _ = tw;
+        var rt = Box(canvas.transform, "Label", new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(300, 100));
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = "<color=#ff0000>red</color> plain\nnext line"; t.fontSize = 20;
+        canvas.Refresh();
+        var layout = t.Layout();
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.25f;
+        t.color = new Color(0, 1, 0);
+        Assert.Same(layout, t.Layout());
+        var fresh = TextLayout.Layout(RichText.Parse(t.text, t.drawColor, t.fontSize), rt.rect.width, rt.rect.height, t.alignment, true);
+        Assert.Equal(fresh.pieces, layout.pieces);
+        Assert.Equal(new Color(1, 0, 0), layout.pieces[0].style.color);
+        Assert.Equal(new Color(0, 1, 0, 0.25f), layout.pieces[^1].style.color);
+
+        // new words in the same text: the result is refilled, pieces that read as before keep their strings
+        string kept = layout.pieces[^1].text;
+        t.text = "<color=#ff0000>red</color> other\nnext line";
+        Assert.Same(layout, t.Layout());
+        Assert.Equal(TextLayout.Layout(RichText.Parse(t.text, t.drawColor, t.fontSize), rt.rect.width, rt.rect.height, t.alignment, true).pieces, layout.pieces);
+        Assert.Same(kept, layout.pieces[^1].text);
+    }
 }

@@ -414,6 +414,7 @@ public class PhysicsTests : IDisposable
         { new(0, 0), new(1, 0), 100f, Physics2D.DefaultRaycastLayers, "near", 0f },       // starts inside
         { new(-5, 3), new(1, 0), 100f, Physics2D.DefaultRaycastLayers, null, 0f },
         { new(-5, 0), new(1, 0), 100f, 1 << 2, "hidden", 2.5f },                           // the ignored layer only when asked for
+        { new(-5, 0), Vector2.Zero, 100f, Physics2D.DefaultRaycastLayers, null, 0f },      // no direction
     };
 
     [Theory]
@@ -421,10 +422,12 @@ public class PhysicsTests : IDisposable
     public void Raycast_reports_the_nearest_hit_within_distance_and_mask(Vector2 origin, Vector2 dir, float distance, int mask, string? expected, float expectedDistance)
     {
         Wall("near", Vector2.Zero, Vector2.One);
+        Wall("twin", Vector2.Zero, Vector2.One); // as near as "near", made after it: a tie goes to the one made first
         Wall("far", new Vector2(5, 0), Vector2.One).gameObject.layer = 8;
         Wall("hidden", new Vector2(-2, 0), Vector2.One).gameObject.layer = 2; // "Ignore Raycast"
         var hit = Physics2D.Raycast(origin, dir, distance, mask);
         Assert.Equal(expected, hit.collider?.name);
+        Assert.Equal(Physics2D.RaycastAll(origin, dir, distance, mask).FirstOrDefault(), hit);
         if (expected is not null) Assert.Equal(expectedDistance, hit.distance, 3);
         Assert.Equal(expected is not null, (bool)hit);
     }

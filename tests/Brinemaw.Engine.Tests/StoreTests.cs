@@ -38,6 +38,25 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Debug_lines_reach_the_capture_always_and_the_file_only_when_asked_for()
+    {
+        var w = NewWorld();
+        using var cap = new LogCapture(w);
+        using (w.Enter())
+        {
+            Debug.LogDebug("quiet detail");
+            Debug.Log("news");
+            w.Log.WritesDebugLines = true;
+            Debug.LogDebug("asked-for detail");
+        }
+        Assert.Equal([new LogLine(LogLevel.Debug, "quiet detail"), new LogLine(LogLevel.Info, "news"), new LogLine(LogLevel.Debug, "asked-for detail")], cap.Lines);
+        var file = File.ReadAllText(Path.Combine(_dir, EngineLog.FileName));
+        Assert.DoesNotContain("quiet detail", file);
+        Assert.Contains("DEBUG asked-for detail", file);
+        Assert.Equal((0, 0), (w.Log.WarningCount, w.Log.ErrorCount));
+    }
+
+    [Fact]
     public void An_unwritable_log_file_does_not_stop_the_log()
     {
         Directory.CreateDirectory(_dir);

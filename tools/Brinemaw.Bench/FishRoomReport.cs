@@ -50,6 +50,12 @@ public static class FishRoomReport
                     return 2;
             }
         }
+        // the pictures and sounds of the sea, its pickups and effects, painted ahead as the game's loading worker does,
+        // so the first view of the surface, corpse burst or pickup does not paint them on the measured frames
+        ArenaArt.Warm();
+        EffectArt.Warm();
+        PickupArt.Warm();
+        PickupSounds.Warm();
         using var service = EmbeddedRoomService.Start(new EmbeddedRoomServiceOptions { Log = NetLog.Console(NetLogLevel.Warning) });
         using var room = FishRoom.Open(service);
         if (room == null) return 1;
@@ -146,7 +152,8 @@ public static class FishRoomReport
         var drawMs = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
-        long allocStart = 0, allocated = 0;
+        long allocStart = 0;
+        var allocated = new AllocationTally();
         var drawCalls = new List<double>(frames);
         var texts = new List<double>(frames);
         TimeSpan cpuAtStart = default;
@@ -170,7 +177,7 @@ public static class FishRoomReport
                     drawMs.Add(h.renderer?.lastDrawMilliseconds ?? 0);
                     drawCalls.Add(h.renderer?.lastDrawCalls ?? 0);
                     texts.Add(h.renderer?.lastTextsRedrawn ?? 0);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                    allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocStart);
                 }
                 // The other client shares this thread; its frame is left out of the window's time.
                 double before = clock.Elapsed.TotalMilliseconds;
@@ -207,7 +214,7 @@ public static class FishRoomReport
         drawMs.Sort();
         Console.WriteLine(string.Format(inv, "world frame     : median {0:0.00} ms (updates and building the draw calls; the rest is the GL driver and present)", Percentile(worldFrame, 0.5)));
         Console.WriteLine(string.Format(inv, "  of which draw : median {0:0.00} ms", Percentile(drawMs, 0.5)));
-        Console.WriteLine(string.Format(inv, "allocated       : {0:0} bytes a frame on the game thread (updates and drawing, the other client's frame left out)", (double)allocated / Math.Max(1, worldFrame.Count)));
+        Console.WriteLine("allocated       : " + allocated.Describe() + " (the game thread: updates and drawing, the other client's frame left out)");
         drawCalls.Sort();
         // the processor time of every thread of the process (the driver's drawing threads and the other client too): work that does not depend on how busy the machine is
         Console.WriteLine(string.Format(inv, "processor time  : {0:0.00} ms per frame over all threads; draw calls: median {1:0} per frame; texts drawn anew: mean {2:0.0} per frame",

@@ -963,8 +963,36 @@ public sealed class PhysicsWorld
     /// <summary>The first collider along a ray (distance may be infinite).</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var all = Cast(origin, direction, distance, layerMask, firstOnly: true);
-        return all.Count > 0 ? all[0] : default;
+        // game code casts every step (how deep a body sits in a volume), so this allocates nothing: the nearest hit,
+        // ties by creation order, as the first of every hit would be
+        Flush();
+        if (direction.LengthSquared() < 1e-12f || !(distance >= 0)) return default;
+        var dir = Vector2.Normalize(direction);
+        float length = float.IsPositiveInfinity(distance) ? FarAway : distance;
+        if (queriesStartInColliders && OverlapPoint(origin, layerMask) is { } inside) return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+        if (length <= 0) return default;
+        _rayMask = layerMask;
+        _rayLength = length;
+        _rayNearest = default;
+        _aether.RayCast(_rayHit ??= NearestRayHit, ToA(origin), ToA(origin + dir * length));
+        var hit = _rayNearest;
+        _rayNearest = default;
+        return hit;
+    }
+
+    private int _rayMask;
+    private float _rayLength;
+    private RaycastHit2D _rayNearest;
+    private RayCastReportFixtureDelegate? _rayHit;
+
+    private float NearestRayHit(AFixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider2D c || !Accept(c, _rayMask)) return -1f;
+        var best = _rayNearest;
+        if (best.collider is null || fraction < best.fraction || fraction == best.fraction && c.id < best.collider.id)
+            _rayNearest = new RaycastHit2D(c, FromA(point), FromA(normal), fraction * _rayLength, fraction);
+        // clip the ray here: only nearer hits are reported after this one
+        return fraction;
     }
 
     /// <summary>Every collider along a ray, nearest first.</summary>

@@ -72,7 +72,9 @@ public struct Color : IEquatable<Color>
         };
     }
 
-    static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan = Named().GetAlternateLookup<ReadOnlySpan<char>>();
+
+    static Dictionary<string, Color> Named() => new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = white, ["black"] = black, ["red"] = red, ["green"] = new(0, 0.5f, 0), ["lime"] = green,
         ["blue"] = blue, ["yellow"] = new(1, 1, 0), ["cyan"] = cyan, ["aqua"] = cyan, ["magenta"] = magenta,
@@ -83,13 +85,17 @@ public struct Color : IEquatable<Color>
     };
 
     /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
-    public static bool TryParseHtmlString(string? s, out Color color)
+    public static bool TryParseHtmlString(string? s, out Color color) => TryParseHtmlString(s.AsSpan(), out color);
+
+    /// <summary>As <see cref="TryParseHtmlString(string?, out Color)"/>, on characters that need not be a string of their own.</summary>
+    public static bool TryParseHtmlString(ReadOnlySpan<char> s, out Color color)
     {
         color = white;
-        if (string.IsNullOrWhiteSpace(s)) return false;
-        s = s.Trim().Trim('"', '\'');
-        if (s[0] != '#') return Named.TryGetValue(s, out color);
-        var hex = s.AsSpan(1);
+        if (s.IsWhiteSpace()) return false;
+        s = s.Trim().Trim("\"'");
+        if (s.IsEmpty) return false;
+        if (s[0] != '#') return NamedBySpan.TryGetValue(s, out color);
+        var hex = s[1..];
         if (hex.Length is 3 or 4)
         {
             Span<char> wide = stackalloc char[hex.Length * 2];

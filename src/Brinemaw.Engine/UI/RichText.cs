@@ -12,19 +12,30 @@ public static class RichText
     public static List<TextRun> Parse(string text, Color baseColor, float baseSize, bool baseBold = false, bool enabled = true)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
-        if (!enabled) { runs.Add(new TextRun(text, baseColor, baseSize, baseBold, false)); return runs; }
-        var colors = new Stack<Color>(); var sizes = new Stack<float>();
-        int bold = 0, italic = 0;
-        var sb = new System.Text.StringBuilder();
-        Color C() => colors.Count > 0 ? colors.Peek() : baseColor;
-        float S() => sizes.Count > 0 ? sizes.Peek() : baseSize;
-        void Flush()
+        Parse(text, baseColor, baseSize, baseBold, enabled, runs, new TextShaping());
+        return runs;
+    }
+
+    /// <summary>
+    /// Parses into <paramref name="runs"/>, reusing its strings (and the scratch of <paramref name="work"/>) where the
+    /// words are the same, so a text parsed again frame after frame allocates nothing; <see cref="TextShaping.runFromBase"/>
+    /// tells which runs took the base colour.
+    /// </summary>
+    internal static void Parse(string text, Color baseColor, float baseSize, bool baseBold, bool enabled, List<TextRun> runs, TextShaping work)
+    {
+        int count = 0;
+        work.runFromBase.Clear();
+        if (string.IsNullOrEmpty(text)) { runs.Clear(); return; }
+        if (!enabled)
         {
-            if (sb.Length == 0) return;
-            runs.Add(new TextRun(sb.ToString(), C(), S(), baseBold || bold > 0, italic > 0));
-            sb.Clear();
+            Put(runs, ref count, work, new TextRun(text, baseColor, baseSize, baseBold, false), true);
+            Trim(runs, count);
+            return;
         }
+        var colors = work.colors; var sizes = work.sizes;
+        colors.Clear(); sizes.Clear();
+        var st = new ParseState { bold = 0, italic = 0 };
+        work.EnsureChars(text.Length);
         int i = 0;
         while (i < text.Length)
         {
@@ -32,48 +43,76 @@ public static class RichText
             if (ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                if (close > i && TryApply(text.AsSpan(i + 1, close - i - 1), text, baseColor, baseSize, baseBold, runs, ref count, work, ref st))
                 {
-                    string tag = text.Substring(i + 1, close - i - 1);
-                    if (TryApply(tag, colors, sizes, ref bold, ref italic, baseSize, Flush))
-                    {
-                        i = close + 1;
-                        continue;
-                    }
+                    i = close + 1;
+                    continue;
                 }
             }
-            sb.Append(ch);
+            work.chars[work.charCount++] = ch;
             i++;
         }
-        Flush();
-        return runs;
+        Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st);
+        Trim(runs, count);
     }
 
-    static bool TryApply(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, ref int italic, float baseSize, Action flush)
+    struct ParseState { public int bold, italic; }
+
+    static void Put(List<TextRun> runs, ref int count, TextShaping work, TextRun run, bool fromBase)
     {
-        string t = tag.Trim();
-        string lower = t.ToLowerInvariant();
+        if (count < runs.Count) runs[count] = run; else runs.Add(run);
+        count++;
+        work.runFromBase.Add(fromBase);
+    }
+
+    static void Trim(List<TextRun> runs, int count)
+    {
+        if (runs.Count > count) runs.RemoveRange(count, runs.Count - count);
+    }
+
+    static void Flush(string text, Color baseColor, float baseSize, bool baseBold, List<TextRun> runs, ref int count, TextShaping work, in ParseState st)
+    {
+        if (work.charCount == 0) return;
+        var chars = work.chars.AsSpan(0, work.charCount);
+        // the same words as the whole text or as the run parsed here last time keep that string
+        string s = chars.SequenceEqual(text) ? text
+            : count < runs.Count && chars.SequenceEqual(runs[count].text) ? runs[count].text
+            : new string(chars);
+        work.charCount = 0;
+        var colors = work.colors; var sizes = work.sizes;
+        bool fromBase = colors.Count == 0;
+        Put(runs, ref count, work, new TextRun(s, fromBase ? baseColor : colors[^1], sizes.Count > 0 ? sizes[^1] : baseSize, baseBold || st.bold > 0, st.italic > 0), fromBase);
+    }
+
+    static bool TryApply(ReadOnlySpan<char> tag, string text, Color baseColor, float baseSize, bool baseBold, List<TextRun> runs, ref int count, TextShaping work, ref ParseState st)
+    {
+        var t = tag.Trim();
+        // lower-cased as the invariant culture does it, without a string of its own
+        Span<char> lowerBuffer = t.Length <= 64 ? stackalloc char[t.Length] : new char[t.Length];
+        t.ToLowerInvariant(lowerBuffer);
+        ReadOnlySpan<char> lower = lowerBuffer;
+        var colors = work.colors; var sizes = work.sizes;
         switch (lower)
         {
-            case "b": flush(); bold++; return true;
-            case "/b": if (bold == 0) return false; flush(); bold--; return true;
-            case "i": flush(); italic++; return true;
-            case "/i": if (italic == 0) return false; flush(); italic--; return true;
-            case "/color": if (colors.Count == 0) return false; flush(); colors.Pop(); return true;
-            case "/size": if (sizes.Count == 0) return false; flush(); sizes.Pop(); return true;
+            case "b": Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); st.bold++; return true;
+            case "/b": if (st.bold == 0) return false; Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); st.bold--; return true;
+            case "i": Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); st.italic++; return true;
+            case "/i": if (st.italic == 0) return false; Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); st.italic--; return true;
+            case "/color": if (colors.Count == 0) return false; Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); colors.RemoveAt(colors.Count - 1); return true;
+            case "/size": if (sizes.Count == 0) return false; Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); sizes.RemoveAt(sizes.Count - 1); return true;
         }
-        if (lower.StartsWith("color="))
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
         {
             if (!Color.TryParseHtmlString(t[6..], out var c)) return false;
-            flush(); colors.Push(c); return true;
+            Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); colors.Add(c); return true;
         }
-        if (lower.StartsWith("size="))
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
         {
-            var v = t[5..].Trim('"', '\'', ' ');
+            var v = t[5..].Trim("\"' ");
             bool percent = v.EndsWith('%');
             if (percent) v = v[..^1];
             if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) || s <= 0) return false;
-            flush(); sizes.Push(percent ? baseSize * s / 100f : s); return true;
+            Flush(text, baseColor, baseSize, baseBold, runs, ref count, work, st); sizes.Add(percent ? baseSize * s / 100f : s); return true;
         }
         return false;
     }

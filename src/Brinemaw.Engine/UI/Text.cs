@@ -37,19 +37,45 @@ public sealed class Text : Graphic
     {
         var r = rectTransform.rect;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-        // labels rarely change between frames: lay out again only when something that shapes the text did
-        var key = new LayoutKey(_text, drawColor, fontSize, bold, supportRichText, r.width, r.height, alignment, wrap, lineSpacing, TextLayout.metrics);
-        if (_layout != null && key.Equals(_layoutKey)) return _layout;
-        _layout = TextLayout.Layout(Runs(), r.width, r.height, alignment, wrap, lineSpacing);
+        var color = drawColor;
+        // labels rarely change between frames: lay out again only when something that shapes the text did, and
+        // only recolour when the colour alone changed (a tag fading under a panel)
+        var key = new LayoutKey(_text, fontSize, bold, supportRichText, r.width, r.height, alignment, wrap, lineSpacing, TextLayout.metrics);
+        if (_layout != null && key.Equals(_layoutKey))
+        {
+            if (!color.Equals(_layoutColor)) Recolour(color);
+            return _layout;
+        }
+        _layout ??= new TextLayoutResult();
+        _shaping ??= new TextShaping();
+        RichText.Parse(_text, color, fontSize, bold, supportRichText, _runs, _shaping);
+        TextLayout.Layout(_runs, r.width, r.height, alignment, wrap, lineSpacing, _layout, _shaping);
         _layoutKey = key;
+        _layoutColor = color;
         return _layout;
     }
 
-    readonly record struct LayoutKey(string text, Color color, int size, bool bold, bool rich, float width, float height,
+    /// <summary>Gives the pieces of the runs that took the text's own colour the new one; tagged colours stay.</summary>
+    void Recolour(Color color)
+    {
+        var fromBase = _shaping!.runFromBase;
+        var pieceRun = _shaping.pieceRun;
+        var pieces = _layout!.pieces;
+        for (int i = 0; i < pieces.Count; i++)
+            if (fromBase[pieceRun[i]]) pieces[i] = pieces[i] with { style = pieces[i].style with { color = color } };
+        for (int i = 0; i < _runs.Count; i++)
+            if (fromBase[i]) _runs[i] = _runs[i] with { color = color };
+        _layoutColor = color;
+    }
+
+    readonly record struct LayoutKey(string text, int size, bool bold, bool rich, float width, float height,
         TextAnchor alignment, bool wrap, float lineSpacing, IFontMetrics metrics);
 
     TextLayoutResult? _layout;
     LayoutKey _layoutKey;
+    Color _layoutColor;
+    TextShaping? _shaping;
+    readonly List<TextRun> _runs = new();
 
     public float preferredWidth => TextLayout.Layout(Runs(), float.MaxValue, 0, TextAnchor.UpperLeft, false, lineSpacing).width;
     public float preferredHeight

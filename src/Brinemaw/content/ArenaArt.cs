@@ -300,6 +300,15 @@ public sealed class ArenaArt : Component
         return go;
     }
 
+    /// <summary>Paints every picture of the sea and its scenery now (on a loading worker), so the first view of each in a match does not.</summary>
+    public static void Warm()
+    {
+        var sprites = new List<Sprite> { _sky.Value, _sand.Value, _surface.Value, _air.Value, _ray.Value, _whale.Value, _school.Value };
+        sprites.AddRange(_clouds.Value); sprites.AddRange(_rocks.Value); sprites.AddRange(_weeds.Value); sprites.AddRange(_corals.Value);
+        _ = _seaTex.Value.pixels;
+        Parallel.ForEach(sprites, s => _ = s.texture.pixels);
+    }
+
     static GameObject Sprite(Transform parent, Sprite s, Vector3 pos, Vector3 scale, int order, Color? tint = null)
     {
         var go = new GameObject(s.name);

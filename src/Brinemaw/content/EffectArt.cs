@@ -93,6 +93,13 @@ public static class EffectArt
     public static Sprite Shard => _shard.Value;
     public static Sprite Chunk => _chunk.Value;
     public static Material TrailMaterial => _trail.Value;
+
+    /// <summary>Paints every picture now (on a loading worker), so the first effect of a match does not.</summary>
+    public static void Warm()
+    {
+        foreach (var s in (Sprite[])[Bubble, SoftDot, Spark, Ring, Droplet, Shard, Chunk]) _ = s.texture.pixels;
+        _ = TrailMaterial.mainTexture?.pixels;
+    }
 }
 
 /// <summary>

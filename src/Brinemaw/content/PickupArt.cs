@@ -461,4 +461,13 @@ public static class PickupArt
     public static Sprite MeatGlow => _meatGlow.Value;
     public static Color BuffColour(int type) => C(BuffColours[Math.Clamp(type, 0, 5)]);
     public static Color CoinColour(int type) => C(CoinColours[Math.Clamp(type, 0, 2)].face);
+
+    /// <summary>Paints every picture of the sea's pickups now (on a loading worker), so the first one seen in a match does not.</summary>
+    public static void Warm()
+    {
+        var all = new List<Lazy<Sprite>>();
+        foreach (var set in (Lazy<Sprite>[][])[_grass, _meat, _corpse, _coin, _buff]) all.AddRange(set);
+        all.AddRange([_bounty, _bigBounty, _glow, _grassGlow, _meatGlow]);
+        Parallel.ForEach(all, s => _ = s.Value.texture.pixels);
+    }
 }

@@ -20,6 +20,9 @@ public static class PickupSounds
     public static AudioClip Bounty => _bounty.Value;
     public static AudioClip Respawn => _respawn.Value;
 
+    /// <summary>Synthesises every clip now (on a loading worker), so the first pickup of a match does not.</summary>
+    public static void Warm() { _ = Burst; _ = Coin; _ = Powerup; _ = Bounty; _ = Respawn; }
+
     static int Len(float seconds) => (int)(seconds * AudioSettings.OutputRate);
 
     static float[] MakeBurst()

@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using System.Collections;
 using System.Numerics;
 using Brinemaw.Engine;
@@ -587,8 +588,7 @@ public class AIControl : CharacterBase
             transform.position = at;
             if (_rigid is not null) { _rigid.position = at.XY(); _rigid.velocity = Vector2.Zero; }
             StartRoutineAfresh("Hunger", Hunger());
-            if (!string.IsNullOrEmpty(respawnEffect) && world.Templates.Contains(respawnEffect))
-                Instantiate(respawnEffect, at, Quaternion.Identity);
+            EffectPool.Spawn(respawnEffect, at, Quaternion.Identity);
         }
         else Debug.Log("This fish isn't ours. It won't be respawning.");
         // every copy keeps its own tank and healing going, so the next master finds them running

@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using System.Numerics;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
@@ -150,8 +151,7 @@ public sealed class Fish_Corpse : NetworkBehaviour
             if (hit) drop = hit.point + hit.normal;
             networkView?.RPC(nameof(SpawnFragments), RpcTarget.MasterClient, template, new Vector3(drop.X, drop.Y, p.Z));
         }
-        if (!string.IsNullOrEmpty(burstEffect) && world.Templates.Contains(burstEffect))
-            Instantiate(burstEffect, p, Quaternion.Identity);
+        EffectPool.Spawn(burstEffect, p, Quaternion.Identity);
         Remove();
     }
 
@@ -188,7 +188,8 @@ public sealed class Fish_Corpse : NetworkBehaviour
             Debug.LogWarning("No bounty template \"" + objectToSpawn + "\".");
             return;
         }
-        RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Takeover);
+        // a bounty stays the room's: its master grants it to one taker and removes it
+        RoomNetwork.InstantiateRoomObject(objectToSpawn, position, Quaternion.Identity, null, OwnershipOption.Fixed);
     }
 
     private void Remove()

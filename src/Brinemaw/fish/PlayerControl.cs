@@ -505,6 +505,13 @@ public class PlayerControl : CharacterBase
             yield return WaitFixedStep.Instance;
             t -= Time.fixedDeltaTime;
         }
+        // after the main round a death ends the match for this player: its results are up, and a respawn
+        // would put the fish back into a match already credited
+        if (MultiplayerGameManager.instance is { IsTimeToStartKnown: true, GameOver: true })
+        {
+            Debug.Log("The match is over for this player: no death menu.");
+            yield break;
+        }
         Debug.Log("Activating Death Menu.");
         PlayerDataUI.instance?.DeathMenuOn();
     }

@@ -61,9 +61,10 @@ public sealed class FishBot : Component
             world.InputSource = _input;
         }
         var fish = PlayerControl.localInstance;
-        if (fish != null && fish.Dead && Hud.DeathMenu.instance is { CanRespawn: true } menu)
+        if (fish != null && fish.Dead && Hud.DeathMenu.instance is { CanRespawn: true } menu && !ResultsShown)
         {
-            // as a player would: the button, once its countdown has run out
+            // as a player would: the button, once its countdown has run out, and only while no results screen
+            // covers it (a match that has ended stays ended)
             menu.respawn!.onClick.Invoke();
             respawnsPressed++;
         }
@@ -103,6 +104,8 @@ public sealed class FishBot : Component
             bitesStarted++;
         }
     }
+
+    private static bool ResultsShown => MultiplayerGameManager.instance is { } m && m.currentResultsScreen;
 
     protected override void OnDestroy()
     {

@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Engine.UI;
@@ -57,8 +58,7 @@ public sealed class Item_Coin : NetworkBehaviour
         fish.coinsCollected += CoinNum;
         ShowLabel(fish);
         AchievementClient.OnGameStateChange(AchievementClient.k_EClientGetCoins, CoinNum);
-        if (!string.IsNullOrEmpty(pickupEffect) && world.Templates.Contains(pickupEffect))
-            Instantiate(pickupEffect, transform.position, transform.rotation);
+        EffectPool.Spawn(pickupEffect, transform.position, transform.rotation);
         Debug.Log("Coins +" + CoinNum + " (" + coinType + ")");
     }
 

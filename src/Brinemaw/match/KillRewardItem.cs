@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using System.Collections;
 using System.Numerics;
 using Brinemaw.Engine;
@@ -85,42 +86,129 @@ public sealed class KillRewardItem : NetworkBehaviour
 
     private void Contact(Collider2D other, string method)
     {
-        if (IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
+        // a bounty in flight, or promised to another client's fish, is already someone's
+        if (_flying || _claimant != 0 || IsRemoved || other.GetComponentInParent<CharacterBase>() is not { } fish || fish.isDead) return;
         if (!fish.IsOwner && fish.networkView is not { IsRoomObject: true }) return;
-        Debug.Log("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
+        // a busy sea has a bounty taken every second or so: the line is detail, not news
+        Debug.LogDebug("The powerup was taken by " + fish.gameObject.name + " via the method " + method);
         AwardItem(fish);
     }
 
     /// <summary>Starts the flight into <paramref name="taker"/>.</summary>
-    public void AwardItem(CharacterBase taker) => StartRoutine(PickUp(taker));
+    public void AwardItem(CharacterBase taker)
+    {
+        if (_flying) return;
+        _flying = true;
+        StartRoutine(PickUp(taker));
+    }
 
     /// <summary>The room's shared clock; a world outside a room has only its own.</summary>
     private static double Clock() => RoomNetwork.InRoom ? RoomNetwork.Time : Time.time;
 
+    private static int LocalActor => RoomNetwork.LocalPlayer?.ActorNumber ?? 0;
+
     private IEnumerator PickUp(CharacterBase taker)
     {
-        _flying = true;
-        // the bounty is the room's: take it over so that this client may remove it once it lands
+        // Several clients may see their fish touch the same bounty within the network delay. The bounty is the
+        // room's: its master grants it to the first claim that reaches it, only the granted client credits the
+        // fish, and the master removes the bounty.
         var nv = networkView;
-        if (nv is { IsBound: true } && !nv.IsMine) nv.RequestOwnership();
+        bool networked = nv is { IsBound: true } && RoomNetwork.InRoom;
+        if (networked)
+        {
+            if (taker.networkView is not { IsBound: true } tv) { _flying = false; yield break; }
+            _takerViewId = tv.ViewId;
+            nv!.RPC(nameof(ClaimBounty), RpcTarget.MasterClient, _takerViewId);
+        }
         var start = transform.position;
+        var startScale = transform.localScale;
         double t0 = Clock();
-        var scale = transform.localScale * 1.2f;
+        var scale = startScale * 1.2f;
         float p = 0;
         while (p < 1)
         {
             double now = Clock();
             p = (float)Math.Min(2 * (now - t0), 1);
-            if (!taker) yield break;
+            if (!taker || LostClaim()) { GiveBack(start, startScale); yield break; }
             transform.position = Vector3.Lerp(start, taker.transform.position, p);
             transform.localScale = scale * (1 - p);
             yield return WaitEndOfFrame.Instance;
         }
+        if (networked)
+        {
+            // landed before the master's answer arrived: wait for it
+            while (_claimant != LocalActor)
+            {
+                if (!taker || LostClaim()) { GiveBack(start, startScale); yield break; }
+                yield return WaitEndOfFrame.Instance;
+            }
+        }
         if (!taker || IsRemoved) yield break;
-        if (taker.networkView is { } tv) tv.RPC(nameof(CharacterBase.TakeBounty), RpcTarget.All, level);
+        if (taker.networkView is { IsBound: true } fv) fv.RPC(nameof(CharacterBase.TakeBounty), RpcTarget.All, level);
         else taker.TakeBounty(level);
-        if (!string.IsNullOrEmpty(pickupEffect) && world.Templates.Contains(pickupEffect))
-            Instantiate(pickupEffect, taker.transform.position, Quaternion.Identity);
+        EffectPool.Spawn(pickupEffect, taker.transform.position, Quaternion.Identity);
+        if (!networked || nv!.IsMine) RoomNetwork.Destroy(gameObject);
+        else nv.RPC(nameof(RemoveBounty), RpcTarget.MasterClient);
+    }
+
+    private bool LostClaim() => _claimant != 0 && _claimant != LocalActor;
+
+    /// <summary>Another client's fish got it first: the bounty goes back where it was.</summary>
+    private void GiveBack(Vector3 position, Vector3 scale)
+    {
+        _flying = false;
+        if (IsRemoved) return;
+        transform.position = position;
+        transform.localScale = scale;
+    }
+
+    /// <summary>The actor whose fish the master granted this bounty to; 0 while it is free.</summary>
+    public int Claimant => _claimant;
+
+    private int _claimant;
+    private int _takerViewId;
+
+    /// <summary>A bounty is claimed for a fish its sender controls, or for a fish the room holds.</summary>
+    private string? ClaimBountyAllowed(int fishViewId, RemoteCallInfo info)
+    {
+        if (RoomNetwork.Find(fishViewId)?.GetComponent<CharacterBase>() is not { } fish) return "claimed a bounty for view " + fishViewId + ", which is no fish";
+        return fish.networkView is { IsRoomObject: true } || BiteCheck.ControlledBy(fish, info.SenderActor) ? null : "does not control the fish";
+    }
+
+    /// <summary>On the master client: the first claim takes the bounty; every client learns whose it is.</summary>
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(ClaimBountyAllowed))]
+    public void ClaimBounty(int fishViewId, RemoteCallInfo info = default)
+    {
+        if (!RoomNetwork.IsMasterClient || _claimant != 0 || IsRemoved) return;
+        int actor = info.SenderActor != 0 ? info.SenderActor : LocalActor;
+        networkView?.RPC(nameof(BountyClaimed), RpcTarget.All, actor);
+    }
+
+    [RemoteCall(CallFrom.MasterClient)]
+    public void BountyClaimed(int actor) => _claimant = actor;
+
+    private string? RemoveBountyAllowed(RemoteCallInfo info) =>
+        _claimant != 0 && info.SenderActor == _claimant ? null : "asked to remove a bounty it was not granted";
+
+    /// <summary>On the master client: the client the bounty was granted to has credited its fish.</summary>
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(RemoveBountyAllowed))]
+    public void RemoveBounty()
+    {
+        if (!RoomNetwork.IsMasterClient || IsRemoved) return;
         RoomNetwork.Destroy(gameObject);
+    }
+
+    /// <summary>A claimant that leaves before its fish has the bounty gives it back to the room.</summary>
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        if (_claimant == otherPlayer.ActorNumber && RoomNetwork.IsMasterClient && !IsRemoved)
+            networkView?.RPC(nameof(BountyClaimed), RpcTarget.All, 0);
+    }
+
+    /// <summary>A claim sent to a master that has left is lost with it: ask the new one.</summary>
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (_flying && _claimant == 0 && _takerViewId != 0 && !IsRemoved)
+            networkView?.RPC(nameof(ClaimBounty), RpcTarget.MasterClient, _takerViewId);
     }
 }

@@ -1,3 +1,4 @@
+using Brinemaw.Content;
 using System.Collections;
 using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
@@ -105,8 +106,7 @@ public sealed class PowerupItem : NetworkBehaviour
             var b = Instantiate(buff, fish.transform);
             b.transform.localPosition = System.Numerics.Vector3.Zero;
         }
-        if (!string.IsNullOrEmpty(pickupEffect) && world.Templates.Contains(pickupEffect))
-            Instantiate(pickupEffect, transform.position, transform.rotation);
+        EffectPool.Spawn(pickupEffect, transform.position, transform.rotation);
         Remove();
     }
 

@@ -55,6 +55,7 @@ public static class NetStartup
         RoomNetwork.Attach(world, client);
         if (QuickPlayMode(o) is { } mode) QuickPlay.Install(world, mode, onlyWithoutTitle: o.Play is null);
         if (o.Bot) FishBot.Install(world);
+        if (o.RoundSeconds is int round) RoundLengthOverride.Install(world, round);
     }
 
     /// <summary>The stored nickname ("PlayerName"), else a made-up one (a bot says so in its name).</summary>

@@ -3,6 +3,7 @@ using Brinemaw.Engine;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Fish;
 using Brinemaw.Hud;
+using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Net;
 using Brinemaw.Platform;
@@ -89,6 +90,43 @@ public sealed class SeaRoomTests
         Assert.All(heights, p => Assert.InRange(p.X, -97.01f, 97.01f));
         Assert.Contains(heights, p => p.Y < -70);
         Assert.Contains(heights, p => p.Y > -50);
+    }
+
+    [Fact]
+    public void Restocking_adds_nothing_of_a_type_over_its_budget_while_bites_still_break_fragments_off()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
+        r.WaitForStart();
+        // grass over its budget before any spawner runs: five of the largest, in open water away from the points
+        var grass = Enumerable.Range(0, 5).Select(i => r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 4), new Vector3(-40 + 20 * i, 0, ArenaLayout.FishZ))).ToArray();
+        int Total(TestClient x, Item_Food.FoodType t) => x.Get(() => Item_Food.FoodTotal(t));
+        Assert.All(r.Clients, x => Assert.Equal((600, 0), (Total(x, Item_Food.FoodType.grass), Total(x, Item_Food.FoodType.meat))));
+
+        r.CreateRoomObject(PickupTemplates.GrassPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        r.CreateRoomObject(PickupTemplates.MeatPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        // every client's spawner builds its lottery and asks the master for a first stock
+        r.H.RunUntil(() => r.Clients.All(x => x.Log.Contains("IEnumerator AutoCreate started.")) && Total(a, Item_Food.FoodType.meat) > 0, 60, "the first stock");
+        a.Do(() =>
+        {
+            foreach (var spawner in EngineObject.FindObjectsOfType<ItemCreate>()) spawner.ItemFoodCreate(3);
+        });
+        r.H.StepFrames(20);
+        Assert.All(r.Clients, x => Assert.Equal(600, Total(x, Item_Food.FoodType.grass)));
+        Assert.True(a.Log.Contains("Exceeded the maximum amount of grass!"));
+        Assert.InRange(Total(a, Item_Food.FoodType.meat), 1, 619);
+
+        // a bite breaks its fragment off all the same: the budget holds the spawner back, not the food
+        int bitten = grass[0];
+        Biting.Ready(r.H, b, () => RoomNetwork.Find(bitten)!.gameObject, 60);
+        b.Do(() =>
+        {
+            var mouth = PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;
+            mouth.ColliderOff();
+            mouth.Resolve(RoomNetwork.Find(bitten)!.GetComponent<Collider2D>()!);
+        });
+        r.H.RunUntil(() => r.Clients.All(x => x.Get(() => Item_Food.foodList.Count(f => f._GetType == Item_Food.FoodType.grass)) == 6), 10, "the fragment everywhere");
+        Assert.All(r.Clients, x => Assert.True(Total(x, Item_Food.FoodType.grass) > 600));
     }
 
     private static void Kill(SeaRoom r, TestClient killer, PlayerControl victimOnKiller)
@@ -242,6 +280,26 @@ public sealed class SeaRoomTests
         r.H.RunUntil(() => r.Clients.All(x => Math.Abs(x.Get(() => FishOf(x, b).transform.position.Y) - ArenaLayout.EntryY) < 6), 10, "b back at the top everywhere");
     }
 
+    /// <summary>A death in the match, or the end of the match (its results kill the fish and cover the death menu).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_respawns_from_the_death_menu_once_it_may_but_never_under_the_results(bool matchEnded)
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Arena) switch { var x => (x[0], x[1]) };
+        r.BreakBowl();
+        FishBot bot = null!;
+        b.Do(() => bot = FishBot.Install(b.World));
+        if (matchEnded) b.Do(() => M(b).CalculateResults());
+        else b.Do(() => FishOf(b, b).networkView!.RPC(nameof(PlayerControl.Die), RpcTarget.All));
+        r.H.RunUntil(() => r.Clients.All(x => FishOf(x, b).isDead), 10, "b dead everywhere");
+        r.H.RunUntil(() => b.Get(() => bot.respawnsPressed > 0 || DeathMenu.instance is { CanRespawn: true }), 20, "the respawn button live");
+        r.H.StepFrames(50);
+        Assert.Equal(matchEnded ? 0 : 1, b.Get(() => bot.respawnsPressed));
+        Assert.All(r.Clients, x => Assert.Equal(matchEnded, FishOf(x, b).isDead));
+    }
+
     [Fact]
     public void A_coin_is_credited_once_to_the_player_who_touched_it_and_leaves_every_client()
     {
@@ -262,6 +320,36 @@ public sealed class SeaRoomTests
         Assert.Equal(money[2], c.Get(() => GameManager.instance!.Pdata.Money));
         Assert.Single(b.Log.Lines, l => l.Text.StartsWith("Coins +"));
         Assert.DoesNotContain(a.Log.Lines, l => l.Text.StartsWith("Coins +"));
+    }
+
+    /// <summary>Clients whose own fish reach the bounty in the same frame, before any claim is known (0 is the master).</summary>
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 1, 2 })]
+    [InlineData(new[] { 0, 1, 2 })]
+    public void A_bounty_touched_by_fish_of_several_clients_at_once_is_credited_once_and_removed_by_its_owner(int[] touching)
+    {
+        using var r = new SeaRoom(stock: false);
+        var clients = r.Start(3, OnlineMatchMode.Survival);
+        r.WaitForStart();
+        var at = new Vector3(10, -40, 5);
+        int bounty = r.CreateRoomObject(PickupTemplates.BigBounty, at);
+        int level = clients[0].Get(() => On<KillRewardItem>(clients[0], bounty).level);
+        int[] before = clients.Select(x => x.Get(() => FishOf(x, x).Score)).ToArray();
+        for (int i = 0; i < 100 && clients.Any(x => x.View(bounty) is not null); i++)
+        {
+            foreach (int t in touching) Hold(clients[t], FishOf(clients[t], clients[t]), at);
+            r.H.Step();
+        }
+        r.H.RunUntil(() => clients.All(x => x.View(bounty) is null), 10, "the bounty gone everywhere");
+        r.H.StepFrames(50);
+        var gained = clients.Select((x, i) => x.Get(() => FishOf(x, x).Score) - before[i]).ToArray();
+        Assert.Equal(20 * level, gained.Sum());
+        Assert.Contains(Array.FindIndex(gained, g => g != 0), touching);
+        // every copy of each fish agrees with its owner
+        foreach (var x in clients)
+            Assert.All(clients, owner => Assert.Equal(owner.Get(() => FishOf(owner, owner).Score), x.Get(() => FishOf(x, owner).Score)));
+        Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
     }
 
     [Fact]

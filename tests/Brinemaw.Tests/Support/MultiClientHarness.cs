@@ -223,7 +223,7 @@ public sealed class MultiClientHarness : IDisposable
         foreach (var c in _clients)
         {
             lines.Add($"  {c}: {c.Client.State}, actor {c.Client.LocalActor}{(c.Client.IsMasterClient ? " (master)" : "")}, room {c.Client.CurrentRoom?.Name ?? "-"}, scene {c.World.SceneManager.activeScene.name}");
-            foreach (var l in c.Log.Lines.Where(l => l.Level != LogLevel.Info).TakeLast(5)) lines.Add($"    {l.Level}: {l.Text}");
+            foreach (var l in c.Log.Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(5)) lines.Add($"    {l.Level}: {l.Text}");
         }
         return string.Join("\n", lines);
     }
