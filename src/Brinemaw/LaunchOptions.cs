@@ -24,6 +24,7 @@ public sealed class LaunchOptions
     public string? Scene { get; private set; }
     public PlayMode? Play { get; private set; }
     public bool Bot { get; private set; }
+    public int? RoundSeconds { get; private set; }
     public string? ReportFile { get; private set; }
     public bool Verbose { get; private set; }
     public bool DumpProfile { get; private set; }
@@ -55,6 +56,8 @@ public sealed class LaunchOptions
           --scene NAME            start in this scene
           --play arena|survival   go straight into a match of this mode
           --bot                   a computer player steers the local fish
+          --round-seconds N       a room this client hosts has a main round of N seconds (10 to 900)
+                                  before its final battle, to reach the end of a match quickly
           --report FILE           write a summary of the run to FILE when it ends
           --verbose               also log the detail of routine events (debug lines)
           --dump-profile          print the profile of the data directory and exit
@@ -122,6 +125,7 @@ public sealed class LaunchOptions
                     };
                     break;
                 case "--bot": NoValue(); o.Bot = true; break;
+                case "--round-seconds": o.RoundSeconds = ParseInt(flag, Value(), 10, 900); break;
                 case "--report": o.ReportFile = Value(); break;
                 case "--verbose": NoValue(); o.Verbose = true; break;
                 case "--dump-profile": NoValue(); o.DumpProfile = true; break;

@@ -8,8 +8,9 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--data-dir", "/tmp/d", "--server", "10.0.0.2:5055", "--windowed", "1280x720", "--lang", "2",
             "--screenshot", "a.png", "--quit-after-frames", "120", "--seed", "-7", "--touch", "--scene", "Title",
-            "--play", "Arena", "--bot", "--report", "r.json", "--verbose", "--dump-profile", "--dump-ranking",
+            "--play", "Arena", "--bot", "--round-seconds", "30", "--report", "r.json", "--verbose", "--dump-profile", "--dump-ranking",
         ]);
+        Assert.Equal(30, o.RoundSeconds);
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.Equal(("10.0.0.2", 5055), (o.ServerHost, o.ServerPort));
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
@@ -36,6 +37,7 @@ public class LaunchOptionsTests
     [InlineData("--lang takes a whole number from 0 to 3", "--lang", "en")]
     [InlineData("--quit-after-frames takes a whole number of 1 or more", "--quit-after-frames", "0")]
     [InlineData("--seed takes a whole number", "--seed", "1.5")]
+    [InlineData("--round-seconds takes a whole number from 10 to 900", "--round-seconds", "5")]
     [InlineData("--windowed takes WIDTHxHEIGHT", "--windowed", "big")]
     [InlineData("--windowed takes WIDTHxHEIGHT", "--windowed", "10x10")]
     [InlineData("--server takes HOST:PORT", "--server", "localhost")]

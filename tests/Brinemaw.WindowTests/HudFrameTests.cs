@@ -126,6 +126,69 @@ public sealed class HudFrameTests
     }
 
     [SkippableFact]
+    public void The_skill_cursor_row_stays_dark_under_its_white_text_also_when_it_can_be_bought()
+    {
+        NeedWindow();
+        var s = _w.OnGame(Build);
+        try
+        {
+            _w.OnGame(_ =>
+            {
+                // enough points for every first level: each row opens to its name and price
+                s.Fish.fishSize = 3;
+                s.Ui.UIRefresh();
+                s.Ui.SelectButton(s.Ui.SButtons[1], true);
+            });
+            _w.WaitFrames(3);
+            var f = _w.Capture("hud-skill-cursor");
+            // where the rows are once they have opened
+            var rows = _w.OnGame(_ => (cursor: s.Ui.SButtons[1].rect!.screenRect, other: s.Ui.SButtons[2].rect!.screenRect));
+            foreach (var (row, what) in new[] { (rows.cursor, "the cursor's row"), (rows.other, "a buyable row") })
+            {
+                var inner = new Rect(row.x + 6, row.y + 4, row.width - 12, row.height - 8);
+                int all = f.Count(inner, _ => true);
+                int dark = f.Count(inner, c => Frame.Luma(c) < 90);
+                int white = f.Count(inner, c => c.r > 215 && c.g > 215 && c.b > 215);
+                Assert.True(dark > all / 2, $"{what} at {row}: only {dark} of {all} pixels are dark behind its text");
+                Assert.True(white > 30, $"{what} at {row}: only {white} white text pixels");
+            }
+        }
+        finally { Remove(s); }
+    }
+
+    [SkippableFact]
+    public void No_two_hud_panels_overlap_the_touch_controls_included()
+    {
+        NeedWindow();
+        var s = _w.OnGame(Build);
+        try
+        {
+            _w.WaitFrames(2);
+            // the controls a touch screen shows; outside touch mode they hide themselves on their first frame
+            _w.OnGame(_ => GameObject.Find("HudTestCanvas")!.transform.Find("TouchControls")!.gameObject.SetActive(true));
+            _w.WaitFrames(3);
+            _w.Capture("hud-touch-layout");
+            var areas = _w.OnGame(_ =>
+            {
+                var list = EngineObject.FindObjectsOfType<HudPanelArea>()
+                    .Where(a => a.gameObject.activeInHierarchy)
+                    .Select(a => (name: a.gameObject.name, rect: a.GetComponent<RectTransform>()!.screenRect)).ToList();
+                var touch = GameObject.Find("HudTestCanvas")!.transform.Find("TouchControls")!;
+                foreach (var n in new[] { "JoystickBase", "BiteButton", "BoostButton" })
+                    list.Add((n, touch.Find(n)!.GetComponent<RectTransform>()!.screenRect));
+                return list;
+            });
+            Assert.Contains(areas, a => a.name == "JoystickBase");
+            var clashes = new List<string>();
+            for (int i = 0; i < areas.Count; i++)
+                for (int j = i + 1; j < areas.Count; j++)
+                    if (areas[i].rect.Overlaps(areas[j].rect)) clashes.Add($"{areas[i].name} {areas[i].rect} and {areas[j].name} {areas[j].rect}");
+            Assert.True(clashes.Count == 0, "overlapping: " + string.Join("; ", clashes));
+        }
+        finally { Remove(s); }
+    }
+
+    [SkippableFact]
     public void A_name_tag_is_drawn_above_its_fish()
     {
         NeedWindow();

@@ -148,12 +148,13 @@ public sealed class Joystick : Component
     public static Joystick Build(Transform canvas)
     {
         var root = HudKit.Fill(canvas, "TouchControls");
-        var baseRt = HudKit.Rect(root.transform, "JoystickBase", Vector2.Zero, new Vector2(330, 150), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
+        // the stick's home clears the DNA bar below it, the bite button the emote button above it
+        var baseRt = HudKit.Rect(root.transform, "JoystickBase", Vector2.Zero, new Vector2(330, 162), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
         HudKit.Picture(baseRt, HudArt.JoystickBase, Color.white);
         var knob = HudKit.Rect(baseRt.transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         HudKit.Picture(knob, HudArt.JoystickKnob, Color.white);
 
-        var bite = HudKit.Rect(root.transform, "BiteButton", new Vector2(1, 0), new Vector2(-120, 110), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
+        var bite = HudKit.Rect(root.transform, "BiteButton", new Vector2(1, 0), new Vector2(-124, 104), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
         HudKit.Picture(bite, HudArt.RoundButton(new Color(1f, 0.36f, 0.3f)), Color.white);
         var biteIcon = HudKit.Picture(HudKit.Fill(bite.transform, "Icon", 30), HudArt.ButtonIcon("bite"), Color.white);
 

@@ -25,6 +25,13 @@ public sealed class FishBot : Component
     public float biteReach = 2.2f;
     /// <summary>A fish this close is hunted before any food.</summary>
     public float huntDistance = 18f;
+    /// <summary>
+    /// Seconds of hunting after which the bot goes foraging: in a crowded arena some fish is always near, and a
+    /// bot that only fights never eats nor grows (its food lies on the seabed, far from the crowd at the top).
+    /// </summary>
+    public float huntSpell = 20f;
+    /// <summary>Seconds of foraging (food of its diet and corpses first) before it hunts again.</summary>
+    public float forageSpell = 30f;
     /// <summary>Surfacing is avoided: targets above this height are skipped (out of the water the fish dries out).</summary>
     public float ceiling = ArenaLayout.SurfaceY - 4f;
 
@@ -32,7 +39,7 @@ public sealed class FishBot : Component
     private Vector2 _lastSpot;
     private float _lastSpotTime, _unstickUntil;
     // two bots chasing each other's tails circle for ever: after a long chase it eats for a while
-    private float _chaseSince = -1, _huntAgainAt;
+    private float _chaseSince = -1, _huntAgainAt, _huntedFor;
     private CharacterBase? _prey;
     private int _preyHealth;
     private Vector2 _wander;
@@ -90,6 +97,8 @@ public sealed class FishBot : Component
             if (_chaseSince < 0 || _prey == null || _prey.currHeal < _preyHealth) _chaseSince = Time.time;
             else if (Time.time - _chaseSince > 8f) { _huntAgainAt = Time.time + 10f; _chaseSince = -1; }
             if (_prey != null) _preyHealth = _prey.currHeal;
+            _huntedFor += Time.deltaTime;
+            if (_huntedFor > huntSpell) { _huntAgainAt = Time.time + forageSpell; _huntedFor = 0; _chaseSince = -1; }
         }
         else _chaseSince = -1;
         targetKind = kind;
@@ -125,6 +134,7 @@ public sealed class FishBot : Component
             if (d < bestDist) { bestDist = d; best = other; }
         }
         bool hunting = Time.time >= _huntAgainAt;
+        if (!hunting && NearestMeal(self, here) is { } meal) return meal;
         if (hunting && best != null && bestDist < huntDistance * huntDistance) return Hunt(best);
         if (NearestPickup(self, here) is { } pickup) return pickup;
         if (hunting && best != null) return Hunt(best);
@@ -147,6 +157,26 @@ public sealed class FishBot : Component
             _wanderUntil = Time.time + 6f;
         }
         return _wander;
+    }
+
+    /// <summary>The nearest food of the fish's diet or uneaten corpse, wherever it lies (what makes the fish grow).</summary>
+    private (string, Vector2)? NearestMeal(PlayerControl self, Vector2 here)
+    {
+        string kind = "";
+        Vector2 at = default;
+        float best = float.MaxValue;
+        foreach (var f in Item_Food.foodList)
+            if (f != null && !f.IsRemoved && (int)f._GetType == (int)self.fishType && f.getHp > 0) Consider("food", f);
+        foreach (var c in Fish_Corpse.corpseList) if (c != null && !c.IsRemoved && !c.eatenFlag) Consider("corpse", c);
+        return kind.Length == 0 ? null : (kind, at);
+
+        void Consider(string k, Component c, float weight = 1f)
+        {
+            var p = Flat(c.transform.position);
+            if (p.Y > ceiling) return;
+            float d = WrappedOffset(here, p, arenaWidth).Length() * weight;
+            if (d < best) { best = d; kind = k; at = p; }
+        }
     }
 
     private (string, Vector2)? NearestPickup(PlayerControl self, Vector2 here)

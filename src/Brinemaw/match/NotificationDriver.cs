@@ -19,6 +19,12 @@ public sealed class NotificationDriver : Component
     /// <summary>Seconds a text rests in the middle of the line.</summary>
     public const float HoldSeconds = 2f;
 
+    /// <summary>Seconds the band takes to fade in or out.</summary>
+    public const float BandFadeSeconds = 0.35f;
+
+    /// <summary>How far through its way out the last text is when the band starts to fade, so the fade is over as the text goes.</summary>
+    const float FadeOutFrom = 0.6f;
+
     /// <summary>Queues a text on the live announcement line, if the match has one.</summary>
     public static void Notify(string text) => instance?.Enqueue(text);
 
@@ -74,7 +80,7 @@ public sealed class NotificationDriver : Component
 
             foreach (var wait in Slide(line, start, stop, null)) yield return wait;
             yield return new WaitSeconds(HoldSeconds);
-            // the band fades as the last text is nearly gone, so it never stands empty
+            // the band fades while the last text is on its way out, so it never stands empty
             foreach (var wait in Slide(line, stop, end, () => { if (notificationQueue.Count == 0) anim?.SetBool("isActive", false); })) yield return wait;
         }
         anim?.SetBool("isActive", false);
@@ -110,8 +116,8 @@ public sealed class NotificationDriver : Component
     public const float BandMargin = 16;
     public const int MinFontSize = 14;
 
-    /// <summary>Eases the line from one place to another over about two seconds of physics steps; <paramref name="nearlyThere"/> runs once at three quarters of the way, so a fade it starts ends as the text goes.</summary>
-    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? nearlyThere)
+    /// <summary>Eases the line from one place to another over two seconds of physics steps; <paramref name="onTheWay"/> runs once partway, early enough that a fade it starts ends as the text goes.</summary>
+    private static IEnumerable<object> Slide(RectTransform line, Vector2 from, Vector2 to, Action? onTheWay)
     {
         float t = 0;
         line.anchoredPosition = from;
@@ -120,7 +126,7 @@ public sealed class NotificationDriver : Component
             yield return WaitFixedStep.Instance;
             float before = t;
             t += Time.fixedDeltaTime * 0.5f;
-            if (before < 0.76f && t >= 0.76f) nearlyThere?.Invoke();
+            if (before < FadeOutFrom && t >= FadeOutFrom) onTheWay?.Invoke();
             line.anchoredPosition = Vector2.Lerp(from, to, MathF.Sin(MathF.Min(t, 1) * MathF.PI / 2));
         }
     }

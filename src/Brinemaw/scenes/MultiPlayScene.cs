@@ -224,7 +224,7 @@ public static class MultiPlayScene
     /// <summary>"isActive" fades the band in; clearing it fades the band out.</summary>
     static AnimatorController BandController(Image band)
     {
-        const float alpha = 0.85f, fade = 0.35f;
+        const float alpha = 0.85f, fade = NotificationDriver.BandFadeSeconds;
         var c = new AnimatorController { name = "NotificationLine" };
         c.AddParameter("isActive", AnimatorControllerParameterType.Bool);
         var hidden = c.AddState("Hidden", new AnimationClip("Hide", fade) { sample = (_, t) => band.color = band.color with { a = MathF.Min(band.color.a, alpha * (1 - t / fade)) } });

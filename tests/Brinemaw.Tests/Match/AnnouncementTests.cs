@@ -76,7 +76,8 @@ public sealed class AnnouncementTests
             w.Frame(0.02f);
             t += 0.02f;
             shown.Add((t, text.text, rect.anchoredPosition.X));
-            if (t < 11.5f && !anim.GetBool("isActive")) closedEarly = true;
+            // open from the first text until the second is on its way out
+            if (t < 10.5f && !anim.GetBool("isActive")) closedEarly = true;
             Assert.Equal(30, rect.anchoredPosition.Y, 3);
         }
         Assert.False(closedEarly);
@@ -96,7 +97,7 @@ public sealed class AnnouncementTests
     }
 
     [Fact]
-    public void The_band_is_fading_before_its_last_text_has_left_it()
+    public void The_band_has_faded_away_by_the_time_its_last_text_has_left_it()
     {
         using var w = new MatchWorld();
         Screen.Of(w.World).width = 1280;
@@ -120,18 +121,21 @@ public sealed class AnnouncementTests
         }
         NotificationDriver.Notify("THE MATCH HAS BEGUN!");
         var rect = text.GetComponent<RectTransform>()!;
-        bool left = false, openAfterLeaving = false, seenOpen = false;
+        bool seenOpen = false;
+        float? closedAt = null, leftAt = null;
         for (float t = 0; t < 8; t += 0.02f)
         {
             w.Frame(0.02f);
             // the text has left the band once its right end is past the band's left end
             float edge = 640 + text.preferredWidth / 2;
             seenOpen |= anim.GetBool("isActive");
-            if (seenOpen && rect.anchoredPosition.X < -edge) left = true;
-            if (left && anim.GetBool("isActive")) openAfterLeaving = true;
+            if (seenOpen && closedAt is null && !anim.GetBool("isActive")) closedAt = t;
+            if (seenOpen && leftAt is null && rect.anchoredPosition.X < -edge) leftAt = t;
         }
-        Assert.True(left);
-        Assert.False(openAfterLeaving);
+        Assert.NotNull(leftAt);
+        Assert.NotNull(closedAt);
+        // the whole fade fits in the time the text still takes to leave
+        Assert.True(leftAt - closedAt >= NotificationDriver.BandFadeSeconds, $"the band closed at {closedAt:0.00} s, the text left at {leftAt:0.00} s");
     }
 
     [Theory]

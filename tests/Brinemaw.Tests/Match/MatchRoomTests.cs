@@ -108,6 +108,21 @@ public sealed class MatchRoomTests : IDisposable
         Assert.Equal(start, M(asker).startTime);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shorter_round_asked_for_on_the_master_reaches_every_client_and_one_asked_elsewhere_changes_nothing(bool onMaster)
+    {
+        var clients = _r.Start(2, OnlineMatchMode.Arena);
+        var asking = clients.Single(c => c.IsMaster == onMaster);
+        RoundLengthOverride.Install(asking.World, 30);
+        foreach (var c in clients) SpawnFish(c);
+        double expected = onMaster ? 30 : 900;
+        H.RunUntil(() => clients.All(c => M(c).timeLimit == expected), 60, "every client has the round length");
+        H.RunFor(0.5);
+        Assert.All(clients, c => Assert.Equal(expected, M(c).timeLimit));
+    }
+
     [Fact]
     public void The_masters_timings_reach_every_client_and_each_phase_is_announced_once()
     {
@@ -162,6 +177,28 @@ public sealed class MatchRoomTests : IDisposable
         H.RunFor(0.3);
         foreach (var x in clients)
             Assert.Single(x.All<EndGameResults>());
+    }
+
+    [Fact]
+    public void A_fish_that_dies_in_the_final_battle_gets_its_results_and_no_death_menu_to_respawn_from()
+    {
+        var clients = _r.Start(3, OnlineMatchMode.Arena);
+        var c = clients[2];
+        clients[0].Do(() => { M(clients[0]).timeLimit = 1; M(clients[0]).finalBattleLength = 60; });
+        foreach (var x in clients) SpawnFish(x);
+        H.RunUntil(() => clients.All(x => x.Get(() => CharacterBase.characterList.Count) == 3 && M(x).timeLimit == 1), 60, "three fish and the timings");
+        for (int i = 0; i < 25; i++) BiteBowl(clients[1]);
+        AllKnowTheStart(clients);
+        H.RunUntil(() => c.Get(() => M(c).MainRoundIsOver), 60, "the final battle for c");
+
+        var fishC = c.Get(() => PlayerControl.localInstance)!;
+        c.Do(() => fishC.networkView!.RPC("Die", RpcTarget.All));
+        H.RunUntil(() => M(c).currentResultsScreen is not null, 60, "c's results");
+        // past the moment a death in the main round opens the menu
+        H.RunFor(2);
+        Assert.False(c.Get(() => Brinemaw.Hud.DeathMenu.instance?.IsOpen ?? false));
+        Assert.True(c.Get(() => fishC.isDead));
+        Assert.Equal(1f, c.World.timeScale);
     }
 
     [Fact]

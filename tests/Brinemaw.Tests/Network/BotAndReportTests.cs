@@ -6,6 +6,7 @@ using Brinemaw.Fish;
 using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Platform;
+using Brinemaw.Scenes;
 using Brinemaw.Tests.Support;
 
 namespace Brinemaw.Tests.Network;
@@ -43,7 +44,9 @@ public sealed class BotAndReportTests : IDisposable
         b.Do(() =>
         {
             var f = PlayerControl.localInstance!;
-            f.currentDNA = 35;
+            f.DNAPlus(40, f.transform.position);
+            f.DNAPlus(20, f.transform.position);
+            f.currentDNA = 35; // a respawn halves the DNA; what was eaten and the peak stay
             f.Score = 120;
             f.transform.position = new Vector3(3.25f, 110.5f, ArenaLayout.FishZ);
         });
@@ -63,6 +66,10 @@ public sealed class BotAndReportTests : IDisposable
         var fish = json.GetProperty("fish");
         Assert.StartsWith("PlayerFish", fish.GetProperty("template").GetString());
         Assert.Equal(35, fish.GetProperty("dna").GetInt32());
+        float rate = b.Get(() => MultiplayerGameManager.instance!.levellingRate);
+        int eaten = (int)Math.Floor(rate * 40) + (int)Math.Floor(rate * 20);
+        Assert.Equal((eaten, eaten), (fish.GetProperty("dnaGained").GetInt32(), fish.GetProperty("peakDna").GetInt32()));
+        Assert.Equal(1, fish.GetProperty("peakLevel").GetInt32());
         Assert.Equal(b.Get(() => PlayerControl.localInstance!.getLevel), fish.GetProperty("level").GetInt32());
         Assert.Equal(120, fish.GetProperty("score").GetInt32());
         Assert.Equal(0, fish.GetProperty("kills").GetInt32());
@@ -117,6 +124,33 @@ public sealed class BotAndReportTests : IDisposable
         Assert.True(a.Get(() => botA.bitesStarted) > 0);
         Assert.True(b.Get(() => botB.bitesStarted) > 0);
     }
+
+    [Fact]
+    public void A_bot_that_has_hunted_its_spell_goes_for_food_of_its_diet_far_away_though_a_fish_is_near()
+    {
+        var (a, b) = ArenaWithFish();
+        FishBot botA = null!, botB = null!;
+        a.Do(() => { botA = FishBot.Install(a.World); botA.huntSpell = 3; botA.forageSpell = 30; });
+        b.Do(() => botB = FishBot.Install(b.World));
+        _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
+
+        // grass or meat as a's fish eats, on the seabed far below the two fish
+        var seabed = new Vector3(0, ArenaLayout.SeabedY + 6, ArenaLayout.FishZ);
+        a.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            var diet = (Item_Food.FoodType)(int)fish.fishType;
+            EngineObject.Instantiate(PickupTemplates.Food(diet, 2), seabed, Quaternion.Identity);
+            // a coin beside the fish: worth having, but it does not make the fish grow
+            var p = fish.transform.position;
+            EngineObject.Instantiate(PickupTemplates.Coins[0], new Vector3(p.X + 4, Math.Min(p.Y, ArenaLayout.SurfaceY - 8), p.Z), Quaternion.Identity);
+        });
+        // within its spell and a little: not left to a chase that happens to stall
+        _h.RunUntil(() => a.Get(() => botA.targetKind) is "food" or "coin", 20, "a's bot foraging");
+        Assert.Equal("food", a.Get(() => botA.targetKind));
+        Assert.True(a.Get(() => botA.targetPosition.Y) < ArenaLayout.SeabedY + 20, "the food on the seabed, not something near the fish");
+    }
 }
 
 public sealed class WindowRunReportTests
@@ -142,6 +176,27 @@ public sealed class WindowRunReportTests
             File.WriteAllText(blocked, "not a folder");
             WindowRunReport.Write(c.World, boot, Path.Combine(blocked, "run.json"), DateTime.UtcNow);
             Assert.Contains("report not written", err.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_report_cut_off_while_writing_leaves_the_earlier_one_whole_and_no_part_of_its_own()
+    {
+        using var h = new MultiClientHarness();
+        var c = h.AddClient("win");
+        var err = new StringWriter();
+        var boot = new GameBootstrap(LaunchOptions.Parse([]), new StringWriter(), err);
+        boot.ReportWriters.Add((_, json) => { json.WriteString("half", "way"); throw new InvalidOperationException("cut off"); });
+        string dir = Directory.CreateTempSubdirectory("brinemaw-report-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "run.json");
+            File.WriteAllText(path, "{\"host\":\"earlier\"}");
+            WindowRunReport.Write(c.World, boot, path, DateTime.UtcNow);
+            Assert.Contains("report not written", err.ToString());
+            Assert.Equal("earlier", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("host").GetString());
+            Assert.Equal(["run.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
         }
         finally { Directory.Delete(dir, true); }
     }
