@@ -215,6 +215,7 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
         BodyScale = FishRules.GrownBodyScale(currentDNA, TempMaxDNA);
         transform.localScale = new Vector3(BodyScale, BodyScale, 1);
         SetMaxDNA();
+        OnDnaGained(gain);
         if (IsLocalPlayerFish) ShowEatEffect(pos);
     }
 
@@ -230,6 +231,9 @@ public partial class CharacterBase : NetworkBehaviour, IRewardFish
     }
 
     /// <summary>Starts converting experience into health and skill points, then steps the DNA threshold.</summary>
+    /// <summary>After a DNA gain has been applied (the player fish keeps its match totals for the report).</summary>
+    protected virtual void OnDnaGained(int gain) { }
+
     public virtual void LevelUp()
     {
         if (curExp >= 100) StartRoutine(LevelUpUpdate());

@@ -473,6 +473,15 @@ public class PlayerControl : CharacterBase
 
     /// <summary>Deaths, respawns and coins picked up by this fish in this match (for the report).</summary>
     public int deaths, respawns, coinsCollected;
+    /// <summary>DNA eaten in this match, and the most DNA and the highest level the fish reached (for the report).</summary>
+    public int dnaGained, peakDna, peakLevel = 1;
+
+    protected override void OnDnaGained(int gain)
+    {
+        dnaGained += gain;
+        peakDna = Math.Max(peakDna, currentDNA);
+        peakLevel = Math.Max(peakLevel, getLevel);
+    }
 
     /// <summary>Seconds from a death to the death menu, counted in physics steps.</summary>
     public const float DeathMenuDelay = 3f;

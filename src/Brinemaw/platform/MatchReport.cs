@@ -14,7 +14,8 @@ namespace Brinemaw.Platform;
 public static class MatchReport
 {
     public sealed record FishFacts(int Level, int Dna, int Score, int Kills, int Health, int MaxHealth, int Food, int MaxFood,
-        float Energy, bool Dead, float X, float Y, string Template, int Deaths, int Respawns, int CoinsCollected, float Heading = 0);
+        float Energy, bool Dead, float X, float Y, string Template, int Deaths, int Respawns, int CoinsCollected, float Heading = 0,
+        int DnaGained = 0, int PeakDna = 0, int PeakLevel = 1);
 
     public sealed record MatchFacts(bool Connected, bool InRoom, string Room, int Players, bool Master, string Scene,
         string? Mode, bool ManagerPresent, bool StartTimeKnown, double StartTime, double GameTime, int BowlHealth, int FishCount, double SharedClock);
@@ -42,7 +43,8 @@ public static class MatchReport
         if (f == null) return null;
         var p = f.transform.position;
         return new FishFacts(f.getLevel, f.currentDNA, f.Score, f.killList.Count, f.currHeal, f.maxHeal, f.currfoodGauge, f.maxFoodGauge,
-            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, f.deaths, f.respawns, f.coinsCollected, Mathf.Repeat(f.transform.eulerAngles.Z, 360f));
+            f.currEnergy, f.Dead, p.X, p.Y, f.gameObject.name, f.deaths, f.respawns, f.coinsCollected, Mathf.Repeat(f.transform.eulerAngles.Z, 360f),
+            f.dnaGained, f.peakDna, f.peakLevel);
     }
 
     public static MatchFacts ReadMatch(World world)
@@ -90,6 +92,10 @@ public static class MatchReport
             json.WriteNumber("deaths", fish.Deaths);
             json.WriteNumber("respawns", fish.Respawns);
             json.WriteNumber("coinsCollected", fish.CoinsCollected);
+            // what the fish ate and how far it grew over the match (a respawn halves the DNA, these stay)
+            json.WriteNumber("dnaGained", fish.DnaGained);
+            json.WriteNumber("peakDna", fish.PeakDna);
+            json.WriteNumber("peakLevel", fish.PeakLevel);
             json.WriteStartArray("position");
             json.WriteNumberValue(Math.Round(fish.X, 3));
             json.WriteNumberValue(Math.Round(fish.Y, 3));

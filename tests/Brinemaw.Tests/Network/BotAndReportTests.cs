@@ -43,7 +43,9 @@ public sealed class BotAndReportTests : IDisposable
         b.Do(() =>
         {
             var f = PlayerControl.localInstance!;
-            f.currentDNA = 35;
+            f.DNAPlus(40, f.transform.position);
+            f.DNAPlus(20, f.transform.position);
+            f.currentDNA = 35; // a respawn halves the DNA; what was eaten and the peak stay
             f.Score = 120;
             f.transform.position = new Vector3(3.25f, 110.5f, ArenaLayout.FishZ);
         });
@@ -63,6 +65,10 @@ public sealed class BotAndReportTests : IDisposable
         var fish = json.GetProperty("fish");
         Assert.StartsWith("PlayerFish", fish.GetProperty("template").GetString());
         Assert.Equal(35, fish.GetProperty("dna").GetInt32());
+        float rate = b.Get(() => MultiplayerGameManager.instance!.levellingRate);
+        int eaten = (int)Math.Floor(rate * 40) + (int)Math.Floor(rate * 20);
+        Assert.Equal((eaten, eaten), (fish.GetProperty("dnaGained").GetInt32(), fish.GetProperty("peakDna").GetInt32()));
+        Assert.Equal(1, fish.GetProperty("peakLevel").GetInt32());
         Assert.Equal(b.Get(() => PlayerControl.localInstance!.getLevel), fish.GetProperty("level").GetInt32());
         Assert.Equal(120, fish.GetProperty("score").GetInt32());
         Assert.Equal(0, fish.GetProperty("kills").GetInt32());
