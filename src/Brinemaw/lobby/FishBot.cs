@@ -27,6 +27,8 @@ public sealed class FishBot : Component
     public float biteReach = 2.2f;
     /// <summary>How far the bot runs from a threat before it looks again.</summary>
     public float fleeStep = 12f;
+    /// <summary>While the bot wants food, a corpse, bounty, coin or powerup this near is taken on the way.</summary>
+    public float pickupReach = 25f;
     /// <summary>Surfacing is avoided: targets above this height are skipped (out of the water the fish dries out).</summary>
     public float ceiling = ArenaLayout.SurfaceY - 4f;
 
@@ -225,28 +227,39 @@ public sealed class FishBot : Component
         return _wander;
     }
 
+    /// <summary>
+    /// The best thing to take, by distance weighted by its worth. Food is the only way to grow, so while the bot
+    /// wants it the other things count only when they are near at hand (in Arena the grass lies on the seabed, far
+    /// below the corpses, bounties and coins that keep turning up higher in the sea).
+    /// </summary>
     private (string kind, Vector2 at, float score)? NearestPickup(PlayerControl self, Vector2 here, bool wantsFood)
     {
-        string kind = "";
-        Vector2 at = default;
-        float bestScore = float.MaxValue;
-        void Consider(string k, Component c, float weight)
+        (string kind, Vector2 at, float score, float dist)? food = null, other = null;
+        void Consider(ref (string kind, Vector2 at, float score, float dist)? best, string k, Component c, float weight)
         {
             if (c == null || c.IsRemoved) return;
             var p = Flat(c.transform.position);
             if (p.Y > ceiling) return;
-            float score = WrappedOffset(here, p, arenaWidth).Length() * weight;
-            if (score < bestScore) { bestScore = score; kind = k; at = p; }
+            float d = WrappedOffset(here, p, arenaWidth).Length();
+            if (best is not { } b || d * weight < b.score) best = (k, p, d * weight, d);
         }
-        if (wantsFood)
-            foreach (var f in Item_Food.foodList)
-                if ((int)f._GetType == (int)self.fishType && f.getHp > 0) Consider("food", f, 1f);
-        foreach (var c in Fish_Corpse.corpseList) if (!c.eatenFlag) Consider("corpse", c, 0.6f);
-        foreach (var b in EngineObject.FindObjectsOfType<KillRewardItem>()) Consider("bounty", b, 0.5f);
-        foreach (var c in EngineObject.FindObjectsOfType<Item_Coin>()) Consider("coin", c, 0.5f);
-        foreach (var p in EngineObject.FindObjectsOfType<PowerupItem>()) Consider("powerup", p, 0.7f);
-        return kind.Length == 0 ? null : (kind, at, bestScore);
+        foreach (var f in Item_Food.foodList)
+            if ((int)f._GetType == (int)self.fishType && f.getHp > 0) Consider(ref food, "food", f, 1f);
+        foreach (var c in Fish_Corpse.corpseList) if (!c.eatenFlag) Consider(ref other, "corpse", c, 0.6f);
+        foreach (var b in EngineObject.FindObjectsOfType<KillRewardItem>()) Consider(ref other, "bounty", b, 0.5f);
+        foreach (var c in EngineObject.FindObjectsOfType<Item_Coin>()) Consider(ref other, "coin", c, 0.5f);
+        foreach (var p in EngineObject.FindObjectsOfType<PowerupItem>()) Consider(ref other, "powerup", p, 0.7f);
+        var best = food is { } fb && FoodFirst(wantsFood, fb.score, other?.score ?? float.PositiveInfinity,
+            other?.dist ?? float.PositiveInfinity, pickupReach) ? food : other;
+        return best is { } x ? (x.kind, x.at, x.score) : null;
     }
+
+    /// <summary>
+    /// Whether the best food goes before the best other thing (scores are distances weighted by worth): the better
+    /// score wins, but while the bot wants food a thing further off than <paramref name="pickupReach"/> waits.
+    /// </summary>
+    public static bool FoodFirst(bool wantsFood, float foodScore, float otherScore, float otherDistance, float pickupReach) =>
+        foodScore <= otherScore || (wantsFood && otherDistance > pickupReach);
 
     /// <summary>The shortest offset from <paramref name="from"/> to <paramref name="to"/> on a strip whose left and right edges meet.</summary>
     public static Vector2 WrappedOffset(Vector2 from, Vector2 to, float width) => ArenaLayout.WrappedOffset(from, to, width);

@@ -215,4 +215,13 @@ public sealed class FishBotChoiceTests
     [MemberData(nameof(Sights))]
     public void The_bot_chooses_what_to_go_for(string why, FishBot.Sight sight, FishBot.Goal expected) =>
         Assert.True(expected == FishBot.Choose(sight), why + ": " + FishBot.Choose(sight));
+
+    [Theory]
+    [InlineData(true, 150f, 20f, 40f, true)]     // grass on the seabed before a coin higher up
+    [InlineData(true, 150f, 10f, 20f, false)]    // a coin at hand is taken on the way
+    [InlineData(false, 150f, 20f, 40f, false)]   // fed: the better score
+    [InlineData(false, 15f, 20f, 40f, true)]
+    [InlineData(true, 15f, None, None, true)]    // nothing else about
+    public void Food_goes_first_while_wanted_unless_something_else_is_at_hand(bool wantsFood, float food, float other, float otherDistance, bool foodFirst) =>
+        Assert.Equal(foodFirst, FishBot.FoodFirst(wantsFood, food, other, otherDistance, pickupReach: 25f));
 }
