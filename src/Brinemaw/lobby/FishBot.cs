@@ -136,6 +136,10 @@ public sealed class FishBot : Component
             }
         bool wantsFood = self.currfoodGauge * 2 < self.maxFoodGauge || self.getLevel < FishRules.LevelCount;
         var thing = bowlStanding ? null : NearestPickup(self, here, wantsFood);
+        // with no food of its diet in the sea (the Arena's final battle) it hunts as a fed fish does
+        bool foodInSea = false;
+        foreach (var f in Item_Food.foodList) foodInSea |= (int)f._GetType == (int)self.fishType;
+        wantsFood &= foodInSea;
         var sight = new Sight(bowlStanding, threatDist, preyDist, fairDist, thing?.score ?? float.PositiveInfinity,
             wantsFood, Time.time >= _huntAgainAt, targetKind == "flee");
         switch (Choose(sight))
@@ -177,7 +181,7 @@ public sealed class FishBot : Component
     /// <summary>
     /// What the bot sees in one frame: distances to the nearest threat, prey and fish that is no threat, and the
     /// weighted distance to the best thing to take (infinity where there is none); whether it wants food (hungry, or
-    /// short of DNA for the next level), whether it may hunt (not resting after a long chase) and whether it was fleeing.
+    /// short of DNA for the next level, while there is food of its diet in the sea), whether it may hunt (not resting after a long chase) and whether it was fleeing.
     /// </summary>
     public readonly record struct Sight(bool BowlStanding, float Threat, float Prey, float AnyFish, float Thing,
         bool WantsFood, bool MayHunt, bool Fleeing);
