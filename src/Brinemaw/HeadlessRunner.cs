@@ -57,28 +57,25 @@ public sealed class HeadlessRunner : IHostRunner
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            using var stream = File.Create(path);
-            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-            json.WriteStartObject();
-            json.WriteString("host", "headless");
-            json.WriteNumber("frames", host.Frames);
-            json.WriteNumber("seconds", host.Clock.Now);
-            json.WriteNumber("seed", world.Random.Seed);
-            json.WriteString("scene", world.SceneManager.activeScene.name);
-            json.WriteNumber("objects", world.ObjectCount);
-            json.WriteNumber("errorsLogged", errors);
-            json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
-            using (world.Enter())
+            Platform.ReportFile.Write(path, json =>
             {
-                foreach (var section in boot.ReportWriters)
+                json.WriteString("host", "headless");
+                json.WriteNumber("frames", host.Frames);
+                json.WriteNumber("seconds", host.Clock.Now);
+                json.WriteNumber("seed", world.Random.Seed);
+                json.WriteString("scene", world.SceneManager.activeScene.name);
+                json.WriteNumber("objects", world.ObjectCount);
+                json.WriteNumber("errorsLogged", errors);
+                json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
+                using (world.Enter())
                 {
-                    try { section(world, json); }
-                    catch (Exception e) when (e is not IOException) { world.Log.Error($"report section failed: {e.GetType().Name}: {e.Message}"); }
+                    foreach (var section in boot.ReportWriters)
+                    {
+                        try { section(world, json); }
+                        catch (Exception e) when (e is not IOException) { world.Log.Error($"report section failed: {e.GetType().Name}: {e.Message}"); }
+                    }
                 }
-            }
-            json.WriteEndObject();
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,19 +5,23 @@ namespace Brinemaw.LoadGen;
 
 /// <summary>
 /// The baseline: a plain LiteNetLib relay that forwards each packet as it came to the other members of the
-/// sender's group, with the room service's thread model (one service thread polling every millisecond, over
-/// as many sockets sharing the port as the room service is given).
+/// sender's group, with the room service's thread model (one service thread woken by what the transports
+/// receive, which has them send what it relayed at once, over as many sockets sharing the port as the room
+/// service is given).
 /// </summary>
 internal sealed class EchoRelay : IDisposable
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager[] _nets;
+    private readonly Brinemaw.Net.Server.QueuedNetManager[] _nets;
+    private readonly Brinemaw.Net.Server.Doorbell _doorbell = new();
     private readonly Dictionary<int, List<NetPeer>> _groups = new();
     // by peer: peers of different sockets may share an id
     private readonly Dictionary<NetPeer, int> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly Thread _thread;
     private volatile bool _running = true;
     public int Port => _nets[0].LocalPort;
+    /// <summary>The relay's one word of its own: the peer is known, it may send.</summary>
+    internal static ReadOnlySpan<byte> Welcome => [EchoLoadClient.KindWelcome];
     public Brinemaw.Net.Server.TransportTotals Traffic
     {
         get
@@ -34,11 +38,11 @@ internal sealed class EchoRelay : IDisposable
         // the room server's transport settings, so the two differ only in what they do with a packet
         transports = new Brinemaw.Net.Server.RegionConfig { Transports = transports }.TransportCount;
         if (!Brinemaw.Net.Server.ServerEndpoint.CanSharePort) transports = 1;
-        _nets = new NetManager[transports];
+        _nets = new Brinemaw.Net.Server.QueuedNetManager[transports];
         for (int i = 0; i < transports; i++)
-            _nets[i] = new NetManager(_listener)
+            _nets[i] = new Brinemaw.Net.Server.QueuedNetManager(_listener, null, _doorbell)
             {
-                UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, EnableStatistics = true,
+                UpdateTime = Brinemaw.Net.Server.ServerEndpoint.TransportUpdateMs, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, EnableStatistics = true,
                 PacketPoolSize = 16384, ReuseAddress = transports > 1,
             };
         _listener.ConnectionRequestEvent += req =>
@@ -49,6 +53,9 @@ internal sealed class EchoRelay : IDisposable
             _groupOf[peer] = group;
             if (!_groups.TryGetValue(group, out var list)) _groups[group] = list = new List<NetPeer>();
             list.Add(peer);
+            // The transport sends its accept before it knows the peer, so a client that spoke at once could be
+            // refused as a stranger: it waits for this, as a room player waits for the server's welcome.
+            peer.Send(Welcome, 0, DeliveryMethod.ReliableOrdered);
         };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
@@ -77,9 +84,9 @@ internal sealed class EchoRelay : IDisposable
         {
             while (_running)
             {
-                foreach (var n in _nets) n.PollEvents();
+                _doorbell.Wait(Brinemaw.Net.Server.ServerEndpoint.TickMs);
+                foreach (var n in _nets) n.Dispatch();
                 foreach (var n in _nets) n.TriggerUpdate();
-                Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = "echo-relay" };
         _thread.Start();
@@ -88,6 +95,7 @@ internal sealed class EchoRelay : IDisposable
     public void Dispose()
     {
         _running = false;
+        _doorbell.Ring();
         _thread.Join(2000);
         foreach (var n in _nets) n.Stop(true);
     }
@@ -97,8 +105,9 @@ internal sealed class EchoRelay : IDisposable
 internal sealed class EchoLoadClient : ILoadClient
 {
     private const byte KindStream = 1, KindCall = 2;
+    internal const byte KindWelcome = 3;
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
+    private readonly Brinemaw.Net.Client.ClientNetManager _net;
     private readonly IPEndPoint _server;
     private readonly int _players;
     private readonly double _connectAt;
@@ -129,11 +138,15 @@ internal sealed class EchoLoadClient : ILoadClient
         _stream = new byte[Math.Max(13, streamBytes)];
         _call = new byte[Math.Max(17, callBytes)];
         // one IPv4 socket, as the room players have: each pass asks every socket for datagrams
-        _net = new NetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, IPv6Enabled = false };
+        _net = new Brinemaw.Net.Client.ClientNetManager(_listener) { UpdateTime = 1, ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, IPv6Enabled = false };
         _listener.NetworkReceiveEvent += OnReceive;
-        _listener.PeerDisconnectedEvent += (_, _) => _dropped = true;
-        _nextCall = connectAt + 3000 + seat * (1000.0 / players);
+        _listener.PeerDisconnectedEvent += (_, info) => { _dropped = true; Console.Error.WriteLine($"echo client {Room}/{Seat} disconnected: {info.Reason}"); };
     }
+
+    public System.Net.Sockets.Socket? Socket => _connectAsked ? _net.Socket4 : null;
+    public double DueMs { get; private set; }
+    private bool _measuring;
+    private bool _welcomed;
 
     public void Service(Phase phase, WorkerTally tally)
     {
@@ -142,6 +155,7 @@ internal sealed class EchoLoadClient : ILoadClient
         double now = Now.Ms;
         if (!_connectAsked)
         {
+            DueMs = _connectAt;
             if (now < _connectAt) return;
             _connectAsked = true;
             _net.StartInManualMode(0);
@@ -156,7 +170,7 @@ internal sealed class EchoLoadClient : ILoadClient
         bool connected = _peer?.ConnectionState == ConnectionState.Connected;
         _held = connected && !_dropped;
         _settled = _held && _streamsSeen.Count == _players - 1;
-        if (!connected) return;
+        if (!connected || !_welcomed) { DueMs = now + LoadRun.HousekeepingMs; return; }
         if (now >= _nextStream)
         {
             _nextStream = Math.Max(_nextStream + 50, now - 500);
@@ -164,6 +178,12 @@ internal sealed class EchoLoadClient : ILoadClient
             BitConverter.TryWriteBytes(_stream.AsSpan(1), Seat);
             BitConverter.TryWriteBytes(_stream.AsSpan(5), Now.Ms);
             _peer.Send(_stream, 1, DeliveryMethod.Sequenced);
+        }
+        if (phase == Phase.Measure && !_measuring)
+        {
+            // as the room players: calls spread over the second from the window's start
+            _measuring = true;
+            _nextCall = now + Seat * (1000.0 / _players) + Room % 10 * (100.0 / _players);
         }
         if (phase == Phase.Measure && now >= _nextCall)
         {
@@ -176,11 +196,14 @@ internal sealed class EchoLoadClient : ILoadClient
             CallsSent++;
         }
         _net.ManualUpdate(0);
+        DueMs = Math.Min(now + LoadRun.HousekeepingMs, Math.Max(_nextStream, now));
+        if (phase == Phase.Measure) DueMs = Math.Min(DueMs, _nextCall);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var d = reader.GetRemainingBytesSpan();
+        if (d.Length == 1 && d[0] == KindWelcome) { _welcomed = true; return; }
         if (d.Length < 13) return;
         int seat = BitConverter.ToInt32(d[1..]);
         double stamp;

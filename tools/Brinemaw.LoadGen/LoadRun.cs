@@ -19,6 +19,10 @@ internal interface ILoadClient : IDisposable
     int CallsFrom(int seat);
     /// <summary>The game server it ended up connected to ("host:port"; any thread), empty before it got there.</summary>
     string Endpoint { get; }
+    /// <summary>Its transport's socket once open, to sleep on until a datagram comes.</summary>
+    System.Net.Sockets.Socket? Socket { get; }
+    /// <summary>When (<see cref="Now.Ms"/>) it next has something to do of its own accord (send, join, keep the transport's timers), set by each service.</summary>
+    double DueMs { get; }
 }
 
 /// <summary>Drives this process's share of R×P clients on a few worker threads through join, warm-up, measure and drain.</summary>
@@ -148,7 +152,65 @@ internal sealed class LoadRun
         return missing;
     }
 
+    /// <summary>Longest a client goes unserved with nothing arriving: the transport's own timers (acks, resends, pings) and the joins that wait on another client.</summary>
+    internal const double HousekeepingMs = 20;
+    /// <summary>
+    /// After a pass that served someone, how long the worker gathers what comes before it looks again. Asleep on
+    /// its sockets, every datagram to a sleeping worker wakes it, a cost the kernel charges to the sender (the
+    /// server under test); while busy it naps instead, so what comes meanwhile is taken in one pass.
+    /// </summary>
+    internal const int BusyNapMicroseconds = 250;
+
     private void Work(ILoadClient[] mine, WorkerTally tally)
+    {
+        using var readiness = Readiness.Create();
+        if (readiness == null) { WorkEveryMillisecond(mine, tally); return; }
+        // Each client is served when a datagram waits on its socket or when it is due, and the thread sleeps in
+        // between: serving every client every millisecond costs system calls for each idle socket and kept
+        // more cores busy than the server it measures.
+        var ready = new bool[mine.Length];
+        var watched = new bool[mine.Length];
+        var due = new double[mine.Length];
+        while (true)
+        {
+            var phase = _phase;
+            if (phase == Phase.Done) return;
+            long start = Stopwatch.GetTimestamp();
+            double now = Now.Ms, next = now + HousekeepingMs;
+            bool served = false;
+            for (int i = 0; i < mine.Length; i++)
+            {
+                var c = mine[i];
+                if (ready[i] || due[i] <= now)
+                {
+                    ready[i] = false;
+                    served = true;
+                    try { c.Service(phase, tally); }
+                    catch (Exception e) { Log($"client {c.Room}/{c.Seat}: {e.Message}"); }
+                    // what is due now was just done: a client never asks to be served again in the same breath
+                    due[i] = Math.Max(c.DueMs, now + 1);
+                    if (!watched[i] && c.Socket is { } socket)
+                    {
+                        readiness.Watch(socket, i);
+                        watched[i] = true;
+                    }
+                }
+                if (due[i] < next) next = due[i];
+            }
+            if (served && phase == Phase.Measure) tally.Passes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (served)
+            {
+                Readiness.Nap(BusyNapMicroseconds);
+                readiness.Wait(0, ready);
+                continue;
+            }
+            // phases move on without a datagram: look again at least every housekeeping interval
+            readiness.Wait((int)Math.Clamp(Math.Ceiling(next - Now.Ms), 0, HousekeepingMs), ready);
+        }
+    }
+
+    /// <summary>Where a thread cannot sleep on its sockets: every client each pass, a millisecond apart.</summary>
+    private void WorkEveryMillisecond(ILoadClient[] mine, WorkerTally tally)
     {
         while (true)
         {

@@ -23,7 +23,8 @@ public static class Program
           --rooms R       rooms (default 100)
           --players P     players per room (default 16)
           --seconds S     length of the measured window (default 10)
-          --threads T     client worker threads (default: cores - 6, at least 2)
+          --threads T     client worker threads, spread over the client processes (default: one per core, at
+                          least 4; each sleeps until one of its clients has a datagram or is due)
           --server H:P    a running room server's name server instead of one started here
           --region CODE   region to use on that server (default "AUTO")
           --in-process    run the servers in this process (no server CPU figure) instead of a child process
@@ -53,8 +54,8 @@ public static class Program
         players counts clients still in full rooms at the end; latency is send to delivery, client to client
         through the server; server_cpu_pct is the server process's CPU in percent of one core; datagrams and
         bytes are what the server's transport sent and received per second; client_pass_p99_ms is the harness's
-        own time for one pass over a worker's clients (over 10 ms the harness, not the server, set the latency,
-        and stderr says so). The node lines split the room service's run by the game server each client ended
+        own time for one pass over the clients a worker found ready or due (over 10 ms the harness, not the
+        server, set the latency, and stderr says so). The node lines split the room service's run by the game server each client ended
         up connected to (after any hand-over by a cluster's name server): its clients, those held, what they
         received per second, its latency and the calls they missed; a single server gives one such line.
         With --repeat each figure is the median over the runs.
@@ -67,7 +68,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int rooms = 100, players = 16, threads = Math.Max(2, Environment.ProcessorCount - 6);
+        int rooms = 100, players = 16, threads = Math.Max(4, Environment.ProcessorCount);
         double seconds = 10;
         string? server = null, region = "AUTO", serve = null;
         bool inProcess = false, baseline = true, roomService = true;

@@ -43,6 +43,10 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
     private volatile string _endpoint = "";
     // this client's node in its worker's tally, found once it is in its room (a hand-over to another node comes before that)
     private NodeTally? _node;
+    private bool _measuring;
+
+    public System.Net.Sockets.Socket? Socket => _client.ReceiveSocket;
+    public double DueMs { get; private set; }
 
     private string RoomName => "load-" + Room;
 
@@ -59,7 +63,6 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
             ManualTransport = true, IPv6 = false, SendRate = 20, AutomaticallySyncScene = false, Log = Program.Log,
         });
         _client.AddCallbackTarget(this);
-        _nextCall = connectAt + 3000 + seat * (1000.0 / players);
     }
 
     public void Service(Phase phase, WorkerTally tally)
@@ -69,9 +72,16 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         double now = Now.Ms;
         if (!_connectAsked)
         {
+            DueMs = _connectAt;
             if (now < _connectAt) return;
             _connectAsked = true;
             _client.ConnectUsingSettings();
+        }
+        if (phase == Phase.Measure && !_measuring)
+        {
+            // the room's calls spread over the second from the window's start, so they do not all come at once
+            _measuring = true;
+            _nextCall = now + Seat * (1000.0 / _players) + Room % 10 * (100.0 / _players);
         }
         if (_node == null && _endpoint.Length > 0) _node = tally.Node(_endpoint);
         // the call is queued before the service pass, whose end sends what is queued: stamped and sent in one pass, as the echo client's
@@ -100,6 +110,9 @@ internal sealed class RoomLoadClient : ILoadClient, IRoomCallbacks
         bool full = _client.InRoom && _client.CurrentRoom!.PlayerCount == _players;
         _held = !_dropped && full;
         _settled = full && _streamsSeen.Count == _players - 1;
+        double due = Now.Ms + _client.SecondsUntilDue(LoadRun.HousekeepingMs / 1000) * 1000;
+        if (phase == Phase.Measure && _view != null) due = Math.Min(due, _nextCall);
+        DueMs = due;
     }
 
     private void WriteStream(StreamWriter w)

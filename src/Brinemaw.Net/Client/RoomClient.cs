@@ -17,7 +17,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClientSettings Settings { get; }
     private NetLog Log => Settings.Log;
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
+    private readonly ClientNetManager _net;
     private readonly List<IRoomCallbacks> _callbacks = new();
     private readonly WireWriter _w = new(256);
     private readonly Stopwatch _sw = Stopwatch.StartNew();
@@ -48,7 +48,7 @@ public sealed partial class RoomClient : IDisposable
         Settings = settings ?? new RoomClientSettings();
         _local = Settings.LocalClock ?? (() => _sw.Elapsed.TotalSeconds);
         _clock = new SyncedClock(_local);
-        _net = new NetManager(_listener)
+        _net = new ClientNetManager(_listener)
         {
             UpdateTime = 1,
             UnconnectedMessagesEnabled = true,
@@ -112,6 +112,27 @@ public sealed partial class RoomClient : IDisposable
         if (Settings.ManualTransport) _net.ManualUpdate(0);
         else _net.TriggerUpdate();
     }
+
+    /// <summary>
+    /// With <see cref="RoomClientSettings.ManualTransport"/>: seconds until <see cref="Service"/> has something to do of
+    /// its own accord (a stream or clock request to send, the region pings to judge); what arrives is not counted,
+    /// it shows on <see cref="ReceiveSocket"/>. At most <paramref name="atMost"/>, so the transport's own timers
+    /// (resends, pings, timeouts) keep running.
+    /// </summary>
+    internal double SecondsUntilDue(double atMost)
+    {
+        double due = atMost;
+        if (!_started) return due;
+        double now = _local();
+        if (_leg == Leg.Region && IsConnected && State != ClientState.Authenticating) due = Math.Min(due, _nextTimeRequest - now);
+        if (InRoom && IsMessageQueueRunning) due = Math.Min(due, _nextStreamSend - now);
+        if (_pingDeadline > 0) due = Math.Min(due, _pingDeadline - _sw.Elapsed.TotalSeconds);
+        if (_held.Count > 0 && IsMessageQueueRunning) due = 0;
+        return Math.Max(0, due);
+    }
+
+    /// <summary>The transport's IPv4 socket once started (with <see cref="RoomClientSettings.IPv6"/> off its only one), to wait on for datagrams.</summary>
+    internal System.Net.Sockets.Socket? ReceiveSocket => _started ? _net.Socket4 : null;
 
     private void Send<T>(in T message) where T : struct, IWireMessage<T>
     {

@@ -22,13 +22,16 @@ internal sealed class InboundGuard : PacketLayerBase
     private readonly LimitedLog _log;
     private readonly string _role;
     private readonly Func<long> _now;
+    private readonly Action? _queued;
     private long _badDatagrams, _oversized;
 
     /// <summary>Senders whose message passed the size limit, for the service thread to cut off.</summary>
     public readonly ConcurrentQueue<IPEndPoint> ToDrop = new();
 
-    public InboundGuard(LimitedLog log, string role, Func<long> now, int maxMessageBytes) : base(0)
+    /// <param name="queued">called after a sender was queued in <see cref="ToDrop"/> (wakes the service thread)</param>
+    public InboundGuard(LimitedLog log, string role, Func<long> now, int maxMessageBytes, Action? queued = null) : base(0)
     {
+        _queued = queued;
         _log = log;
         _role = role;
         _now = now;
@@ -60,6 +63,7 @@ internal sealed class InboundGuard : PacketLayerBase
                 if (_log.Take("oversized message", endPoint.Address, _now()))
                     _log.Write(NetLogLevel.Warning, $"{_role}: {endPoint} sends a message of {total} fragments (at most {MaxFragments} fit the limit); cutting it off");
                 ToDrop.Enqueue(endPoint);
+                _queued?.Invoke();
                 length = 0;
             }
         }

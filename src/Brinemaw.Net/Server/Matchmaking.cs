@@ -187,7 +187,7 @@ internal sealed class Matchmaking
         Task<RouteAnswer> task;
         try { task = Directory.RouteAsync(q); }
         catch (Exception e) { task = Task.FromException<RouteAnswer>(e); }
-        task.ContinueWith(t => _ctx.Completions.Enqueue(() =>
+        task.ContinueWith(t => _ctx.Post(() =>
         {
             p.AwaitingDirectory = false;
             if (p.Gone) return;

@@ -44,6 +44,15 @@ internal sealed class RegionContext
     public volatile AdvertisedAddress? Advertised;
     /// <summary>Answers of the room directory, to be handled on the service thread.</summary>
     public readonly System.Collections.Concurrent.ConcurrentQueue<Action> Completions = new();
+    /// <summary>Wakes the service thread (any thread).</summary>
+    public Action Wake { get; init; } = () => { };
+
+    /// <summary>Any thread: queues work for the service thread and wakes it.</summary>
+    public void Post(Action work)
+    {
+        Completions.Enqueue(work);
+        Wake();
+    }
     /// <summary>The lobby's room list changed since it was last sent.</summary>
     public bool LobbyDirty;
     public int AuthorityRejects;

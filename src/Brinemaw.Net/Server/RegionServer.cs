@@ -46,7 +46,7 @@ public sealed class RegionServer : ServerEndpoint
         : base("Region[" + code + "]", clock, limits, log, transports)
     {
         Code = code;
-        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Directory = directory ?? Routing.LocalRoomDirectory.Instance };
+        _ctx = new RegionContext { Code = code, Clock = clock, Limits = limits, Log = Log, OutsideLog = OutsideLog, Directory = directory ?? Routing.LocalRoomDirectory.Instance, Wake = Wake };
         _bounds = limits.Bounds;
         _relay = new RoomRelay(_ctx);
         _matchmaking = new Matchmaking(_ctx, _relay);

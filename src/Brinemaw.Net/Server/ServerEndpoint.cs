@@ -19,7 +19,8 @@ public readonly record struct TransportTotals(long DatagramsSent, long BytesSent
 
 /// <summary>
 /// One listening UDP endpoint with its own service thread. All server state of a subclass is touched only on
-/// that thread: LiteNetLib events are polled there, then <see cref="Tick"/> runs.
+/// that thread: it sleeps until a transport hands it an event (or another thread some work, or a tick is due),
+/// handles what came, then has the transports send what that caused at once, then runs <see cref="Tick"/> when due.
 /// The endpoint may listen through several transports (sockets sharing one port, each with the transport's own
 /// receive and send threads), so no single transport thread caps how many peers it serves; the kernel keeps each
 /// client's datagrams on one of them. Every transport's events are polled by the one service thread, so what
@@ -30,11 +31,12 @@ public abstract class ServerEndpoint : IDisposable
     /// <summary>One socket of the endpoint with the transport's threads behind it and its own inbound check.</summary>
     private sealed class Transport
     {
-        public required NetManager Manager;
+        public required QueuedNetManager Manager;
         public required InboundGuard Guard;
     }
 
     private readonly Transport[] _transports;
+    private readonly Doorbell _doorbell = new();
     protected readonly ServerClock Clock;
     protected readonly ServerLimits Limits;
     /// <summary>Where this endpoint logs.</summary>
@@ -110,10 +112,13 @@ public abstract class ServerEndpoint : IDisposable
     private Transport NewTransport(bool shared)
     {
         var listener = new EventBasedNetListener();
-        var guard = new InboundGuard(OutsideLog, _role, () => Clock.NowMs, Limits.MaxPacketBytes);
-        var manager = new NetManager(listener, guard)
+        var guard = new InboundGuard(OutsideLog, _role, () => Clock.NowMs, Limits.MaxPacketBytes, _doorbell.Ring);
+        var manager = new QueuedNetManager(listener, guard, _doorbell)
         {
-            UpdateTime = 1,
+            // What the service thread sends goes out when it asks (after each pass over what arrived); the
+            // transport's own timer only paces what it does by itself (resends, pings, timeouts), so an idle
+            // endpoint sleeps.
+            UpdateTime = TransportUpdateMs,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = Limits.DisconnectTimeoutMs,
             ChannelsCount = 2,
@@ -211,6 +216,15 @@ public abstract class ServerEndpoint : IDisposable
     internal static string Describe(IPAddress address) =>
         address.Equals(IPAddress.Any) ? "all interfaces" : address.Equals(IPAddress.Loopback) ? "loopback" : address.ToString();
 
+    /// <summary>How often the transport runs its own timers (resends, pings, timeouts) when nobody asks it to send.</summary>
+    internal const int TransportUpdateMs = 15;
+    /// <summary>How often <see cref="Tick"/> runs, and so the longest the service thread sleeps.</summary>
+    internal const int TickMs = 20;
+    private const int AdmissionCheckMs = 100;
+
+    /// <summary>Wakes the service thread for work another thread queued for it.</summary>
+    internal void Wake() => _doorbell.Ring();
+
     private void Loop()
     {
         long lastTick = 0;
@@ -219,27 +233,32 @@ public abstract class ServerEndpoint : IDisposable
         {
             try
             {
-                foreach (var t in _transports) t.Manager.PollEvents();
+                long due = Math.Min(lastTick + TickMs, _lastAdmissionCheck + AdmissionCheckMs);
+                _doorbell.Wait((int)Math.Clamp(due - Clock.NowMs, 0, TickMs));
+                if (!_running) break;
+                foreach (var t in _transports) t.Manager.Dispatch();
                 foreach (var t in _transports) CutOffOversized(t);
                 AfterPoll();
                 long now = Clock.NowMs;
-                if (now - lastTick >= 20) { lastTick = now; Tick(now); }
-                if (now - _lastAdmissionCheck >= 100) { _lastAdmissionCheck = now; DropSilent(now); OutsideLog.Flush(now); }
-                // what was just relayed goes out now rather than at the transport's next timed update
+                if (now - lastTick >= TickMs) { lastTick = now; Tick(now); }
+                if (now - _lastAdmissionCheck >= AdmissionCheckMs) { _lastAdmissionCheck = now; DropSilent(now); OutsideLog.Flush(now); }
+                // what this pass sent goes out now rather than at the transport's next timed update
                 foreach (var t in _transports) t.Manager.TriggerUpdate();
                 faults.Clean(now);
             }
             catch (Exception e)
             {
                 faults.Fault(e, Clock.NowMs);
+                // a fault that recurs at once must not spin the thread
+                Thread.Sleep(1);
             }
-            Thread.Sleep(1);
         }
     }
 
     public virtual void Dispose()
     {
         _running = false;
+        _doorbell.Ring();
         _thread?.Join(2000);
         foreach (var t in _transports)
         {
@@ -252,6 +271,7 @@ public abstract class ServerEndpoint : IDisposable
     internal void Kill()
     {
         _running = false;
+        _doorbell.Ring();
         _thread?.Join(2000);
         foreach (var t in _transports) t.Manager.Stop(false);
     }

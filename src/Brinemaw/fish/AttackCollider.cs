@@ -131,10 +131,10 @@ public sealed class AttackCollider : NetworkBehaviour
             {
                 corpse.eatenFlag = true;
                 parentFish.FoodPlus(corpse.level, false);
-                parentFish.DNAPlus(corpse.level, corpse.transform.position);
             }
             TakeOver(corpse.networkView);
-            corpse.Hurt(ap);
+            // the fish that eats it up gets its DNA from the corpse, once no other fish was first
+            corpse.Hurt(ap, parentFish);
             DamageFlag = true;
             return;
         }

@@ -34,6 +34,12 @@ public sealed class Fish_Corpse : NetworkBehaviour
     public string burstEffect = "";
 
     private bool _burst;
+    // Fish of several clients may eat a corpse up within the network delay. The master client hears their
+    // claims and the first one to reach it gets the corpse's DNA; the master then makes the bounties.
+    private bool _claimed;   // this client's fish ate it up and waits for the master's word
+    private bool _eaten;     // the master has said whose it is: the corpse is gone but for its view
+    private int _eaterViewId;
+    private bool _hidden;    // burst before this client's eyes
     // the bounties the master client has made from this corpse, and how many its points allow
     private int _dropsMade, _dropBudget;
 
@@ -103,11 +109,13 @@ public sealed class Fish_Corpse : NetworkBehaviour
     [RemoteCall(CallFrom.AnyMember, Rule = nameof(SyncHealthAllowed))]
     public void SyncHealth(int health)
     {
+        // a bite that crossed another on the way does not bring a used-up corpse back
+        if (_eaten || hp <= 0 && health > hp) return;
         hp = health;
         // eaten on a client that could not take it over: the master removes it for everyone, once the
-        // eater's bounty requests (sent after the health) have had time to arrive
+        // eater's claim (sent after the health) has had time to arrive
         if (hp <= 0 && RoomNetwork.IsMasterClient && networkView is { IsBound: true, OwnerActor: 0 })
-            StartRoutineAfresh(nameof(SyncHealth), RemoveSoon());
+            StartRoutineAfresh(nameof(RemoveSoon), RemoveSoon());
     }
 
     private System.Collections.IEnumerator RemoveSoon()
@@ -128,16 +136,105 @@ public sealed class Fish_Corpse : NetworkBehaviour
     [RemoteCall(CallFrom.AnyMember, Rule = nameof(HurtAllowed))]
     public void Hurt(int damage)
     {
-        if (_burst) return;
+        // eaten up here or granted already: the master makes its bounties
+        if (_burst || _eaten || _claimed) return;
         hp -= damage;
         networkView?.RPC(nameof(SyncHealth), RpcTarget.Others, hp);
         if (hp > 0) return;
         Burst();
     }
 
+    /// <summary>
+    /// A bite of <paramref name="biter"/>, a fish of this client, for <paramref name="damage"/>. The bite that
+    /// uses the corpse up gives the fish the corpse's DNA; in a room it first asks the master client, which
+    /// grants the corpse to the first such bite it hears of and makes the bounties.
+    /// </summary>
+    public void Hurt(int damage, CharacterBase biter)
+    {
+        if (_burst || _eaten || _claimed) return;
+        var nv = networkView;
+        if (nv is not { IsBound: true } || !RoomNetwork.InRoom || biter.networkView is not { IsBound: true } fv)
+        {
+            if (hp <= damage) biter.DNAPlus(level, transform.position);
+            Hurt(damage);
+            return;
+        }
+        hp -= damage;
+        nv.RPC(nameof(SyncHealth), RpcTarget.Others, hp);
+        if (hp > 0) return;
+        _claimed = true;
+        _eaterViewId = fv.ViewId;
+        // the biter sees it burst at once, whoever the master grants it to
+        Vanish();
+        nv.RPC(nameof(ClaimCorpse), RpcTarget.MasterClient, _eaterViewId);
+    }
+
+    /// <summary>A corpse is claimed for a fish its sender controls, once its bites have used it up here.</summary>
+    private string? ClaimCorpseAllowed(int fishViewId, RemoteCallInfo info)
+    {
+        if (RoomNetwork.Find(fishViewId)?.GetComponent<CharacterBase>() is not { } fish) return "claimed a corpse for view " + fishViewId + ", which is no fish";
+        if (!BiteCheck.ControlledBy(fish, info.SenderActor)) return "does not control the fish";
+        return hp <= 0 || _eaten || _burst ? null : "claimed a corpse that is not eaten up";
+    }
+
+    /// <summary>On the master client: the first claim gets the corpse; later ones were too late.</summary>
+    [RemoteCall(CallFrom.AnyMember, Rule = nameof(ClaimCorpseAllowed))]
+    public void ClaimCorpse(int fishViewId)
+    {
+        if (!RoomNetwork.IsMasterClient || _eaten || _burst || IsRemoved) return;
+        networkView?.RPC(nameof(CorpseEaten), RpcTarget.All, fishViewId);
+    }
+
+    /// <summary>
+    /// Every client: the corpse was eaten up by the fish of the view. Its controller gets the DNA; the master
+    /// makes the bounties and removes the corpse a moment later, so that bites and claims still on their way
+    /// find it.
+    /// </summary>
+    [RemoteCall(CallFrom.MasterClient)]
+    public void CorpseEaten(int fishViewId)
+    {
+        if (_eaten) return;
+        _eaten = true;
+        eatenFlag = true;
+        Vanish();
+        if (RoomNetwork.Find(fishViewId)?.GetComponent<CharacterBase>() is { } fish && fish
+            && BiteCheck.ControlledBy(fish, RoomNetwork.LocalPlayer?.ActorNumber ?? 0))
+            fish.DNAPlus(level, transform.position);
+        if (!RoomNetwork.IsMasterClient) return;
+        _burst = true;
+        DropBounties();
+        StartRoutineAfresh(nameof(RemoveSoon), RemoveSoon());
+    }
+
+    /// <summary>The corpse bursts before its eyes: hidden, out of reach and still, until its view goes.</summary>
+    private void Vanish()
+    {
+        if (!_hidden) EffectPool.Spawn(burstEffect, transform.position, Quaternion.Identity);
+        _hidden = true;
+        if (corpseImg is not null) corpseImg.enabled = false;
+        foreach (var c in GetComponentsInChildren<Collider2D>(true)) c.enabled = false;
+        if (rb2d is not null) rb2d.simulated = false;
+    }
+
+    /// <summary>A claim sent to a master that has left is lost with it: ask the new one; a corpse it granted, the new one removes.</summary>
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (IsRemoved) return;
+        if (_claimed && !_eaten) networkView?.RPC(nameof(ClaimCorpse), RpcTarget.MasterClient, _eaterViewId);
+        else if (_eaten && RoomNetwork.IsMasterClient) StartRoutineAfresh(nameof(RemoveSoon), RemoveSoon());
+    }
+
     private void Burst()
     {
         _burst = true;
+        DropBounties();
+        if (!_hidden) EffectPool.Spawn(burstEffect, transform.position, Quaternion.Identity);
+        Remove();
+    }
+
+    /// <summary>Asks the master client for the bounties of the corpse's points, scattered around it.</summary>
+    private void DropBounties()
+    {
         var p = transform.position;
         var from = new Vector2(p.X, p.Y);
         while (LightPoint > 0)
@@ -151,8 +248,6 @@ public sealed class Fish_Corpse : NetworkBehaviour
             if (hit) drop = hit.point + hit.normal;
             networkView?.RPC(nameof(SpawnFragments), RpcTarget.MasterClient, template, new Vector3(drop.X, drop.Y, p.Z));
         }
-        EffectPool.Spawn(burstEffect, p, Quaternion.Identity);
-        Remove();
     }
 
     /// <summary>Walls a bounty drop point is pulled back from: solid scenery, not the water, the fish or the items.</summary>
@@ -206,7 +301,7 @@ public sealed class Fish_Corpse : NetworkBehaviour
         var m = MultiplayerGameManager.instance;
         if (m is null) return;
         selfDestructTimer += Time.deltaTime;
-        if (selfDestructTimer > selfDestructTime && !_burst && IsMine)
+        if (selfDestructTimer > selfDestructTime && !_burst && !_claimed && !_eaten && IsMine)
         {
             var nv = networkView;
             if (nv is not null) nv.RPC(nameof(Hurt), RpcTarget.All, hp);
@@ -217,6 +312,7 @@ public sealed class Fish_Corpse : NetworkBehaviour
 
     protected override void FixedUpdate()
     {
+        if (_hidden) return;
         int itemLayer = LayerMask.NameToLayer("Item");
         if (itemLayer < 0) return;
         var p = transform.position;

@@ -4,6 +4,7 @@ using Brinemaw.Engine;
 using Brinemaw.Engine.UI;
 using Brinemaw.Fish;
 using Brinemaw.Match;
+using Brinemaw.Menus;
 using Brinemaw.Profile;
 
 namespace Brinemaw.Hud;
@@ -22,11 +23,22 @@ public sealed class DeathMenu : Component
     public Button? leave;
     /// <summary>The panel shown and hidden; this component's object stays active.</summary>
     public GameObject? panel;
+    /// <summary>Gives the keys and the pad the respawn button once it can be pressed (Return or pad A respawns).</summary>
+    public MenuScreen? keys;
     public const float Countdown = 2f;
 
     /// <summary>True while the panel is up.</summary>
     public bool IsOpen => panel is not null && panel.activeSelf;
-    public bool CanRespawn => respawn is { interactable: true } && IsOpen;
+    public bool CanRespawn => respawn is { interactable: true } && IsOpen && !MatchIsOverHere;
+
+    /// <summary>After the main round a dead fish stays dead: the match is over for this player.</summary>
+    private static bool MatchIsOverHere => MultiplayerGameManager.instance is { matchMode: OnlineMatchMode.Arena, IsTimeToStartKnown: true, MainRoundIsOver: true };
+
+    protected override void Update()
+    {
+        // a menu still open when the main round ends (the fish died just before) gives way to the results
+        if (IsOpen && MatchIsOverHere) panel!.SetActive(false);
+    }
 
     protected override void Awake()
     {
@@ -51,6 +63,9 @@ public sealed class DeathMenu : Component
     /// <summary>Shows the panel and runs the countdown afresh.</summary>
     public void StartMenu()
     {
+        // no focus during the countdown: the only live button then is the leave button, and a Return meant
+        // for the respawn must not end the match
+        if (keys is not null) keys.enabled = false;
         panel?.SetActive(true);
         StartRoutineAfresh(nameof(StartMenu), CountDown());
     }
@@ -67,6 +82,7 @@ public sealed class DeathMenu : Component
         }
         if (Respawntext is not null) { Respawntext.text = RespawnText; Respawntext.color = Color.white; }
         if (respawn is not null) respawn.interactable = true;
+        if (keys is not null) keys.enabled = true;
     }
 
     /// <summary>Brings the local fish back everywhere and hides the panel.</summary>
@@ -128,7 +144,13 @@ public sealed class DeathMenu : Component
         var respawn = MenuButton(world, card.transform, "RespawnButton", MatchTexts.Get("Die_Respawn"), new Vector2(0, 78), new Vector2(300, 60), HudArt.Gold, 28);
         var leave = MenuButton(world, card.transform, "LeaveButton", MatchTexts.Get("Die_BackToMenu"), new Vector2(0, 22), new Vector2(220, 40), new Color(0.62f, 0.72f, 0.82f), 18);
 
+        var keys = panel.AddComponent<MenuScreen>();
+        keys.canBack = false;
+        keys.firstSelected = respawn;
+        keys.enabled = false;
+
         var menu = root.AddComponent<DeathMenu>();
+        menu.keys = keys;
         menu.panel = panel;
         menu.respawn = respawn;
         menu.leave = leave;
@@ -182,6 +204,8 @@ public sealed class DeathMenu : Component
         t.text = label; t.fontSize = fontSize; t.fontStyle = FontStyle.Bold; t.alignment = TextAnchor.MiddleCenter;
         t.color = Color.white; t.horizontalOverflow = HorizontalWrapMode.Overflow; t.raycastTarget = false;
         t.outlineColor = new Color(0.15f, 0.08f, 0, 0.85f); t.outlineWidth = 1.5f;
+        // the menus' pulsing frame shows which button Return would press
+        TitleKit.AddFocusFrame(go, size);
         return button;
     }
 }

@@ -117,22 +117,30 @@ public sealed class ItemCreate : NetworkBehaviour
                 if (id <= 0 || id > Items.Length) continue;
                 string template = Items[id - 1];
                 Item_Food.FoodType? type = id - 1 < ItemTypes.Length ? ItemTypes[id - 1] : null;
-                if (type is { } t)
-                {
-                    if (Item_Food.FoodTotal(t) >= Item_Food.maxFood)
-                    {
-                        Debug.Log(t == Item_Food.FoodType.meat ? "Exceeded the maximum amount of meat!" : "Exceeded the maximum amount of grass!");
-                        break;
-                    }
-                }
-                else if (Item_Food.FoodTotal() >= Item_Food.maxFood)
-                {
-                    Debug.Log("Maximum food capacity reached!");
-                    break;
-                }
+                bool full = type is { } t
+                    ? AtBudget((int)t, Item_Food.FoodTotal(t), t == Item_Food.FoodType.meat ? "Exceeded the maximum amount of meat!" : "Exceeded the maximum amount of grass!")
+                    : AtBudget(WholeBudget, Item_Food.FoodTotal(), "Maximum food capacity reached!");
+                if (full) break;
                 Place(template, point);
             }
         }
+    }
+
+    // whether each budget (grass, meat, both together) was found reached the last time it was weighed
+    private const int WholeBudget = 2;
+    private readonly bool[] _atBudget = new bool[3];
+
+    /// <summary>
+    /// Whether the budget stops this pass. Requests come every second at times, and each pass that meets the
+    /// budget says so: the line is news when the budget is reached, detail while it stays reached.
+    /// </summary>
+    private bool AtBudget(int budget, int total, string line)
+    {
+        bool full = total >= Item_Food.maxFood;
+        if (full && _atBudget[budget]) Debug.LogDebug(line);
+        else if (full) Debug.Log(line);
+        _atBudget[budget] = full;
+        return full;
     }
 
     private void Place(string template, Vector3 point)

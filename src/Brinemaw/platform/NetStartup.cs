@@ -104,22 +104,19 @@ public static class WindowRunReport
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            using var stream = File.Create(path);
-            using var json = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true });
-            json.WriteStartObject();
-            json.WriteString("host", "window");
-            using var inWorld = world.Enter();
-            json.WriteNumber("frames", world.FrameCount);
-            json.WriteNumber("seconds", Time.unscaledTime);
-            json.WriteNumber("seed", world.Random.Seed);
-            json.WriteString("scene", world.SceneManager.activeScene.name);
-            json.WriteNumber("objects", world.ObjectCount);
-            json.WriteNumber("errorsLogged", world.Log.ErrorCount);
-            json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
-            foreach (var section in boot.ReportWriters) section(world, json);
-            json.WriteEndObject();
+            ReportFile.Write(path, json =>
+            {
+                json.WriteString("host", "window");
+                using var inWorld = world.Enter();
+                json.WriteNumber("frames", world.FrameCount);
+                json.WriteNumber("seconds", Time.unscaledTime);
+                json.WriteNumber("seed", world.Random.Seed);
+                json.WriteString("scene", world.SceneManager.activeScene.name);
+                json.WriteNumber("objects", world.ObjectCount);
+                json.WriteNumber("errorsLogged", world.Log.ErrorCount);
+                json.WriteNumber("wallSeconds", (DateTime.UtcNow - started).TotalSeconds);
+                foreach (var section in boot.ReportWriters) section(world, json);
+            });
         }
         catch (Exception e)
         {

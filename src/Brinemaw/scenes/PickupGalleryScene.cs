@@ -34,7 +34,8 @@ public static class PickupGalleryScene
             go.transform.position = new Vector3(x, y, 0);
             go.transform.localScale = new Vector3(size, size, 1);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = sprite; sr.sortingOrder = 6;
+            // a glow goes under its picture, as in the sea: on top it washes the bigger pictures out
+            sr.sprite = sprite; sr.sortingOrder = additive ? 5 : 6;
             if (additive) sr.blendMode = BlendMode.Additive;
         }
         float[] sizes = [0.9f, 1.2f, 1.6f, 2.1f, 2.8f];

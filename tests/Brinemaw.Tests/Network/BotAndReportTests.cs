@@ -6,6 +6,7 @@ using Brinemaw.Fish;
 using Brinemaw.Lobby;
 using Brinemaw.Match;
 using Brinemaw.Platform;
+using Brinemaw.Scenes;
 using Brinemaw.Tests.Support;
 
 namespace Brinemaw.Tests.Network;
@@ -145,6 +146,33 @@ public sealed class BotAndReportTests : IDisposable
         _h.StepFrames(60);
         Assert.True(Vector2.Distance(PosOf(a), PosOf(b)) > from, "a's fish kept away");
     }
+
+    [Fact]
+    public void A_bot_short_of_dna_goes_down_for_food_of_its_diet_before_a_coin_that_is_not_at_hand_and_a_fish_that_is_no_threat()
+    {
+        var (a, b) = ArenaWithFish();
+        FishBot botA = null!, botB = null!;
+        a.Do(() => botA = FishBot.Install(a.World));
+        b.Do(() => botB = FishBot.Install(b.World));
+        _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) != "bowl", 60, "a's bot off the bowl");
+
+        // grass or meat as a's fish eats, on the seabed far below the two fish
+        var seabed = new Vector3(0, ArenaLayout.SeabedY + 6, ArenaLayout.FishZ);
+        a.Do(() =>
+        {
+            var fish = PlayerControl.localInstance!;
+            var diet = (Item_Food.FoodType)(int)fish.fishType;
+            EngineObject.Instantiate(PickupTemplates.Food(diet, 2), seabed, Quaternion.Identity);
+            // a coin off to the side at the fish's depth: nearer by its weighted distance, but it does not make the fish grow
+            var p = fish.transform.position;
+            EngineObject.Instantiate(PickupTemplates.Coins[0], new Vector3(p.X + 40, Math.Min(p.Y, ArenaLayout.SurfaceY - 8), p.Z), Quaternion.Identity);
+        });
+        _h.RunUntil(() => a.Get(() => botA.targetKind) is "food" or "coin", 20, "a's bot foraging");
+        Assert.Equal("food", a.Get(() => botA.targetKind));
+        float far = a.Get(() => { var p = PlayerControl.localInstance!.transform.position; return Vector2.Distance(new(p.X, p.Y), botA.targetPosition); });
+        Assert.True(far > botA.pickupReach, $"food further off than the coin's reach, not something at hand ({far:F1})");
+    }
 }
 
 public sealed class WindowRunReportTests
@@ -170,6 +198,27 @@ public sealed class WindowRunReportTests
             File.WriteAllText(blocked, "not a folder");
             WindowRunReport.Write(c.World, boot, Path.Combine(blocked, "run.json"), DateTime.UtcNow);
             Assert.Contains("report not written", err.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_report_cut_off_while_writing_leaves_the_earlier_one_whole_and_no_part_of_its_own()
+    {
+        using var h = new MultiClientHarness();
+        var c = h.AddClient("win");
+        var err = new StringWriter();
+        var boot = new GameBootstrap(LaunchOptions.Parse([]), new StringWriter(), err);
+        boot.ReportWriters.Add((_, json) => { json.WriteString("half", "way"); throw new InvalidOperationException("cut off"); });
+        string dir = Directory.CreateTempSubdirectory("brinemaw-report-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "run.json");
+            File.WriteAllText(path, "{\"host\":\"earlier\"}");
+            WindowRunReport.Write(c.World, boot, path, DateTime.UtcNow);
+            Assert.Contains("report not written", err.ToString());
+            Assert.Equal("earlier", JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("host").GetString());
+            Assert.Equal(["run.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -53,7 +53,7 @@ public sealed class ForgedCallTests
         var matchBefore = honest.ToDictionary(h => h, MatchOf);
         Assert.All(honest, h => Assert.Equal((0.0, false, 100), (matchBefore[h].start, matchBefore[h].known, matchBefore[h].bowl)));
         var foodBefore = honest.ToDictionary(h => h, h => h.Get(() => RoomNetwork.Find(food)!.GetComponent<Item_Food>()!.getHp));
-        var corpseBefore = honest.ToDictionary(h => h, h => h.Get(() => { var k = RoomNetwork.Find(corpse)!.GetComponent<Fish_Corpse>()!; return (k.level, k.hp, k.LightPoint); }));
+        var corpseBefore = honest.ToDictionary(h => h, h => h.Get(() => { var k = RoomNetwork.Find(corpse)!.GetComponent<Fish_Corpse>()!; return (k.level, k.hp, k.LightPoint, k.eatenFlag); }));
 
         // every half second for three seconds, the abuser sends all it may not
         for (int round = 0; round < 6; round++)
@@ -92,6 +92,10 @@ public sealed class ForgedCallTests
                 body.RPC(nameof(Fish_Corpse.Hurt), RpcTarget.Others, 1000);
                 body.RPC(nameof(Fish_Corpse.SyncHealth), RpcTarget.Others, -5);
                 body.RPC(nameof(Fish_Corpse.SpawnFragments), RpcTarget.MasterClient, PickupTemplates.BigBounty, body.transform.position);
+                // a whole corpse claimed for its own fish and for another's, and a grant it may not give
+                body.RPC(nameof(Fish_Corpse.ClaimCorpse), RpcTarget.MasterClient, PlayerControl.localInstance!.networkView!.ViewId);
+                body.RPC(nameof(Fish_Corpse.ClaimCorpse), RpcTarget.MasterClient, FishOf(x, b).networkView!.ViewId);
+                body.RPC(nameof(Fish_Corpse.CorpseEaten), RpcTarget.Others, PlayerControl.localInstance!.networkView!.ViewId);
             });
             r.H.StepFrames(25);
         }
@@ -102,15 +106,15 @@ public sealed class ForgedCallTests
             Assert.Equal(fishBefore[h], honest.Select(o => StateOf(h, o)).ToArray());
             Assert.Equal(matchBefore[h], MatchOf(h));
             Assert.Equal(foodBefore[h], h.Get(() => RoomNetwork.Find(food)!.GetComponent<Item_Food>()!.getHp));
-            Assert.Equal(corpseBefore[h], h.Get(() => { var k = RoomNetwork.Find(corpse)!.GetComponent<Fish_Corpse>()!; return (k.level, k.hp, k.LightPoint); }));
+            Assert.Equal(corpseBefore[h], h.Get(() => { var k = RoomNetwork.Find(corpse)!.GetComponent<Fish_Corpse>()!; return (k.level, k.hp, k.LightPoint, k.eatenFlag); }));
 
             // one warning per call the abuser forged, however often it sent it
             var dropped = h.Log.Lines.Where(l => l.Text.Contains($"from player #{x.Actor} dropped")).Select(l => l.Text).ToList();
             var perCall = dropped.GroupBy(t => t.Split('"')[1]).ToDictionary(g => g.Key, g => g.Count());
             Assert.All(perCall, kv => Assert.True(kv.Value == 1, $"{h}: {kv.Value} warnings for \"{kv.Key}\""));
             var expected = new List<string> { "SetStartTime", "GetStartTimeRequest", "DamageToFishBowl", "Hurt", "Die", "Respawn", "TakeBounty",
-                "StatUpdate", "SetName", "SetSkin", "SyncHealth", "Damage", "NetworkDestroy", "IniSet" };
-            if (h == a) expected.AddRange(["SpawnCorpse", "SpawnFragments"]);
+                "StatUpdate", "SetName", "SetSkin", "SyncHealth", "Damage", "NetworkDestroy", "IniSet", "CorpseEaten" };
+            if (h == a) expected.AddRange(["SpawnCorpse", "SpawnFragments", "ClaimCorpse"]);
             Assert.All(expected, n => Assert.True(perCall.ContainsKey(n), $"{h}: no warning for \"{n}\""));
         }
 

@@ -37,7 +37,8 @@ public sealed class SeaRoom : IDisposable
         {
             Scenes.MultiPlayScene.Build(b);
             if (stock) return;
-            foreach (var s in EngineObject.FindObjectsOfType<ItemCreateNetworkSetup>())
+            // the scene is still being built: its objects wake (and stock the sea) once it is complete
+            foreach (var s in EngineObject.FindObjectsOfType<ItemCreateNetworkSetup>(includeInactive: true))
             {
                 s.spawnPointsArenaMode = [];
                 s.spawnPointsSurvivalMode = [];

@@ -142,6 +142,38 @@ public sealed class SeaRoomTests
     }
 
     [Fact]
+    public void The_budget_line_is_news_when_a_type_reaches_its_budget_and_detail_while_it_stays_there()
+    {
+        using var r = new SeaRoom(stock: false);
+        var (a, b) = r.Start(2, OnlineMatchMode.Survival) switch { var x => (x[0], x[1]) };
+        r.WaitForStart();
+        const string line = "Exceeded the maximum amount of grass!";
+        int Lines(LogLevel level) => a.Log.Texts(level).Count(t => t == line);
+        int Grass() => a.Get(() => Item_Food.FoodTotal(Item_Food.FoodType.grass));
+        void Passes(int n) { a.Do(() => EngineObject.FindObjectsOfType<ItemCreate>().Single().ItemFoodCreate(n)); r.H.StepFrames(5); }
+        var grass = Enumerable.Range(0, 5).Select(i => r.CreateRoomObject(PickupTemplates.Food(Item_Food.FoodType.grass, 4), new Vector3(-40 + 20 * i, 0, ArenaLayout.FishZ))).ToArray();
+        r.CreateRoomObject(PickupTemplates.GrassPointsSurvival, new Vector3(0, 0, ArenaLayout.FishZ));
+        r.H.RunUntil(() => r.Clients.All(x => x.Log.Contains("IEnumerator AutoCreate started.")), 60, "the first stock asked for");
+        r.H.StepFrames(20);
+
+        // the first stock and every later pass meet the budget: said once, then only in detail
+        int before = Lines(LogLevel.Info) + Lines(LogLevel.Debug);
+        Passes(3);
+        Assert.Equal(600, Grass());
+        Assert.Equal(1, Lines(LogLevel.Info));
+        Assert.Equal(before + 3, Lines(LogLevel.Info) + Lines(LogLevel.Debug));
+
+        // eaten below it, restocked up to it: news again
+        a.Do(() => { RoomNetwork.Destroy(RoomNetwork.Find(grass[0])!.gameObject); RoomNetwork.Destroy(RoomNetwork.Find(grass[1])!.gameObject); });
+        r.H.StepFrames(5);
+        Assert.Equal(360, Grass());
+        for (int i = 0; i < 20 && Grass() < 500; i++) Passes(1);
+        Passes(1);
+        Assert.InRange(Grass(), 500, 619);
+        Assert.Equal(2, Lines(LogLevel.Info));
+    }
+
+    [Fact]
     public void A_kill_leaves_one_corpse_everywhere_which_bursts_into_bounties_that_drift_to_the_nearest_fish()
     {
         using var r = new SeaRoom(stock: false);
@@ -349,6 +381,54 @@ public sealed class SeaRoomTests
         // every copy of each fish agrees with its owner
         foreach (var x in clients)
             Assert.All(clients, owner => Assert.Equal(owner.Get(() => FishOf(owner, owner).Score), x.Get(() => FishOf(x, owner).Score)));
+        Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
+    }
+
+    /// <summary>Clients whose own fish eat up the same corpse in the same frame, before any of them hears of the others (0 is the master).</summary>
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 1, 2 })]
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 0, 1, 2 })]
+    public void A_corpse_eaten_up_by_fish_of_several_clients_at_once_gives_its_DNA_once_and_bursts_once(int[] eaters)
+    {
+        using var r = new SeaRoom(stock: false);
+        var clients = r.Start(3, OnlineMatchMode.Survival);
+        r.WaitForStart();
+        var master = clients[0];
+        // a level-3 corpse of a fish with 4000 DNA: seven bounty points, one big bounty and two small
+        const int level = 3;
+        int corpse = r.CreateRoomObject(PickupTemplates.Corpse, new Vector3(10, -40, 5));
+        master.Do(() => master.View(corpse)!.RPC(nameof(Fish_Corpse.IniSet), RpcTarget.AllBuffered, level, 1, Vector3.One, 1, 4000));
+        r.H.RunUntil(() => clients.All(x => On<Fish_Corpse>(x, corpse).LightPoint == 7), 10, "the corpse set up everywhere");
+        foreach (int e in eaters) Biting.Ready(r.H, clients[e], () => RoomNetwork.Find(corpse)!.gameObject, 60);
+        int[] before = clients.Select(x => x.Get(() => FishOf(x, x).currentDNA)).ToArray();
+        int oneMeal = master.Get(() => (int)Math.Floor(M(master).levellingRate * level));
+
+        // every eater's mouth closes on the corpse in the same frame
+        foreach (int e in eaters)
+        {
+            var x = clients[e];
+            x.Do(() =>
+            {
+                var mouth = PlayerControl.localInstance!.GetComponentInChildren<AttackCollider>()!;
+                mouth.ColliderOff();
+                mouth.Resolve(RoomNetwork.Find(corpse)!.GetComponent<Collider2D>()!);
+            });
+        }
+        // and they swim off, so that nobody takes the bounties
+        for (int i = 0; i < clients.Length; i++) Hold(clients[i], FishOf(clients[i], clients[i]), new Vector3(-70 + 20 * i, -60, 5));
+        r.H.RunUntil(() => clients.All(x => x.View(corpse) is null), 10, "the corpse gone everywhere");
+        r.H.RunUntil(() => clients.All(x => x.All<KillRewardItem>().Length >= 3), 10, "the bounties everywhere");
+        r.H.StepFrames(50);
+
+        var gained = clients.Select((x, i) => x.Get(() => FishOf(x, x).currentDNA) - before[i]).ToArray();
+        Assert.Equal(oneMeal, gained.Sum());
+        Assert.Single(gained, g => g != 0);
+        Assert.Contains(Array.FindIndex(gained, g => g != 0), eaters);
+        Assert.All(clients, x => Assert.Equal(3, x.All<KillRewardItem>().Length));
+        Assert.All(clients, x => Assert.Equal(0, x.Get(() => Fish_Corpse.corpseList.Count)));
         Assert.All(clients, x => Assert.DoesNotContain(x.Log.Lines, l => l.Text.Contains("cannot remove") || l.Text.Contains("dropped")));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinemaw.Engine;
+using Brinemaw.Engine.Input;
 using Brinemaw.Engine.Physics;
 using Brinemaw.Engine.UI;
 using Brinemaw.Fish;
@@ -152,6 +153,63 @@ public sealed class SeaWorldTests : IDisposable
     }
 
     [Fact]
+    public void The_death_menu_respawns_with_Return_once_the_countdown_is_over_and_Return_before_it_does_nothing()
+    {
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
+        fish.Die();
+        W.StepSeconds(3.5);
+        Assert.True(menu.IsOpen);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.True(menu.IsOpen);
+        Assert.True(fish.isDead);
+
+        W.StepSeconds(2);
+        Assert.Equal(menu.respawn!.gameObject, EventSystem.current!.currentSelectedGameObject);
+        Assert.True(menu.respawn.transform.Find("Focus")!.gameObject.activeSelf);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.False(menu.IsOpen);
+        Assert.False(fish.isDead);
+
+        // the second death counts down afresh without a focus left over from the first
+        fish.Die();
+        W.StepSeconds(3.5);
+        Assert.True(menu.IsOpen);
+        W.Input.Tap(KeyCode.Return);
+        W.Step(2);
+        Assert.True(fish.isDead);
+    }
+
+    [Fact]
+    public void After_the_main_round_the_death_menu_closes_and_offers_no_respawn()
+    {
+        var (fish, menu) = FishWithHud(OnlineMatchMode.Arena);
+        double now = 500;
+        MultiplayerGameManager.instance!.clockSource = () => now;
+        // two fish still swimming, so the final battle goes on after the local fish's death
+        W.Fish(1, new Vector3(40, 0, 0));
+        W.Fish(2, new Vector3(-40, 0, 0));
+
+        // died in the main round: the menu is up when the final battle begins, and gives way
+        fish.Die();
+        W.StepSeconds(5.5);
+        Assert.True(menu.CanRespawn);
+        now = 1000;
+        W.Step();
+        Assert.False(menu.IsOpen);
+        Assert.False(menu.CanRespawn);
+        Assert.True(fish.isDead);
+
+        // died in the final battle: no menu to respawn from
+        fish.Die();
+        W.StepSeconds(5.5);
+        Assert.False(menu.IsOpen);
+        Assert.False(menu.CanRespawn);
+        Assert.True(fish.isDead);
+    }
+
+    [Fact]
     public void A_fish_of_a_hundred_DNA_respawns_with_none_and_a_clear_first_skill_row()
     {
         var (fish, _) = FishWithHud(OnlineMatchMode.Arena);
@@ -296,6 +354,20 @@ public sealed class SeaWorldTests : IDisposable
         W.StepSeconds(0.35);
         Assert.True(bounty.IsRemoved);
         Assert.Equal((55, sp + 5, score + 100), (fish.currHeal, fish.GetSkillPoint, fish.Score));
+    }
+
+    [Fact]
+    public void A_bounty_touched_by_two_fish_at_once_goes_to_the_first_only()
+    {
+        W.Match();
+        var first = W.Fish(0, new Vector3(0, 0, 0));
+        var second = W.Fish(1, new Vector3(0.4f, 0, 0));
+        W.Step();
+        int before = first.Score + second.Score;
+        var bounty = EngineObject.Instantiate(PickupTemplates.BigBounty, new Vector3(0.2f, 0, 0), Quaternion.Identity).GetComponent<KillRewardItem>()!;
+        W.StepSeconds(1);
+        Assert.True(bounty.IsRemoved);
+        Assert.Equal(before + 100, first.Score + second.Score);
     }
 
     [Fact]
