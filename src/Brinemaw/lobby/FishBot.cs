@@ -39,6 +39,9 @@ public sealed class FishBot : Component
     private float _chaseSince = -1, _huntAgainAt;
     private CharacterBase? _prey;
     private int _preyHealth;
+    // health at the last look, and until when the bot counts as just bitten
+    private int _lastHealth;
+    private float _bittenUntil;
     private Vector2 _wander;
     private float _wanderUntil;
 
@@ -122,13 +125,16 @@ public sealed class FishBot : Component
         bool bowlStanding = bowl != null && bowl.activeInHierarchy;
         CharacterBase? threat = null, prey = null, fair = null;
         float threatDist = float.PositiveInfinity, preyDist = float.PositiveInfinity, fairDist = float.PositiveInfinity;
+        if (self.currHeal < _lastHealth) _bittenUntil = Time.time + 2f;
+        _lastHealth = self.currHeal;
+        bool bitten = Time.time < _bittenUntil;
         if (!bowlStanding)
             foreach (var other in CharacterBase.characterList)
             {
                 if (other == null || ReferenceEquals(other, self) || other.Dead || other.IsRemoved) continue;
                 var at = Flat(other.transform.position);
                 float d = WrappedOffset(here, at, arenaWidth).Length();
-                var rival = SizeUp(self.getLevel, self.currHeal, SeenLevel(other), other.currHeal);
+                var rival = SizeUp(self.getLevel, self.currHeal, SeenLevel(other), other.currHeal, bitten);
                 if (rival == Rival.Threat) { if (d < threatDist) { threatDist = d; threat = other; } continue; }
                 if (at.Y > ceiling) continue;
                 if (rival == Rival.Prey && d < preyDist) { preyDist = d; prey = other; }
@@ -159,12 +165,14 @@ public sealed class FishBot : Component
     /// <summary>
     /// Sizes another fish up by level and health left, as a player reads them off the fish: a bigger fish that is not
     /// nearly dead, or any fish with twice the health left, is a threat; a smaller one, or one of the same level with
-    /// less health, is prey.
+    /// less health, is prey. While the bot is being bitten a fish that is only its match counts as a threat too
+    /// (computer fish gang up on it).
     /// </summary>
-    public static Rival SizeUp(int myLevel, int myHealth, int theirLevel, int theirHealth)
+    public static Rival SizeUp(int myLevel, int myHealth, int theirLevel, int theirHealth, bool bitten = false)
     {
         if ((theirLevel > myLevel && 2 * theirHealth > myHealth) || theirHealth >= 2 * myHealth) return Rival.Threat;
-        return theirLevel < myLevel || theirHealth < myHealth ? Rival.Prey : Rival.Even;
+        if (theirLevel < myLevel || theirHealth < myHealth) return Rival.Prey;
+        return bitten ? Rival.Threat : Rival.Even;
     }
 
     /// <summary>

@@ -228,18 +228,20 @@ public sealed class WindowRunReportTests
 public sealed class FishBotChoiceTests
 {
     [Theory]
-    [InlineData(1, 100, 1, 100, FishBot.Rival.Even)]
-    [InlineData(1, 100, 1, 99, FishBot.Rival.Prey)]      // same level, less health left
-    [InlineData(2, 150, 1, 140, FishBot.Rival.Prey)]     // smaller
-    [InlineData(1, 100, 2, 150, FishBot.Rival.Threat)]   // bigger
-    [InlineData(1, 100, 2, 50, FishBot.Rival.Prey)]      // bigger but nearly dead
-    [InlineData(1, 100, 2, 51, FishBot.Rival.Threat)]
-    [InlineData(3, 40, 2, 80, FishBot.Rival.Threat)]     // the bot is badly hurt: a smaller fish with twice its health wins
-    [InlineData(3, 40, 2, 79, FishBot.Rival.Prey)]
-    [InlineData(1, 100, 1, 199, FishBot.Rival.Even)]
-    [InlineData(1, 100, 1, 200, FishBot.Rival.Threat)]
-    public void Another_fish_is_sized_up_by_level_and_health_left(int myLevel, int myHealth, int theirLevel, int theirHealth, FishBot.Rival expected) =>
-        Assert.Equal(expected, FishBot.SizeUp(myLevel, myHealth, theirLevel, theirHealth));
+    [InlineData(1, 100, 1, 100, false, FishBot.Rival.Even)]
+    [InlineData(1, 100, 1, 100, true, FishBot.Rival.Threat)]    // its match, while the bot is being bitten
+    [InlineData(1, 100, 1, 99, false, FishBot.Rival.Prey)]      // same level, less health left
+    [InlineData(1, 100, 1, 99, true, FishBot.Rival.Prey)]       // bitten back by prey: the bot goes on
+    [InlineData(2, 150, 1, 140, false, FishBot.Rival.Prey)]     // smaller
+    [InlineData(1, 100, 2, 150, false, FishBot.Rival.Threat)]   // bigger
+    [InlineData(1, 100, 2, 50, false, FishBot.Rival.Prey)]      // bigger but nearly dead
+    [InlineData(1, 100, 2, 51, false, FishBot.Rival.Threat)]
+    [InlineData(3, 40, 2, 80, false, FishBot.Rival.Threat)]     // the bot is badly hurt: a smaller fish with twice its health wins
+    [InlineData(3, 40, 2, 79, false, FishBot.Rival.Prey)]
+    [InlineData(1, 100, 1, 199, false, FishBot.Rival.Even)]
+    [InlineData(1, 100, 1, 200, false, FishBot.Rival.Threat)]
+    public void Another_fish_is_sized_up_by_level_and_health_left(int myLevel, int myHealth, int theirLevel, int theirHealth, bool bitten, FishBot.Rival expected) =>
+        Assert.Equal(expected, FishBot.SizeUp(myLevel, myHealth, theirLevel, theirHealth, bitten));
 
     private const float None = float.PositiveInfinity;
 
