@@ -28,7 +28,7 @@ public sealed class FishBot : Component
     /// <summary>How far the bot runs from a threat before it looks again.</summary>
     public float fleeStep = 12f;
     /// <summary>While the bot wants food, a corpse, bounty, coin or powerup this near is taken on the way.</summary>
-    public float pickupReach = 25f;
+    public float pickupReach = 12f;
     /// <summary>Surfacing is avoided: targets above this height are skipped (out of the water the fish dries out).</summary>
     public float ceiling = ArenaLayout.SurfaceY - 4f;
 
@@ -147,7 +147,7 @@ public sealed class FishBot : Component
         foreach (var f in Item_Food.foodList) foodInSea |= (int)f._GetType == (int)self.fishType;
         wantsFood &= foodInSea;
         var sight = new Sight(bowlStanding, threatDist, preyDist, fairDist, thing?.score ?? float.PositiveInfinity,
-            wantsFood, Time.time >= _huntAgainAt, targetKind == "flee");
+            wantsFood, Time.time >= _huntAgainAt && self.currHeal * 2 >= self.maxHeal, targetKind == "flee");
         switch (Choose(sight))
         {
             case Goal.Bowl: return ("bowl", Flat(bowl!.transform.position));
@@ -189,7 +189,7 @@ public sealed class FishBot : Component
     /// <summary>
     /// What the bot sees in one frame: distances to the nearest threat, prey and fish that is no threat, and the
     /// weighted distance to the best thing to take (infinity where there is none); whether it wants food (hungry, or
-    /// short of DNA for the next level, while there is food of its diet in the sea), whether it may hunt (not resting after a long chase) and whether it was fleeing.
+    /// short of DNA for the next level, while there is food of its diet in the sea), whether it may hunt (not resting after a long chase, and with half its health or more) and whether it was fleeing.
     /// </summary>
     public readonly record struct Sight(bool BowlStanding, float Threat, float Prey, float AnyFish, float Thing,
         bool WantsFood, bool MayHunt, bool Fleeing);
