@@ -109,7 +109,7 @@ public sealed class BotAndReportTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_bites_the_bowl_while_it_stands_and_then_goes_for_the_other_fish()
+    public void The_bot_bites_the_bowl_while_it_stands_then_bites_a_weaker_fish_near_it_and_keeps_off_a_stronger_one()
     {
         var (a, b) = ArenaWithFish();
         FishBot botA = null!, botB = null!;
@@ -120,20 +120,42 @@ public sealed class BotAndReportTests : IDisposable
         // Two bots break the bowl between them: the master's count reaches nothing and the match starts.
         _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
         _h.RunUntil(() => b.Get(() => MultiplayerGameManager.instance!.IsTimeToStartKnown), 60, "the start time at b");
-        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
         Assert.True(a.Get(() => botA.bitesStarted) > 0);
         Assert.True(b.Get(() => botB.bitesStarted) > 0);
+        b.Do(() => EngineObject.Destroy(botB.gameObject)); // b's fish now only drifts where it is put
+
+        // b's fish, badly hurt, kept a little way from a's (a's fish moves meanwhile): a bites it
+        Vector2 PosOf(TestClient x) => x.Get(() => { var p = PlayerControl.localInstance!.transform.position; return new Vector2(p.X, p.Y); });
+        bool BesideA(Action<PlayerControl> change, string kind)
+        {
+            var at = PosOf(a) + new Vector2(4, 0);
+            b.Do(() =>
+            {
+                var f = PlayerControl.localInstance!;
+                change(f);
+                f.transform.position = new Vector3(at.X, at.Y, ArenaLayout.FishZ);
+            });
+            return a.Get(() => botA.targetKind) == kind;
+        }
+        _h.RunUntil(() => BesideA(f => f.currHeal = 40, "fish"), 10, "a's bot after the hurt fish");
+
+        // grown three levels and healed, the same fish is a threat: a's bot swims off
+        b.Do(() => { var f = PlayerControl.localInstance!; f.DNAPlus(6000, f.transform.position); });
+        _h.RunUntil(() => BesideA(f => f.currHeal = f.maxHeal, "flee"), 10, "a's bot away from the grown fish");
+        float from = Vector2.Distance(PosOf(a), PosOf(b));
+        _h.StepFrames(60);
+        Assert.True(Vector2.Distance(PosOf(a), PosOf(b)) > from, "a's fish kept away");
     }
 
     [Fact]
-    public void A_bot_that_has_hunted_its_spell_goes_for_food_of_its_diet_far_away_though_a_fish_is_near()
+    public void A_bot_short_of_dna_goes_down_for_food_of_its_diet_before_a_coin_that_is_not_at_hand_and_a_fish_that_is_no_threat()
     {
         var (a, b) = ArenaWithFish();
         FishBot botA = null!, botB = null!;
-        a.Do(() => { botA = FishBot.Install(a.World); botA.huntSpell = 3; botA.forageSpell = 30; });
+        a.Do(() => botA = FishBot.Install(a.World));
         b.Do(() => botB = FishBot.Install(b.World));
         _h.RunUntil(() => a.Get(() => MultiplayerGameManager.instance!.FishBowlHealth) <= 0, 60, "the bowl broken");
-        _h.RunUntil(() => a.Get(() => botA.targetKind) == "fish", 60, "a's bot after b's fish");
+        _h.RunUntil(() => a.Get(() => botA.targetKind) != "bowl", 60, "a's bot off the bowl");
 
         // grass or meat as a's fish eats, on the seabed far below the two fish
         var seabed = new Vector3(0, ArenaLayout.SeabedY + 6, ArenaLayout.FishZ);
@@ -142,14 +164,14 @@ public sealed class BotAndReportTests : IDisposable
             var fish = PlayerControl.localInstance!;
             var diet = (Item_Food.FoodType)(int)fish.fishType;
             EngineObject.Instantiate(PickupTemplates.Food(diet, 2), seabed, Quaternion.Identity);
-            // a coin beside the fish: worth having, but it does not make the fish grow
+            // a coin off to the side at the fish's depth: nearer by its weighted distance, but it does not make the fish grow
             var p = fish.transform.position;
-            EngineObject.Instantiate(PickupTemplates.Coins[0], new Vector3(p.X + 4, Math.Min(p.Y, ArenaLayout.SurfaceY - 8), p.Z), Quaternion.Identity);
+            EngineObject.Instantiate(PickupTemplates.Coins[0], new Vector3(p.X + 40, Math.Min(p.Y, ArenaLayout.SurfaceY - 8), p.Z), Quaternion.Identity);
         });
-        // within its spell and a little: not left to a chase that happens to stall
         _h.RunUntil(() => a.Get(() => botA.targetKind) is "food" or "coin", 20, "a's bot foraging");
         Assert.Equal("food", a.Get(() => botA.targetKind));
-        Assert.True(a.Get(() => botA.targetPosition.Y) < ArenaLayout.SeabedY + 20, "the food on the seabed, not something near the fish");
+        float far = a.Get(() => { var p = PlayerControl.localInstance!.transform.position; return Vector2.Distance(new(p.X, p.Y), botA.targetPosition); });
+        Assert.True(far > botA.pickupReach, $"food further off than the coin's reach, not something at hand ({far:F1})");
     }
 }
 
@@ -200,4 +222,57 @@ public sealed class WindowRunReportTests
         }
         finally { Directory.Delete(dir, true); }
     }
+}
+
+/// <summary>The bot's reading of other fish and its choice of what to go for, over a few inputs.</summary>
+public sealed class FishBotChoiceTests
+{
+    [Theory]
+    [InlineData(1, 100, 1, 100, false, FishBot.Rival.Even)]
+    [InlineData(1, 100, 1, 100, true, FishBot.Rival.Threat)]    // its match, while the bot is being bitten
+    [InlineData(1, 100, 1, 99, false, FishBot.Rival.Prey)]      // same level, less health left
+    [InlineData(1, 100, 1, 99, true, FishBot.Rival.Prey)]       // bitten back by prey: the bot goes on
+    [InlineData(2, 150, 1, 140, false, FishBot.Rival.Prey)]     // smaller
+    [InlineData(1, 100, 2, 150, false, FishBot.Rival.Threat)]   // bigger
+    [InlineData(1, 100, 2, 50, false, FishBot.Rival.Prey)]      // bigger but nearly dead
+    [InlineData(1, 100, 2, 51, false, FishBot.Rival.Threat)]
+    [InlineData(3, 40, 2, 80, false, FishBot.Rival.Threat)]     // the bot is badly hurt: a smaller fish with twice its health wins
+    [InlineData(3, 40, 2, 79, false, FishBot.Rival.Prey)]
+    [InlineData(1, 100, 1, 199, false, FishBot.Rival.Even)]
+    [InlineData(1, 100, 1, 200, false, FishBot.Rival.Threat)]
+    public void Another_fish_is_sized_up_by_level_and_health_left(int myLevel, int myHealth, int theirLevel, int theirHealth, bool bitten, FishBot.Rival expected) =>
+        Assert.Equal(expected, FishBot.SizeUp(myLevel, myHealth, theirLevel, theirHealth, bitten));
+
+    private const float None = float.PositiveInfinity;
+
+    public static TheoryData<string, FishBot.Sight, FishBot.Goal> Sights => new()
+    {
+        { "the bowl before all, even with a threat at hand", new(true, 1, 1, 1, 1, true, true, false), FishBot.Goal.Bowl },
+        { "a threat close by", new(false, 9, 3, 3, 1, true, true, false), FishBot.Goal.Flee },
+        { "a threat further off", new(false, 11, None, None, 20, true, true, false), FishBot.Goal.Take },
+        { "a threat that followed a fleeing bot", new(false, 14, None, None, 20, true, true, true), FishBot.Goal.Flee },
+        { "fled far enough", new(false, 16, None, None, 20, true, true, true), FishBot.Goal.Take },
+        { "hungry: prey within a pounce", new(false, None, 5, 5, 2, true, true, false), FishBot.Goal.HuntPrey },
+        { "hungry: prey further off, food about", new(false, None, 12, 12, 30, true, true, false), FishBot.Goal.Take },
+        { "fed: prey further off before the food", new(false, None, 12, 12, 3, false, true, false), FishBot.Goal.HuntPrey },
+        { "fed: prey out of range", new(false, None, 25, 25, 30, false, true, false), FishBot.Goal.Take },
+        { "resting after a long chase: prey at hand left alone", new(false, None, 2, 2, 30, true, false, false), FishBot.Goal.Take },
+        { "nothing to take: the nearest fish that is no threat", new(false, 40, None, 50, None, true, true, false), FishBot.Goal.HuntAny },
+        { "nothing to take while resting", new(false, None, None, 50, None, true, false, false), FishBot.Goal.Wander },
+        { "an empty sea", new(false, None, None, None, None, true, true, false), FishBot.Goal.Wander },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sights))]
+    public void The_bot_chooses_what_to_go_for(string why, FishBot.Sight sight, FishBot.Goal expected) =>
+        Assert.True(expected == FishBot.Choose(sight), why + ": " + FishBot.Choose(sight));
+
+    [Theory]
+    [InlineData(true, 150f, 20f, 40f, true)]     // grass on the seabed before a coin higher up
+    [InlineData(true, 150f, 10f, 20f, false)]    // a coin at hand is taken on the way
+    [InlineData(false, 150f, 20f, 40f, false)]   // fed: the better score
+    [InlineData(false, 15f, 20f, 40f, true)]
+    [InlineData(true, 15f, None, None, true)]    // nothing else about
+    public void Food_goes_first_while_wanted_unless_something_else_is_at_hand(bool wantsFood, float food, float other, float otherDistance, bool foodFirst) =>
+        Assert.Equal(foodFirst, FishBot.FoodFirst(wantsFood, food, other, otherDistance, pickupReach: 25f));
 }
