@@ -73,8 +73,28 @@ public sealed class RawPeer : IDisposable
         w.U8((byte)OpCode.Rpc); w.I32(viewId); w.Str(name); w.U8((byte)target); w.I32(0); w.Values(args);
     });
 
-    /// <summary>Goes silent without saying goodbye, as a pulled cable would.</summary>
-    public void Vanish() => _net.Stop(false);
+    private System.Net.Sockets.Socket? _holder;
 
-    public void Dispose() => _net.Stop(true);
+    /// <summary>
+    /// Goes silent without saying goodbye, as a pulled cable would. The port stays taken by a socket that reads
+    /// nothing: freed, another test's client could be given it and answer the server in this peer's place (and
+    /// a closed port would answer "unreachable", which a pulled cable never does).
+    /// </summary>
+    public void Vanish()
+    {
+        int port = _net.LocalPort;
+        _net.Stop(false);
+        try
+        {
+            _holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            _holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
+        }
+        catch (System.Net.Sockets.SocketException) { _holder?.Dispose(); _holder = null; } // taken already: the old behaviour
+    }
+
+    public void Dispose()
+    {
+        _net.Stop(true);
+        _holder?.Dispose();
+    }
 }
